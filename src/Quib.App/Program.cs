@@ -1,0 +1,6 @@
+namespace Quib.App;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}

@@ -1,0 +1,115 @@
+namespace Quib.Engine;
+
+/// <summary>A sound clip resource.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, string? filePath, float length, int sampleRate = 44100, int channels = 1)
+    {
+        Name = name;
+        FilePath = filePath;
+        Length = length;
+        SampleRate = sampleRate;
+        Channels = channels;
+    }
+
+    public string Name { get; }
+    public string? FilePath { get; }
+
+    /// <summary>Length in seconds.</summary>
+    public float Length { get; }
+    public int SampleRate { get; }
+    public int Channels { get; }
+    public object? BackendHandle { get; set; }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>One playing sound.</summary>
+public interface IAudioVoice
+{
+    bool IsPlaying { get; }
+    void Stop();
+}
+
+/// <summary>Where sounds go: the speakers, a recording (tests) or nowhere.</summary>
+public interface IAudioDevice
+{
+    /// <summary>Starts <paramref name="clip"/>; null when nothing can be played.</summary>
+    IAudioVoice? Play(AudioClip clip, float volume, bool loop);
+}
+
+/// <summary>A device that plays nothing (no audio hardware, or sound not wanted).</summary>
+public sealed class SilentAudioDevice : IAudioDevice
+{
+    public IAudioVoice? Play(AudioClip clip, float volume, bool loop) => null;
+}
+
+/// <summary>
+/// Plays clips on a node. <see cref="Play"/> (re)starts the source's own clip; <see cref="PlayOneShot"/>
+/// plays another clip over it without touching the source's clip; <see cref="PlayDelayed"/> starts
+/// the source's clip after a number of seconds of frame time; <see cref="Stop"/> silences all of them.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private readonly List<IAudioVoice> _oneShots = new();
+    private IAudioVoice? _voice;
+    private double _startAt = -1;
+
+    public AudioClip? Clip { get; set; }
+    public float Volume { get; set; } = 1f;
+    public bool Loop { get; set; }
+
+    /// <summary>True while the source's own clip plays or waits for its delayed start.</summary>
+    public bool IsPlaying => _startAt >= 0 || (_voice?.IsPlaying ?? false);
+
+    public void Play()
+    {
+        _startAt = -1;
+        _voice?.Stop();
+        _voice = null;
+        if (Clip == null || Scene == null) return;
+        _voice = Scene.Audio.Play(Clip, Volume, Loop);
+    }
+
+    public void PlayDelayed(float delay)
+    {
+        if (delay <= 0 || Scene == null)
+        {
+            Play();
+            return;
+        }
+        _voice?.Stop();
+        _voice = null;
+        _startAt = Scene.Time.TimeSinceStart + delay;
+    }
+
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
+    {
+        if (Scene == null) return;
+        var v = Scene.Audio.Play(clip, Volume * volumeScale, false);
+        if (v == null) return;
+        _oneShots.RemoveAll(static o => !o.IsPlaying);
+        _oneShots.Add(v);
+    }
+
+    public void Stop()
+    {
+        _startAt = -1;
+        _voice?.Stop();
+        _voice = null;
+        foreach (var v in _oneShots) v.Stop();
+        _oneShots.Clear();
+    }
+
+    protected internal override void Update()
+    {
+        if (_startAt >= 0 && Scene != null && Scene.Time.TimeSinceStart + 1e-5 >= _startAt)
+        {
+            _startAt = -1;
+            Play();
+        }
+    }
+
+    protected internal override void OnDestroy() => Stop();
+
+}

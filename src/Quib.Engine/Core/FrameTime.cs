@@ -1,0 +1,29 @@
+namespace Quib.Engine;
+
+/// <summary>The scene's clock of frame time: advanced only by the frame loop.</summary>
+public sealed class FrameTime
+{
+    /// <summary>Seconds of the current frame (capped by <see cref="MaximumDeltaTime"/>).</summary>
+    public float DeltaTime { get; internal set; }
+
+    /// <summary>Length of one fixed step in seconds.</summary>
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>The most frame time one frame may account for; a longer stall is dropped.</summary>
+    public float MaximumDeltaTime { get; set; } = 0.25f;
+
+    /// <summary>Seconds of frame time since the scene started.</summary>
+    public double TimeSinceStart { get; internal set; }
+
+    /// <summary>The frame time since start as a float.</summary>
+    public float Time => (float)TimeSinceStart;
+
+    /// <summary>Frames run so far; the first frame is frame 1.</summary>
+    public int FrameCount { get; internal set; }
+
+    /// <summary>Frames per second the host aims for; −1 lets the host decide.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>Fixed steps run in the current frame so far.</summary>
+    public int FixedStepsThisFrame { get; internal set; }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+
+namespace Quib.Engine;
+
+/// <summary>A pointer event in canvas units.</summary>
+public readonly record struct PointerEvent(Vector2 Position, int PointerId);
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEvent e); }
+public interface IPointerUpHandler { void OnPointerUp(PointerEvent e); }
+public interface IPointerClickHandler { void OnPointerClick(PointerEvent e); }
+
+/// <summary>
+/// Turns pointer downs and ups into handler calls. The touch target under a point is the last-drawn
+/// active image (a button's image included) whose rectangle holds the point and which no clipping
+/// mask above it hides there; labels are never targets. A down goes to the handlers of the first
+/// node, from the target up its ancestors, that has any; a click is a down and an up whose targets
+/// lead to the same clickable node.
+/// </summary>
+public sealed class PointerRouter
+{
+    private readonly Scene _scene;
+    private readonly Dictionary<int, Node?> _pressed = new();
+    private readonly List<Rect> _maskStack = new();
+    private Node? _hit;
+    private Vector2 _probe;
+
+    internal PointerRouter(Scene scene) => _scene = scene;
+
+    /// <summary>The node that would receive a touch at <paramref name="canvasPoint"/>, or null.</summary>
+    public Node? HitTest(Vector2 canvasPoint)
+    {
+        _hit = null;
+        _probe = canvasPoint;
+        _maskStack.Clear();
+        Visit(_scene.Root);
+        return _hit;
+    }
+
+    private void Visit(Node n)
+    {
+        if (!n.ActiveSelf) return;
+        Rect r = default;
+        bool needRect = true;
+        var g = n.GetComponent<Graphic>();
+        if (g != null && g.Enabled && g.RaycastTarget)
+        {
+            r = n.WorldRect;
+            needRect = false;
+            if (r.Contains(_probe) && InsideMasks()) _hit = n;
+        }
+        var mask = n.GetComponent<Mask>();
+        bool pushed = false;
+        if (mask != null && mask.Enabled)
+        {
+            if (needRect) r = n.WorldRect;
+            _maskStack.Add(r);
+            pushed = true;
+        }
+        for (int i = 0; i < n.ChildCount; i++) Visit(n.GetChild(i));
+        if (pushed) _maskStack.RemoveAt(_maskStack.Count - 1);
+    }
+
+    private bool InsideMasks()
+    {
+        for (int i = 0; i < _maskStack.Count; i++)
+            if (!_maskStack[i].Contains(_probe)) return false;
+        return true;
+    }
+
+    public void Down(Vector2 canvasPoint, int pointerId = 0)
+    {
+        var target = HitTest(canvasPoint);
+        var handlerNode = FindHandlerNode(target, typeof(IPointerDownHandler)) ?? FindHandlerNode(target, typeof(IPointerClickHandler));
+        _pressed[pointerId] = handlerNode;
+        if (handlerNode == null) return;
+        var e = new PointerEvent(canvasPoint, pointerId);
+        foreach (var c in Snapshot(handlerNode))
+            if (c is IPointerDownHandler h && !c.IsDestroyed && c.Enabled) Invoke(() => h.OnPointerDown(e), c);
+    }
+
+    public void Up(Vector2 canvasPoint, int pointerId = 0)
+    {
+        if (!_pressed.Remove(pointerId, out var pressed) || pressed == null || pressed.IsDestroyed) return;
+        var e = new PointerEvent(canvasPoint, pointerId);
+        foreach (var c in Snapshot(pressed))
+            if (c is IPointerUpHandler h && !c.IsDestroyed && c.Enabled) Invoke(() => h.OnPointerUp(e), c);
+
+        var target = HitTest(canvasPoint);
+        var clickNode = FindHandlerNode(target, typeof(IPointerClickHandler));
+        var pressedClick = FindHandlerNode(pressed, typeof(IPointerClickHandler));
+        if (clickNode == null || clickNode != pressedClick || clickNode.IsDestroyed) return;
+        foreach (var c in Snapshot(clickNode))
+            if (c is IPointerClickHandler h && !c.IsDestroyed && c.Enabled) Invoke(() => h.OnPointerClick(e), c);
+    }
+
+    /// <summary>A down and an up at the same point.</summary>
+    public void Tap(Vector2 canvasPoint, int pointerId = 0)
+    {
+        Down(canvasPoint, pointerId);
+        Up(canvasPoint, pointerId);
+    }
+
+    /// <summary>True while the pointer that went down on <paramref name="node"/> has not come up.</summary>
+    public bool IsPressing(Node node)
+    {
+        foreach (var pair in _pressed)
+            if (pair.Value == node) return true;
+        return false;
+    }
+
+    private static Node? FindHandlerNode(Node? from, Type handler)
+    {
+        for (var n = from; n != null; n = n.Parent)
+            foreach (var c in n.Components)
+                if (!c.IsDestroyed && c.Enabled && handler.IsInstanceOfType(c)) return n;
+        return null;
+    }
+
+    private static Component[] Snapshot(Node n) => n.Components.ToArray();
+
+    private void Invoke(Action a, Component c)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception ex)
+        {
+            _scene.Log.Error($"{c.GetType().Name} on '{c.Node?.Name}' failed handling a touch: {ex.Message}");
+        }
+    }
+}

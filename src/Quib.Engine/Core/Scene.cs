@@ -1,0 +1,246 @@
+using System.Numerics;
+
+namespace Quib.Engine;
+
+/// <summary>What a scene is given by its host.</summary>
+public sealed class SceneOptions
+{
+    public IClock Clock { get; init; } = new SystemClock();
+    public IRandom Random { get; init; } = new SeededRandom();
+    public ScreenInfo Screen { get; init; } = ScreenInfo.Full(640, 1136, 160);
+    public IAudioDevice Audio { get; init; } = new SilentAudioDevice();
+    public ILog Log { get; init; } = new ConsoleLog();
+    public ITextMeasurer TextMeasurer { get; init; } = new ApproximateTextMeasurer();
+}
+
+/// <summary>
+/// The scene graph and its frame loop. One frame, run by <see cref="Frame"/>:
+/// <list type="number">
+/// <item>frame time advances (capped at <see cref="FrameTime.MaximumDeltaTime"/>);</item>
+/// <item>components that joined the scene get their start;</item>
+/// <item>fixed steps run, as many as the accumulated frame time allows (the remainder carries over);</item>
+/// <item>every live component gets its frame tick;</item>
+/// <item>deferred routines whose waits are met resume;</item>
+/// <item>nodes whose destruction was deferred are destroyed;</item>
+/// <item>end-of-frame hooks run (the preference store commits here).</item>
+/// </list>
+/// Pointer events are handled when the host reports them, between frames.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<(Node Node, double At)> _destroyQueue = new();
+    private readonly List<Action> _endOfFrame = new();
+    private readonly List<Action<bool>> _pauseListeners = new();
+    private double _accumulator;
+    private bool _compactNeeded;
+
+    public Scene(SceneOptions? options = null)
+    {
+        options ??= new SceneOptions();
+        Clock = options.Clock;
+        Random = options.Random;
+        Screen = options.Screen;
+        Audio = options.Audio;
+        Log = options.Log;
+        TextMeasurer = options.TextMeasurer;
+        Routines = new RoutineRunner(this);
+        Pointer = new PointerRouter(this);
+        Root = new Node("Scene") { OwnerScene = this };
+    }
+
+    /// <summary>The invisible root; the view roots of the game hang under it.</summary>
+    public Node Root { get; }
+
+    public FrameTime Time { get; } = new();
+    public IClock Clock { get; }
+    public IRandom Random { get; }
+    public ScreenInfo Screen { get; set; }
+    public Camera Camera { get; } = new();
+    public IAudioDevice Audio { get; }
+    public ILog Log { get; }
+    public ITextMeasurer TextMeasurer { get; set; }
+    public RoutineRunner Routines { get; }
+    public PointerRouter Pointer { get; }
+
+    /// <summary>Objects the host hands to the game (platform services), found by type.</summary>
+    public Dictionary<Type, object> Services { get; } = new();
+
+    public T GetService<T>() where T : class =>
+        Services.TryGetValue(typeof(T), out var s) ? (T)s : throw new InvalidOperationException($"No {typeof(T).Name} was given to the scene");
+
+    public T? FindService<T>() where T : class => Services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void AddService<T>(T service) where T : class => Services[typeof(T)] = service;
+
+    /// <summary>Number of components registered in the scene (live or waiting to start).</summary>
+    public int ComponentCount => _components.Count;
+
+    /// <summary>A new node attached under the root.</summary>
+    public Node CreateRoot(string name)
+    {
+        var n = new Node(name);
+        n.SetParent(Root);
+        return n;
+    }
+
+    /// <summary>Finds a node by a path of names from the root ("GameView/GameView/Button Box/Spin").</summary>
+    public Node? Find(string path) => Root.Find(path);
+
+    /// <summary>Runs when the current frame ends, every frame, in the order added.</summary>
+    public void AddEndOfFrameHook(Action hook) => _endOfFrame.Add(hook);
+
+    /// <summary>Listens for the host's pause (true) and resume (false) reports.</summary>
+    public void AddPauseListener(Action<bool> listener) => _pauseListeners.Add(listener);
+
+    public bool IsPaused { get; private set; }
+
+    /// <summary>The host reports that the application went to the background (true) or came back (false).</summary>
+    public void ReportPause(bool paused)
+    {
+        if (paused == IsPaused) return;
+        IsPaused = paused;
+        for (int i = 0; i < _pauseListeners.Count; i++) _pauseListeners[i](paused);
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is IPauseHandler h && _components[i].IsLive) h.OnApplicationPause(paused);
+    }
+
+    internal void Register(Component c)
+    {
+        if (c.Registered || c.IsDestroyed) return;
+        c.Registered = true;
+        _components.Add(c);
+        if (!c.Started) _pendingStart.Add(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        if (!c.Registered) return;
+        c.Registered = false;
+        _compactNeeded = true;
+    }
+
+    internal void DestroyLater(Node node, float delay) => _destroyQueue.Add((node, Time.TimeSinceStart + delay));
+
+    /// <summary>Destroys <paramref name="node"/> after <paramref name="delay"/> seconds of frame time (0: at the end of this frame).</summary>
+    public void Destroy(Node node, float delay = 0) => DestroyLater(node, delay);
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> seconds.</summary>
+    public void Frame(float deltaSeconds)
+    {
+        float dt = MathF.Max(0f, MathF.Min(deltaSeconds, Time.MaximumDeltaTime));
+        Time.FrameCount++;
+        Time.DeltaTime = dt;
+        Time.TimeSinceStart += dt;
+
+        RunStarts();
+
+        _accumulator += dt;
+        double step = Time.FixedDeltaTime;
+        int steps = 0;
+        // The small tolerance keeps 3 × 0.005 s from counting as two steps and a remainder.
+        while (step > 0 && _accumulator + 1e-9 >= step)
+        {
+            _accumulator -= step;
+            steps++;
+            Time.FixedStepsThisFrame = steps;
+            Tick(fixedStep: true);
+        }
+        if (_accumulator < 0) _accumulator = 0;
+        Time.FixedStepsThisFrame = steps;
+
+        Tick(fixedStep: false);
+        Routines.ResumeAll();
+        RunDestroys();
+        for (int i = 0; i < _endOfFrame.Count; i++) _endOfFrame[i]();
+        Compact();
+    }
+
+    /// <summary>Seconds of frame time that have not yet made up a whole fixed step.</summary>
+    public double FixedAccumulator => _accumulator;
+
+    private void RunStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        // Starts may add components; those wait for the next frame.
+        int count = _pendingStart.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.Started || !c.Registered) continue;
+            if (!c.IsLive) continue;
+            c.Started = true;
+            c.Start();
+        }
+        _pendingStart.RemoveAll(static c => c.Started || !c.Registered);
+    }
+
+    private void Tick(bool fixedStep)
+    {
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (!c.Started || !c.Registered || !c.IsLive) continue;
+            try
+            {
+                if (fixedStep) c.FixedUpdate();
+                else c.Update();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{c.GetType().Name} on '{c.Node?.Name}' failed in its {(fixedStep ? "fixed step" : "frame tick")}: {e.Message}");
+            }
+        }
+    }
+
+    private void RunDestroys()
+    {
+        if (_destroyQueue.Count == 0) return;
+        double now = Time.TimeSinceStart + 1e-5;
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var (node, at) = _destroyQueue[i];
+            if (at <= now) node.Destroy();
+        }
+        _destroyQueue.RemoveAll(e => e.Node.IsDestroyed);
+    }
+
+    private void Compact()
+    {
+        if (!_compactNeeded) return;
+        _compactNeeded = false;
+        _components.RemoveAll(static c => !c.Registered);
+    }
+
+    /// <summary>Walks the active nodes in drawing order.</summary>
+    public void Walk(Action<Node> visit) => Walk(Root, visit);
+
+    private static void Walk(Node n, Action<Node> visit)
+    {
+        if (!n.ActiveSelf) return;
+        visit(n);
+        for (int i = 0; i < n.ChildCount; i++) Walk(n.GetChild(i), visit);
+    }
+
+    /// <summary>Converts a point in screen pixels (origin top-left, y down) to canvas units.</summary>
+    public Vector2 PixelToCanvas(Vector2 pixel)
+    {
+        float unitsPerPixel = Screen.Height > 0 ? Camera.OrthographicSize * 2f / Screen.Height : 1f;
+        return new Vector2((pixel.X - Screen.Width * 0.5f) * unitsPerPixel, (Screen.Height * 0.5f - pixel.Y) * unitsPerPixel);
+    }
+
+    /// <summary>Converts a canvas point to screen pixels (origin top-left, y down).</summary>
+    public Vector2 CanvasToPixel(Vector2 canvas)
+    {
+        float pixelsPerUnit = Camera.OrthographicSize > 0 ? Screen.Height / (Camera.OrthographicSize * 2f) : 1f;
+        return new Vector2(canvas.X * pixelsPerUnit + Screen.Width * 0.5f, Screen.Height * 0.5f - canvas.Y * pixelsPerUnit);
+    }
+}
+
+/// <summary>A component that hears the application's pause and resume reports.</summary>
+public interface IPauseHandler
+{
+    void OnApplicationPause(bool paused);
+}

@@ -1,0 +1,70 @@
+namespace Quib.Engine;
+
+/// <summary>
+/// A text widget: a font, a size, a colour, an alignment in its box (0 upper-left … 8 lower-right,
+/// row by row), line spacing, and best fit (the text shrinks, down to <see cref="MinSize"/>, until it
+/// fits the node's box, never above <see cref="MaxSize"/>). Line breaks start new lines and words wrap
+/// at the box's width. Labels are never touch targets: touches pass through them.
+/// </summary>
+public sealed class Label : Graphic
+{
+    private string _text = "";
+    private TextLayout? _layout;
+    private int _layoutKey;
+    private int _version;
+
+    public Font? Font { get => _font; set { _font = value; _version++; } }
+    private Font? _font;
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (value == _text) return;
+            _text = value;
+            _version++;
+        }
+    }
+
+    public int FontSize { get => _fontSize; set { _fontSize = value; _version++; } }
+    private int _fontSize = 14;
+
+    public bool BestFit { get => _bestFit; set { _bestFit = value; _version++; } }
+    private bool _bestFit;
+
+    public int MinSize { get => _minSize; set { _minSize = value; _version++; } }
+    private int _minSize = 10;
+
+    public int MaxSize { get => _maxSize; set { _maxSize = value; _version++; } }
+    private int _maxSize = 40;
+
+    /// <summary>0 upper-left, 1 upper-centre, 2 upper-right, 3 … 5 middle, 6 … 8 lower.</summary>
+    public int Alignment { get => _alignment; set { _alignment = Math.Clamp(value, 0, 8); _version++; } }
+    private int _alignment;
+
+    public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; _version++; } }
+    private float _lineSpacing = 1f;
+
+    public override bool RaycastTarget
+    {
+        get => false;
+        set { }
+    }
+
+    /// <summary>Changes every time something that moves the text changes.</summary>
+    public int Version => _version;
+
+    /// <summary>The layout for the current text and box, computed again only after a change.</summary>
+    public TextLayout GetLayout(ITextMeasurer measurer)
+    {
+        int key = HashCode.Combine(_version, Node.Size, measurer);
+        if (_layout == null || key != _layoutKey)
+        {
+            _layout = TextLayout.Compute(this, measurer);
+            _layoutKey = key;
+        }
+        return _layout;
+    }
+}

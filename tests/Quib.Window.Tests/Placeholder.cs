@@ -1,0 +1,1 @@
+namespace Quib.Window.Tests;
