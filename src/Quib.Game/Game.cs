@@ -1,0 +1,240 @@
+using System.Numerics;
+using Quib.Engine;
+using Quib.Platform;
+
+namespace Quib.Game;
+
+/// <summary>
+/// The one controller of the slot machine: its constants, the whole play state, the views and
+/// widgets it builds, and the sounds. It lives on a node of the scene for the whole run; every
+/// other component of the game is made or found by it and calls back into it. Feature by feature
+/// its operations live in the partial files beside this one.
+/// </summary>
+public sealed partial class Game : Component
+{
+    public const string PROJECT_NAME = "Quib VIZEV";
+    public const string PROJECT_ID = "Quib";
+    public const string PROJECT_VERSION = "1.1.2";
+    public const string COMMON_FONT = "Fonts/Rambla-Bold";
+    public const string NUMBER_FONT = "Fonts/Digital-7MonoA";
+    public const int CREDITS = 300;
+    public const int HOURLY_REWARD = 50;
+    public const int DAILY_REWARD = 250;
+    public const int AD_REWARD = 25;
+    public const int REEL_COUNT = 3;
+    public const int PAYLINES = 1;
+    public const int MAXBET = 2;
+    public const int MULTIPLE = 100;
+    public const int AD_FREQ = 3;
+
+    /// <summary>Saved key of the review flag; it carries the version text.</summary>
+    public const string REVIEW_KEY = "isReview" + PROJECT_VERSION;
+
+    public readonly Color4 COLOR_IVORY;
+    public readonly Color4 COLOR_FADE;
+
+    // Configured settings (store links and the cross-promotion host).
+    public string CROSS_URL => _context.Settings.CrossUrl;
+    public string DEVELOPER_URL => _context.Settings.DeveloperUrl;
+    public string REVIEW_URL => _context.Settings.ReviewUrl;
+
+    // Sounds.
+    public AudioClip? buttonSound;
+    public AudioClip? stopSound;
+    public AudioClip? winSound;
+    public AudioClip? creditSound;
+    public AudioClip[] reelSound = Array.Empty<AudioClip>();
+    public AudioSource audioSource = null!;
+    public AudioSource reelSource = null!;
+    public bool isSound;
+
+    // View roots, boxes and the widgets the play cycle drives.
+    public Node gameView = null!;
+    public Node freeView = null!;
+    public Node infoView = null!;
+    public Node bannerView = null!;
+    public Node? panelBox;
+    public Node? statBox;
+    public Node? buttonBox;
+    public List<Reel> reelReels = new();
+    public List<Effect> coverEffects = new();
+    public List<Image> paylineImages = null!;
+    public List<Number> creditNumbers = null!;
+    public Label? winNumber;
+    public Label? betNumber;
+    public Blink? freeCreditBlink;
+    public Node? _resultPop;
+    public static SpriteAtlas? _spriteAtlas;
+    public readonly string[] achievementID;
+
+    // Play state.
+    public long _credit;
+    public int _bet;
+    public int _win;
+    public int _spinCount;
+    public int _luckyTimer;
+    public bool isSpinning;
+    public bool isRunLineEffect;
+    public bool isReview;
+    public int[][] _REEL = Array.Empty<int[]>();
+    public int[][] paylines = Array.Empty<int[]>();
+    public int[] _reelIndex = new int[REEL_COUNT];
+    public int[][] _reelItem = Array.Empty<int[]>();
+    public int[] _winType = Array.Empty<int>();
+    public int[][] _paylineWin = Array.Empty<int[]>();
+    public int[] _reelStatus = new int[REEL_COUNT];
+
+    // State of the bonuses, the interstitial pacing and the cross-promotion.
+    public DateTime hourly;
+    public DateTime daily;
+    public DateTime adCoolTime;
+    public bool isHourly;
+    public bool isDaily;
+    public bool isAdTimed;
+    public bool isAdWatched;
+    public bool isFreeView;
+    public int _adCounter;
+    public bool isBanner;
+
+    private GameContext _context = null!;
+
+    public Game()
+    {
+        COLOR_IVORY = new Color4(1f, 1f, 0.75f, 1f);
+        COLOR_FADE = new Color4(1f, 1f, 0.75f, 0.75f);
+        achievementID = new[]
+        {
+            GPGSIds.achievement_super_Quib,
+            GPGSIds.achievement_triple_wild,
+            GPGSIds.achievement_triple_red_7,
+            GPGSIds.achievement_triple_purple_7,
+            GPGSIds.achievement_triple_7,
+            GPGSIds.achievement_triple_3bar,
+            GPGSIds.achievement_triple_2bar,
+            GPGSIds.achievement_triple_1bar,
+        };
+    }
+
+    /// <summary>The store every saved value lives in.</summary>
+    public IPrefStore PrefStore => _context.Prefs;
+
+    public GameContext Context => _context;
+
+    private Scene World => Scene!;
+
+    /// <summary>Creation: screen metrics, camera and timing, the two audio sources and the atlas.</summary>
+    protected override void Awake()
+    {
+        _context = World.GetService<GameContext>();
+        Logger.Sink = World.Log;
+        _resources = _context.Resources;
+        buttonSound = _context.Clips.Button;
+        stopSound = _context.Clips.Stop;
+        winSound = _context.Clips.Win;
+        creditSound = _context.Clips.Credit;
+        reelSound = _context.Clips.Reel;
+        _resultPop = _context.ResultPopTemplate;
+
+        // The engine has no physics, so there is no gravity to switch off.
+        InitScreenMetrics();
+
+        audioSource = Node.AddComponent<AudioSource>();
+        reelSource = Node.AddComponent<AudioSource>();
+        reelSource.Volume = 0.5f;
+        reelSource.Loop = true;
+        reelSource.Clip = reelSound.Length > 0 ? reelSound[0] : null;
+
+        _spriteAtlas = _resources.LoadAtlas("SpriteAtlas");
+        if (_spriteAtlas == null) World.Log.Error("The sprite atlas \"SpriteAtlas\" could not be loaded; images draw as plain rectangles.");
+    }
+
+    /// <summary>Start, once before the first frame: saved state, strips, views.</summary>
+    protected override void Start()
+    {
+        var now = World.Clock.UtcNow;
+        isSound = ParseFlag(PrefStore.GetString("isSound", true.ToString()), true);
+        isReview = ParseFlag(PrefStore.GetString(REVIEW_KEY, false.ToString()), false);
+
+        hourly = LoadClock("hourly", now.AddMinutes(10));
+        daily = LoadClock("daily", now.AddHours(1));
+        adCoolTime = LoadClock("video", now);
+        PrefStore.SetString("hourly", SavedText.FormatDateTime(hourly));
+        PrefStore.SetString("daily", SavedText.FormatDateTime(daily));
+        PrefStore.SetString("video", SavedText.FormatDateTime(adCoolTime));
+
+        _adCounter = World.Random.Range(0, AD_FREQ);
+
+        _spinCount = PrefStore.GetInt("SpinCount", 0);
+        _credit = PrefStore.GetLong("Credit", CREDITS);
+        _bet = PrefStore.GetInt("Bet", 2);
+
+        _win = 0;
+        _luckyTimer = 0;
+        isSpinning = false;
+
+        _winType = new int[1];
+        _REEL = CreateReelStrips();
+        paylines = CreatePaylines();
+
+        _reelIndex = SavedText.ParseReel(PrefStore.GetString("Reel", SavedText.FormatReel(new int[REEL_COUNT])));
+
+        _reelStatus = new int[REEL_COUNT];
+        _reelItem = new[] { Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>() };
+        _paylineWin = new[] { Array.Empty<int>() };
+
+        gameView = FindViewRoot("GameView");
+        freeView = FindViewRoot("FreeView");
+        infoView = FindViewRoot("InfoView");
+        bannerView = FindViewRoot("BannerView");
+
+        paylineImages = new List<Image>();
+        creditNumbers = new List<Number>();
+
+        InitGameView();
+
+        int openCount = PrefStore.GetInt("OpenCount", 0);
+        PrefStore.SetInt("OpenCount", openCount + 1);
+
+        OnStarted();
+    }
+
+    /// <summary>Start steps added by features that come up after the game view.</summary>
+    partial void OnStarted();
+
+    /// <summary>The tick: the free-credit blink rests while no bonus is ready.</summary>
+    protected override void Update()
+    {
+        if (freeCreditBlink != null && !isHourly && !isDaily && !isAdTimed)
+            freeCreditBlink.PauseBlink();
+    }
+
+    /// <summary>Plays a one-shot sound when sound is on. With a delay, the clip starts on the source after it and the volume is not applied.</summary>
+    public void PlaySound(AudioClip? clip, float volumn, float delay)
+    {
+        if (!isSound) return;
+        if (clip == null) return;
+        if (delay > 0)
+        {
+            audioSource.Clip = clip;
+            audioSource.PlayDelayed(delay);
+            return;
+        }
+        audioSource.PlayOneShot(clip, volumn);
+    }
+
+    private DateTime LoadClock(string key, DateTime fallback)
+    {
+        var text = PrefStore.GetString(key, SavedText.FormatDateTime(fallback));
+        return SavedText.TryParseDateTime(text, out var value) ? value : SavedText.TruncateToSeconds(fallback);
+    }
+
+    private static bool ParseFlag(string text, bool fallback) => bool.TryParse(text, out var b) ? b : fallback;
+
+    private Node FindViewRoot(string name)
+    {
+        var root = World.Root.Find(name);
+        if (root != null) return root;
+        World.Log.Error($"The scene has no view root \"{name}\"; one is made.");
+        return World.CreateRoot(name);
+    }
+}

@@ -1,0 +1,24 @@
+using Quib.Engine;
+
+namespace Quib.Game;
+
+/// <summary>Builds the game's scene: the four view roots, the result pop-up template and the controller.</summary>
+public static class GameScene
+{
+    public static readonly string[] VIEW_ROOTS = { "GameView", "FreeView", "InfoView", "BannerView" };
+
+    /// <summary>
+    /// Adds the view roots (drawn in this order, so popups under "BannerView" draw over the machine)
+    /// and the controller node to <paramref name="scene"/>; the controller's creation runs at once
+    /// and its start at the beginning of the first frame.
+    /// </summary>
+    public static Game Build(Scene scene, GameContext context)
+    {
+        foreach (var name in VIEW_ROOTS)
+            if (scene.Root.Find(name) == null) scene.CreateRoot(name);
+        context.ResultPopTemplate ??= ResultPopScript.CreateTemplate();
+        scene.AddService(context);
+        var node = scene.CreateRoot("Game");
+        return node.AddComponent<Game>();
+    }
+}

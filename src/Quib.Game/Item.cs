@@ -1,0 +1,57 @@
+using System.Numerics;
+using Quib.Engine;
+
+namespace Quib.Game;
+
+/// <summary>
+/// One cell of a reel strip: its strip index and symbol code, and the highlight that pulses over it
+/// when its symbol takes part in a win.
+/// </summary>
+public sealed class Item : Component
+{
+    public const float BASE_SCALE = 0.95f;
+
+    public int index;
+    public int type;
+    public float timerEffect;
+    public bool isRunningEffect;
+    public Image? cover;
+
+    public void SetIndex(int i) => index = i;
+    public void SetType(int i) => type = i;
+    public int GetIndex() => index;
+
+    /// <summary>Starts (or restarts) the highlight: the lit sprite over the cell, pulsing twice a second.</summary>
+    public void RunEffect()
+    {
+        if (isRunningEffect) StopEffect();
+        var node = Game.CreateImage("Effect", string.Format(System.Globalization.CultureInfo.InvariantCulture, "item_{0}_on", type), Vector2.Zero);
+        node.SetParent(Node);
+        cover = node.GetComponent<Image>();
+        timerEffect = 0;
+        isRunningEffect = true;
+    }
+
+    /// <summary>Ends the highlight and puts the cell back at its resting scale.</summary>
+    public void StopEffect()
+    {
+        if (!isRunningEffect) return;
+        cover?.Node.Destroy();
+        cover = null;
+        Node.LocalScale = new Vector3(BASE_SCALE, BASE_SCALE, BASE_SCALE);
+        timerEffect = 0;
+        isRunningEffect = false;
+    }
+
+    protected override void Update()
+    {
+        if (!isRunningEffect) return;
+        timerEffect += Scene!.Time.DeltaTime;
+        float x = 4 * timerEffect;
+        float r = x - 2 * MathF.Floor(x / 2);
+        float p = 1 - MathF.Abs(MathF.Min(r, 2) - 1);
+        float s = BASE_SCALE + 0.05f * p;
+        Node.LocalScale = new Vector3(s, s, 1);
+        if (cover != null) cover.Color = new Color4(1, 1, 1, 0.5f * p);
+    }
+}

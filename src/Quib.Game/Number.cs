@@ -1,0 +1,67 @@
+using System.Globalization;
+using Quib.Engine;
+
+namespace Quib.Game;
+
+/// <summary>
+/// A counter label that rolls up to a new value in growing steps, one step every sixth frame,
+/// and runs its completion when it gets there. A target below the value shown is a jump.
+/// </summary>
+public sealed class Number : Component
+{
+    public long _number;
+    public long _current;
+    public int timer;
+    public Label? _text;
+    public Action? _callback;
+    public Action? _audio;
+
+    protected override void Awake() => _text = Node.GetComponent<Label>();
+
+    public void SetNumber(long number)
+    {
+        _current = number;
+        _number = number;
+        UpdateText();
+    }
+
+    public void SetNumberWithAnimation(long number, Action? callback)
+    {
+        _callback = null;
+        _number = number;
+        if (number < _current)
+        {
+            _current = number;
+            UpdateText();
+            callback?.Invoke();
+            return;
+        }
+        _callback = callback;
+    }
+
+    public void SetAudio(Action? audio) => _audio = audio;
+
+    /// <summary>The step of a count that still has <paramref name="d"/> to go.</summary>
+    public static long StepFor(long d) =>
+        d > 1000 ? 321 : d > 300 ? 123 : d > 100 ? 31 : d > 50 ? 13 : d > 10 ? 3 : 1;
+
+    protected override void Update()
+    {
+        timer = (timer + 1) % 6;
+        if (timer > 0) return;
+        if (_current >= _number) return;
+        long step = Math.Min(StepFor(_number - _current), _number - _current);
+        _current += step;
+        UpdateText();
+        _audio?.Invoke();
+        if (_current == _number) _callback?.Invoke();
+    }
+
+    private void UpdateText()
+    {
+        if (_text != null) _text.Text = Format(_current);
+    }
+
+    /// <summary>A counter's text: digit grouping of the device culture, no decimals.</summary>
+    public static string Format(long value) => value.ToString("N0", CultureInfo.CurrentCulture);
+}

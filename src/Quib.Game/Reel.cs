@@ -1,0 +1,135 @@
+using System.Globalization;
+using System.Numerics;
+using Quib.Engine;
+
+namespace Quib.Game;
+
+/// <summary>
+/// One reel: a stack of one image node per strip cell, 80 units apart, scrolled in the fixed step.
+/// A spin winds back, runs up to top speed, and once a stop is named counts the cells still to
+/// pass, slows for the last two and comes to rest with the named strip index on the payline.
+/// The list position of a cell is its slot; at rest slot k stands at (k − 2) × 80, so slot 2 is on
+/// the payline. A cell that leaves at the bottom is moved to the top: no node is made or destroyed
+/// while spinning.
+/// </summary>
+public sealed class Reel : Component
+{
+    public const float ITEM_HEIGHT = 80f;
+    public const float ITEM_TIME = 0.03f;
+    public const float WIND_BACK_SPEED = -600f;
+    public const float ACCELERATION = 5333.3335f;
+    public const float TOP_SPEED = 2666.6667f;
+    public const float LANDING_SPEED = 160f;
+
+    public bool isSpinning;
+    public float speed;
+    public int _index;
+    public int _stop = -1;
+    public List<Item> _items = new();
+    public Game _game = null!;
+
+    /// <summary>Builds the cells of strip <paramref name="reel"/> with strip index <paramref name="shift"/> on the payline.</summary>
+    public void InitReel(int i, int[] reel, int shift, Game game)
+    {
+        _index = i;
+        _game = game;
+        _items = new List<Item>();
+        int len = reel.Length;
+        for (int c = 0; c < len; c++)
+        {
+            int p = ((shift + len + c - 1) % len + len) % len;
+            var cell = Game.CreateImage(Node.Name + "_" + p.ToString(CultureInfo.InvariantCulture), "item_" + reel[p].ToString(CultureInfo.InvariantCulture), Vector2.Zero);
+            cell.LocalScale = new Vector3(Item.BASE_SCALE, Item.BASE_SCALE, Item.BASE_SCALE);
+            cell.SetParent(Node);
+            cell.LocalPosition = new Vector3(0, (c - 1) * ITEM_HEIGHT, 0);
+            var item = cell.AddComponent<Item>();
+            item.SetIndex(p);
+            item.SetType(reel[p]);
+            _items.Add(item);
+        }
+        isSpinning = false;
+    }
+
+    public void spinReel(float delay)
+    {
+        _stop = -1;
+        StartRoutine(SpinRoutine(delay));
+    }
+
+    public void stopReel(float delay, int index) => StartRoutine(StopRoutine(delay, index));
+
+    /// <summary>Highlights the cell <paramref name="adjust"/> slots from the payline, unless the reel is spinning.</summary>
+    public void RunEffect(int adjust)
+    {
+        if (isSpinning) return;
+        _items[adjust + 2].RunEffect();
+    }
+
+    public void StopEffect(int adjust) => _items[adjust + 2].StopEffect();
+
+    /// <summary>The strip index of the cell now on the payline.</summary>
+    public int PaylineIndex => _items.Count > 2 ? _items[2].index : 0;
+
+    private IEnumerator<Wait> SpinRoutine(float delay)
+    {
+        yield return Wait.ForSeconds(delay);
+        StopEffect(0);
+        isSpinning = true;
+        speed = WIND_BACK_SPEED;
+    }
+
+    private IEnumerator<Wait> StopRoutine(float delay, int index)
+    {
+        yield return Wait.ForSeconds(delay);
+        _stop = index;
+        int n = _items.Count;
+        int r = ((index + n - _items[2].index) % n + n) % n;
+        _game.OnReelBroke(_index + r * 10);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!isSpinning) return;
+        float dt = Scene!.Time.FixedDeltaTime;
+        int n = _items.Count;
+        int r = _stop < 0 ? n : ((_stop + n - _items[2].index) % n + n) % n;
+        float a = dt * ACCELERATION;
+        if (r == 1 || r == 2) speed = MoveTowards(speed, LANDING_SPEED, a);
+        else if (r != 0) speed = MoveTowards(speed, TOP_SPEED, a);
+
+        if (r == 0)
+        {
+            for (int k = 0; k < n; k++)
+                _items[k].Node.LocalPosition = new Vector3(0, (k - 2) * ITEM_HEIGHT, 0);
+            isSpinning = false;
+            _stop = -1;
+            _game.OnReelStopped(_index);
+            return;
+        }
+
+        float s = dt * speed;
+        for (int k = 0; k < n; k++)
+        {
+            var node = _items[k].Node;
+            var pos = node.LocalPosition;
+            float target = (k - 3) * ITEM_HEIGHT;
+            float distance = pos.Y - target;
+            float y;
+            if (pos.Y == target || (s >= 0 && distance <= s)) y = target;
+            else y = pos.Y - s;
+            node.LocalPosition = new Vector3(0, y, 0);
+        }
+
+        var first = _items[0];
+        if (first.Node.LocalPosition.Y <= -3 * ITEM_HEIGHT)
+        {
+            float h = _items[n - 1].Node.LocalPosition.Y;
+            _items.RemoveAt(0);
+            _items.Add(first);
+            first.Node.LocalPosition = new Vector3(0, h + ITEM_HEIGHT, 0);
+        }
+    }
+
+    private static float MoveTowards(float current, float target, float maxDelta) =>
+        MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
+}

@@ -1,0 +1,53 @@
+using System.Globalization;
+
+namespace Quib.Game;
+
+/// <summary>
+/// Text forms of the saved values. Date-times are written with one culture-independent pattern
+/// that keeps whole seconds and carries no time-zone marker, so a change of the system's language
+/// never resets the bonus clocks; a text in the device culture's default form is still read.
+/// </summary>
+public static class SavedText
+{
+    public const string DATE_TIME_PATTERN = "yyyy-MM-dd HH:mm:ss";
+
+    public static string FormatDateTime(DateTime value) =>
+        value.ToString(DATE_TIME_PATTERN, CultureInfo.InvariantCulture);
+
+    public static bool TryParseDateTime(string text, out DateTime value)
+    {
+        if (DateTime.TryParseExact(text, DATE_TIME_PATTERN, CultureInfo.InvariantCulture, DateTimeStyles.None, out value))
+        {
+            value = DateTime.SpecifyKind(value, DateTimeKind.Utc);
+            return true;
+        }
+        if (DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out value) ||
+            DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out value))
+        {
+            value = DateTime.SpecifyKind(TruncateToSeconds(value), DateTimeKind.Utc);
+            return true;
+        }
+        value = default;
+        return false;
+    }
+
+    public static DateTime TruncateToSeconds(DateTime value) =>
+        new(value.Ticks - value.Ticks % TimeSpan.TicksPerSecond, value.Kind);
+
+    /// <summary>The three strip indexes joined by "|", reel 1 first.</summary>
+    public static string FormatReel(int[] index) =>
+        string.Join("|", index.Select(i => i.ToString(CultureInfo.InvariantCulture)));
+
+    /// <summary>Pieces 1 to 3 of a reel text; a piece that is missing or not a number reads as 0.</summary>
+    public static int[] ParseReel(string text)
+    {
+        var parts = text.Split('|');
+        var result = new int[Game.REEL_COUNT];
+        for (int r = 0; r < result.Length; r++)
+        {
+            if (r < parts.Length && int.TryParse(parts[r], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 0 && v < Game.REEL_LENGTH)
+                result[r] = v;
+        }
+        return result;
+    }
+}
