@@ -1,0 +1,275 @@
+using System.Globalization;
+using Quib.Engine;
+using Quib.Platform.Storage;
+
+namespace Quib.Platform;
+
+/// <summary>
+/// The game's saved preferences: a typed key-value store kept in the data folder, with hashed names and
+/// enciphered, checked values. Reads and sets happen on the main thread against memory; every frame that
+/// set something is committed as one whole snapshot, written and made durable on a writer thread.
+/// A crash at any moment leaves the last or the one-before-last snapshot intact, never a mix.
+/// </summary>
+public sealed class PrefStore : IPrefStore, IDisposable
+{
+    private readonly StoreKeys _keys;
+    private readonly SnapshotWriter _writer;
+    private readonly InstanceLock _lock;
+    private readonly Dictionary<KeyId, string> _values;
+    private readonly Dictionary<string, KeyId> _names = new(StringComparer.Ordinal);
+    private bool _dirty;
+    private bool _disposed;
+
+    private PrefStore(StoreKeys keys, SnapshotWriter writer, InstanceLock instanceLock, Dictionary<KeyId, string> values)
+    {
+        _keys = keys;
+        _writer = writer;
+        _lock = instanceLock;
+        _values = values;
+    }
+
+    /// <summary>
+    /// Opens the store in <paramref name="dataDir"/>, creating the folder and a new install key when needed.
+    /// Damaged saved files never stop the game: they are moved aside with a warning and an earlier good
+    /// snapshot, or an empty store, is used. Throws <see cref="PrefStoreException"/> only when the folder
+    /// cannot be used at all or another running copy of the game holds it.
+    /// </summary>
+    public static PrefStore Open(string dataDir, ILog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        if (string.IsNullOrWhiteSpace(dataDir)) throw new PrefStoreException("Quib VIZEV was given no data folder to save in.");
+
+        string directory;
+        try
+        {
+            directory = Path.GetFullPath(dataDir);
+            Directory.CreateDirectory(directory);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw CannotWrite(dataDir, ex);
+        }
+
+        var paths = new StorePaths(directory);
+        var instanceLock = InstanceLock.Acquire(paths.LockFile, directory);
+        try
+        {
+            ProbeWritable(paths);
+            var keys = LoadOrCreateKeys(paths, log);
+            var codec = new SnapshotCodec(keys);
+            var (values, liveSlot, generation) = LoadNewestSnapshot(paths, codec, log);
+            var writer = new SnapshotWriter(codec, paths, liveSlot, generation, log);
+            return new PrefStore(keys, writer, instanceLock, values);
+        }
+        catch
+        {
+            instanceLock.Dispose();
+            throw;
+        }
+    }
+
+    public void SetInt(string key, int value) => Set(key, value.ToString(CultureInfo.InvariantCulture));
+
+    public void SetLong(string key, long value) => Set(key, value.ToString(CultureInfo.InvariantCulture));
+
+    public void SetString(string key, string value) => Set(key, value ?? "");
+
+    public int GetInt(string key, int defaultValue) =>
+        TryGetText(key, out var text) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : defaultValue;
+
+    public long GetLong(string key, long defaultValue) =>
+        TryGetText(key, out var text) && long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : defaultValue;
+
+    public string GetString(string key, string defaultValue) => TryGetText(key, out var text) ? text : defaultValue;
+
+    public bool HasKey(string key) => _values.ContainsKey(IdOf(key));
+
+    /// <summary>
+    /// Ends the frame: when anything was set since the last commit, hands one snapshot of all entries to the
+    /// writer thread and returns at once.
+    /// </summary>
+    public void CommitFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!_dirty) return;
+        _writer.Hand([.. _values]);
+        _dirty = false;
+    }
+
+    /// <summary>Waits until the last committed snapshot is durable on the disk, or its write has failed.</summary>
+    public void Flush()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _writer.Flush();
+    }
+
+    /// <summary>Commits what is still uncommitted, waits for the disk, stops the writer and frees the data folder.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        CommitFrame();
+        _disposed = true;
+        _writer.Dispose();
+        _lock.Dispose();
+    }
+
+    /// <summary>The number of snapshots written to the disk since the store was opened.</summary>
+    internal long DurableCount => _writer.DurableCount;
+
+    internal static PrefStoreException CannotWrite(string dataDir, Exception cause) =>
+        new($"Quib VIZEV cannot save its data in the folder {dataDir}: {cause.Message} Choose a folder you can write to.", cause);
+
+    private void Set(string key, string text)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var id = IdOf(key);
+        if (_values.TryGetValue(id, out var old) && old == text) return;
+        _values[id] = text;
+        _dirty = true;
+    }
+
+    private bool TryGetText(string key, out string text)
+    {
+        if (_values.TryGetValue(IdOf(key), out var stored) && stored.Length > 0)
+        {
+            text = stored;
+            return true;
+        }
+        text = "";
+        return false;
+    }
+
+    private KeyId IdOf(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!_names.TryGetValue(key, out var id))
+        {
+            id = _keys.Hash(key);
+            _names.Add(key, id);
+        }
+        return id;
+    }
+
+    private static void ProbeWritable(StorePaths paths)
+    {
+        try
+        {
+            using (var probe = DurableFile.CreateOwnerOnly(paths.SnapshotTemp))
+            {
+                probe.WriteByte(0);
+            }
+            File.Delete(paths.SnapshotTemp);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw CannotWrite(paths.Directory, ex);
+        }
+    }
+
+    private static StoreKeys LoadOrCreateKeys(StorePaths paths, ILog log)
+    {
+        DurableFile.TryDelete(paths.KeyTemp);
+        if (File.Exists(paths.KeyFile))
+        {
+            byte[] file;
+            try
+            {
+                file = File.ReadAllBytes(paths.KeyFile);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new PrefStoreException($"Quib VIZEV cannot read its save key in the folder {paths.Directory}: {ex.Message}", ex);
+            }
+            if (StoreKeys.TryDecodeKeyFile(file, out var secret)) return StoreKeys.FromSecret(secret);
+
+            string aside = MoveAsideOrThrow(paths, paths.KeyFile, "damaged");
+            log.Warning($"The save key {paths.KeyFile} is damaged and was moved to {aside}.");
+        }
+
+        // Without the key the old snapshots cannot be read; keep them, out of the way, and start fresh.
+        foreach (var slot in paths.Slots)
+        {
+            if (!File.Exists(slot)) continue;
+            string aside = MoveAsideOrThrow(paths, slot, "nokey");
+            log.Warning($"The save key is missing, so the saved preferences in {slot} cannot be read; they were moved to {aside} and the game starts fresh.");
+        }
+
+        var newSecret = StoreKeys.NewSecret();
+        try
+        {
+            DurableFile.WriteAtomically(paths.KeyTemp, paths.KeyFile, StoreKeys.EncodeKeyFile(newSecret));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw CannotWrite(paths.Directory, ex);
+        }
+        return StoreKeys.FromSecret(newSecret);
+    }
+
+    private static (Dictionary<KeyId, string> Values, int LiveSlot, ulong Generation) LoadNewestSnapshot(
+        StorePaths paths, SnapshotCodec codec, ILog log)
+    {
+        var found = new DecodedSnapshot?[paths.Slots.Length];
+        for (int i = 0; i < paths.Slots.Length; i++)
+        {
+            if (File.Exists(paths.Slots[i])) found[i] = ReadSlot(paths.Slots[i], codec);
+        }
+
+        int best = -1;
+        for (int i = 0; i < found.Length; i++)
+        {
+            if (found[i] is { IsValid: true } s && (best < 0 || s.Generation > found[best]!.Generation)) best = i;
+        }
+
+        for (int i = 0; i < found.Length; i++)
+        {
+            if (found[i] is not { IsValid: false } damaged) continue;
+            string outcome = best >= 0
+                ? $"the game goes on with the other saved copy {paths.Slots[best]}"
+                : "the game starts fresh";
+            string aside = MoveAsideOrThrow(paths, paths.Slots[i], "damaged");
+            log.Warning($"The saved preferences in {paths.Slots[i]} cannot be read ({damaged.Problem}); the file was moved to {aside} and {outcome}.");
+        }
+
+        if (best < 0) return ([], 1, 0);
+        var chosen = found[best]!;
+        if (chosen.RejectedEntries > 0)
+        {
+            log.Warning($"{chosen.RejectedEntries} saved preference(s) in {paths.Slots[best]} failed their check and read as unset.");
+        }
+        return (chosen.Entries, best, chosen.Generation);
+    }
+
+    private static DecodedSnapshot ReadSlot(string path, SnapshotCodec codec)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Length > SnapshotCodec.MaxFileLength) return DecodedSnapshot.Damaged("the file is too large");
+            return codec.Decode(File.ReadAllBytes(path));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return DecodedSnapshot.Damaged("it could not be read: " + ex.Message);
+        }
+    }
+
+    private static string MoveAsideOrThrow(StorePaths paths, string path, string suffix)
+    {
+        try
+        {
+            string aside = DurableFile.MoveAside(path, suffix);
+            DurableFile.SyncDirectory(paths.Directory);
+            return aside;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Going on would overwrite the file later; better to say so now than to lose it.
+            throw new PrefStoreException($"Quib VIZEV found an unreadable save file {path} but could not move it out of the way: {ex.Message}", ex);
+        }
+    }
+}

@@ -1,0 +1,187 @@
+using Quib.Engine;
+
+namespace Quib.Platform.Storage;
+
+/// <summary>
+/// Writes snapshots on its own thread so the frame never waits for the disk. A snapshot handed over
+/// while an older one is still waiting replaces it. A failed write is logged once per kind of fault and
+/// retried later; the game's values stay in memory meanwhile.
+/// </summary>
+internal sealed class SnapshotWriter : IDisposable
+{
+    private const int FirstRetryMs = 1000;
+    private const int LongestRetryMs = 30_000;
+
+    private readonly object _gate = new();
+    private readonly SnapshotCodec _codec;
+    private readonly StorePaths _paths;
+    private readonly ILog _log;
+    private readonly Thread _thread;
+
+    // Shared with the main thread, under _gate.
+    private Job? _pending;
+    private Job? _retry;
+    private long _retryDueAt;
+    private int _retryDelayMs = FirstRetryMs;
+    private long _handed;
+    private long _durable;
+    private long _attempts;
+    private long _lastAttempted;
+    private bool _flushRequested;
+    private bool _stopping;
+
+    // Writer thread only.
+    private int _liveSlot;
+    private ulong _generation;
+    private readonly HashSet<string> _faultsLogged = [];
+    private bool _failing;
+
+    private sealed record Job(long Sequence, KeyValuePair<KeyId, string>[] Entries);
+
+    public SnapshotWriter(SnapshotCodec codec, StorePaths paths, int liveSlot, ulong generation, ILog log)
+    {
+        _codec = codec;
+        _paths = paths;
+        _liveSlot = liveSlot;
+        _generation = generation;
+        _log = log;
+        _thread = new Thread(Run) { IsBackground = true, Name = "Quib preference writer" };
+        _thread.Start();
+    }
+
+    /// <summary>The number of snapshots made durable so far.</summary>
+    public long DurableCount
+    {
+        get
+        {
+            lock (_gate) return _durable;
+        }
+    }
+
+    public void Hand(KeyValuePair<KeyId, string>[] entries)
+    {
+        lock (_gate)
+        {
+            _pending = new Job(++_handed, entries);
+            _retry = null;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>
+    /// Waits until the last snapshot handed over is on the disk, or until an attempt to write it has failed
+    /// (then a waiting retry is made at once rather than after its delay).
+    /// </summary>
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            long target = _handed;
+            if (_durable >= target) return;
+            long attemptsBefore = _attempts;
+            _flushRequested = true;
+            Monitor.PulseAll(_gate);
+            while (_durable < target && !(_attempts > attemptsBefore && _lastAttempted >= target) && _thread.IsAlive)
+            {
+                Monitor.Wait(_gate, 200);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        Flush();
+        lock (_gate)
+        {
+            _stopping = true;
+            Monitor.PulseAll(_gate);
+        }
+        _thread.Join();
+        _codec.Dispose();
+    }
+
+    private void Run()
+    {
+        while (true)
+        {
+            Job job;
+            lock (_gate)
+            {
+                while (true)
+                {
+                    if (_pending is not null)
+                    {
+                        job = _pending;
+                        _pending = null;
+                        break;
+                    }
+                    if (_retry is not null && (_flushRequested || Environment.TickCount64 >= _retryDueAt))
+                    {
+                        job = _retry;
+                        _retry = null;
+                        break;
+                    }
+                    if (_stopping) return;
+                    if (_retry is not null)
+                    {
+                        Monitor.Wait(_gate, (int)Math.Clamp(_retryDueAt - Environment.TickCount64, 1, LongestRetryMs));
+                    }
+                    else
+                    {
+                        Monitor.Wait(_gate);
+                    }
+                }
+                _flushRequested = false;
+            }
+
+            bool written = TryWrite(job);
+
+            lock (_gate)
+            {
+                _attempts++;
+                _lastAttempted = job.Sequence;
+                if (written)
+                {
+                    _durable = Math.Max(_durable, job.Sequence);
+                    _retryDelayMs = FirstRetryMs;
+                }
+                else if (_pending is null && !_stopping)
+                {
+                    _retry = job;
+                    _retryDueAt = Environment.TickCount64 + _retryDelayMs;
+                    _retryDelayMs = Math.Min(_retryDelayMs * 2, LongestRetryMs);
+                }
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    private bool TryWrite(Job job)
+    {
+        int slot = 1 - _liveSlot;
+        // Any fault here is the disk's or the system's; it must not take the game down with it.
+        try
+        {
+            byte[] file = _codec.Encode(_generation + 1, job.Entries);
+            DurableFile.WriteAtomically(_paths.SnapshotTemp, _paths.Slots[slot], file);
+            _generation++;
+            _liveSlot = slot;
+            if (_failing)
+            {
+                _failing = false;
+                _log.Warning("Preferences are being saved again.");
+            }
+            return true;
+        }
+        catch (Exception ex)
+        {
+            _failing = true;
+            string kind = ex.GetType().Name + ":" + ex.HResult;
+            if (_faultsLogged.Add(kind))
+            {
+                _log.Error($"Could not save preferences to {_paths.Directory}: {ex.Message} The game keeps running with its values in memory and tries again.");
+            }
+            return false;
+        }
+    }
+}
