@@ -51,7 +51,7 @@ public sealed class SilentAudioDevice : IAudioDevice
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private readonly List<IAudioVoice> _oneShots = new();
+    private List<IAudioVoice> _oneShots = new();
     private IAudioVoice? _voice;
     private double _startAt = -1;
 
@@ -111,5 +111,13 @@ public sealed class AudioSource : Component
     }
 
     protected internal override void OnDestroy() => Stop();
+
+    // A copy starts silent: the template's sounds stay the template's.
+    protected override void OnCloned()
+    {
+        _oneShots = new List<IAudioVoice>();
+        _voice = null;
+        _startAt = -1;
+    }
 
 }

@@ -22,6 +22,8 @@ public abstract class Component
 {
     internal bool Started;
     internal bool Registered;
+    // In the scene's component list (an entry stays there until the end-of-frame compaction).
+    internal bool Listed;
 
     public Node Node { get; internal set; } = null!;
 
@@ -79,6 +81,7 @@ public abstract class Component
         var c = (Component)MemberwiseClone();
         c.Started = false;
         c.Registered = false;
+        c.Listed = false;
         c.Node = null!;
         c.OnCloned();
         return c;

@@ -110,7 +110,12 @@ public sealed class Scene
     {
         if (c.Registered || c.IsDestroyed) return;
         c.Registered = true;
-        _components.Add(c);
+        // A component that left the scene and came back in the same frame still has its entry.
+        if (!c.Listed)
+        {
+            c.Listed = true;
+            _components.Add(c);
+        }
         if (!c.Started) _pendingStart.Add(c);
     }
 
@@ -211,7 +216,12 @@ public sealed class Scene
     {
         if (!_compactNeeded) return;
         _compactNeeded = false;
-        _components.RemoveAll(static c => !c.Registered);
+        _components.RemoveAll(static c =>
+        {
+            if (c.Registered) return false;
+            c.Listed = false;
+            return true;
+        });
     }
 
     /// <summary>Walks the active nodes in drawing order.</summary>
