@@ -1,0 +1,61 @@
+using Quib.Engine;
+using Quib.Engine.Headless;
+using Quib.Platform;
+
+namespace Quib.Game.Tests;
+
+/// <summary>
+/// The real game in the headless host: the scene with its view roots and controller, a store of
+/// the test's choosing, the game's clips, scripted dice and a manual clock. Nothing happens until
+/// the test runs frames; <see cref="Start"/> runs the first one (the controller's start).
+/// </summary>
+public sealed class GameHarness
+{
+    public static readonly DateTime DefaultStart = new(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc);
+
+    public GameHarness(ScreenInfo? screen = null, IPrefStore? store = null, DateTime? utcStart = null, int seed = 1,
+        IGameServices? services = null, IUrlOpener? urlOpener = null, GameSettings? settings = null)
+    {
+        Host = new HeadlessHost(screen ?? ScreenInfo.Full(640, 1136, 160), utcStart ?? DefaultStart, seed);
+        Store = store ?? new MemoryPrefStore();
+        if (services != null) Host.Scene.AddService(services);
+        if (urlOpener != null) Host.Scene.AddService(urlOpener);
+        var context = new GameContext
+        {
+            Prefs = Store,
+            Resources = Host.Resources,
+            Clips = GameClips.Load(Host.Resources),
+            Settings = settings ?? new GameSettings(),
+        };
+        Game = GameScene.Build(Host.Scene, context);
+    }
+
+    public HeadlessHost Host { get; }
+    public IPrefStore Store { get; }
+    public Game Game { get; }
+    public Scene Scene => Host.Scene;
+    public ScriptedRandom Dice => Host.Random;
+
+    /// <summary>Path prefix of the machine's nodes: the backdrop under the "GameView" root.</summary>
+    public const string View = "GameView/GameView";
+
+    /// <summary>Runs the first frame, in which the controller starts and builds the game view.</summary>
+    public GameHarness Start()
+    {
+        Host.Frames(1);
+        return this;
+    }
+
+    /// <summary>Runs frames until the spin in progress is over (or the limit of seconds passes).</summary>
+    public void RunUntilIdle(float maxSeconds = 30f)
+    {
+        float passed = 0;
+        while (Game.isSpinning && passed < maxSeconds)
+        {
+            Host.Frames(1);
+            passed += Host.FrameTime;
+        }
+    }
+
+    public string[] PlayedClips() => Host.Audio.Played.Select(p => p.Clip).ToArray();
+}
