@@ -1,0 +1,231 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Quib.Engine.Desktop.Text;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Quib.Engine.Desktop;
+
+/// <summary>
+/// The desktop window: runs a scene's frames from MonoGame's loop, draws each frame into a target
+/// of the device-screen size and shows it scaled and letterboxed in the window, turns mouse and
+/// touch into pointer events and focus changes into pause reports.
+/// </summary>
+public sealed class DesktopHost : Game
+{
+    /// <summary>Frame time of every frame when frame time is fixed.</summary>
+    public const float FixedFrameSeconds = 1f / 60f;
+
+    private readonly Scene _scene;
+    private readonly DesktopOptions _options;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly DesktopFonts _fonts;
+    private readonly FontStashTextMeasurer _measurer;
+    private SceneRenderer? _renderer;
+    private SpriteBatch? _present;
+    private RenderTarget2D? _target;
+    private string? _screenshotPath;
+    private bool _mouseDown;
+    private bool _spaceDown, _f11Down;
+    private bool _quitReported;
+    private bool _resizing;
+    private bool _started;
+
+    private DesktopHost(Scene scene, DesktopOptions options)
+    {
+        _scene = scene;
+        _options = options;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.WindowWidth > 0 ? options.WindowWidth : scene.Screen.Width,
+            PreferredBackBufferHeight = options.WindowHeight > 0 ? options.WindowHeight : scene.Screen.Height,
+            SynchronizeWithVerticalRetrace = true,
+            HardwareModeSwitch = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        _fonts = new DesktopFonts(scene.Log);
+        _measurer = new FontStashTextMeasurer(_fonts, SceneRenderer.PixelsPerUnit(scene));
+        scene.TextMeasurer = _measurer;
+        int fps = scene.Time.TargetFrameRate > 0 ? scene.Time.TargetFrameRate : 60;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / fps);
+        IsFixedTimeStep = true;
+        IsMouseVisible = true;
+        Window.Title = options.Title;
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Activated += (_, _) => _scene.ReportPause(false);
+        Deactivated += (_, _) => _scene.ReportPause(true);
+        Exiting += (_, _) => ReportQuit();
+    }
+
+    /// <summary>Opens the window and runs <paramref name="scene"/> until the window closes.</summary>
+    public static void Run(Scene scene, DesktopOptions options)
+    {
+        using var host = new DesktopHost(scene, options);
+        host.Run();
+        host.ReportQuit();
+    }
+
+    public Scene Scene => _scene;
+
+    /// <summary>The text measurer set on the scene.</summary>
+    public ITextMeasurer TextMeasurer => _measurer;
+
+    /// <summary>True until a requested screenshot has been written (or failed).</summary>
+    public bool ScreenshotPending => _screenshotPath != null;
+
+    /// <summary>Writes the next drawn device-screen frame to <paramref name="path"/> as PNG.</summary>
+    public void SaveScreenshot(string path) => _screenshotPath = path;
+
+    /// <summary>Reports a key as if it had been pressed.</summary>
+    public void InjectKey(string name) => _options.OnKey?.Invoke(name);
+
+    /// <summary>Where the device screen sits in the window: its offset and its scale.</summary>
+    public (float OffsetX, float OffsetY, float Scale) Letterbox()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        return Fit(pp.BackBufferWidth, pp.BackBufferHeight, _scene.Screen.Width, _scene.Screen.Height);
+    }
+
+    /// <summary>The largest scale at which a <paramref name="w"/> × <paramref name="h"/> frame fits the window, centred.</summary>
+    public static (float OffsetX, float OffsetY, float Scale) Fit(int windowW, int windowH, int w, int h)
+    {
+        if (w <= 0 || h <= 0 || windowW <= 0 || windowH <= 0) return (0, 0, 1);
+        float s = MathF.Min(windowW / (float)w, windowH / (float)h);
+        return ((windowW - w * s) * 0.5f, (windowH - h * s) * 0.5f, s);
+    }
+
+    /// <summary>A window point as a device-screen pixel.</summary>
+    public static System.Numerics.Vector2 WindowToScreen(float x, float y, (float OffsetX, float OffsetY, float Scale) box) =>
+        new((x - box.OffsetX) / box.Scale, (y - box.OffsetY) / box.Scale);
+
+    protected override void LoadContent()
+    {
+        _renderer = new SceneRenderer(GraphicsDevice, _fonts, _measurer, _scene.Log);
+        _present = new SpriteBatch(GraphicsDevice);
+        _target = new RenderTarget2D(GraphicsDevice, _scene.Screen.Width, _scene.Screen.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (!_started)
+        {
+            _started = true;
+            _options.OnStart?.Invoke(this);
+        }
+        ReadInput();
+        _options.OnFrame?.Invoke(this);
+        float dt = _options.FixedFrameTime ? FixedFrameSeconds : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        _scene.Frame(dt);
+        base.Update(gameTime);
+    }
+
+    private void ReadInput()
+    {
+        var keys = Keyboard.GetState();
+        bool space = keys.IsKeyDown(Keys.Space), f11 = keys.IsKeyDown(Keys.F11);
+        if (IsActive && space && !_spaceDown) _options.OnKey?.Invoke("space");
+        if (IsActive && f11 && !_f11Down) ToggleFullScreen();
+        _spaceDown = space;
+        _f11Down = f11;
+
+        var mouse = Mouse.GetState();
+        bool down = mouse.LeftButton == ButtonState.Pressed;
+        if (down != _mouseDown && (IsActive || !down))
+        {
+            var p = _scene.PixelToCanvas(WindowToScreen(mouse.X, mouse.Y, Letterbox()));
+            if (down) _scene.Pointer.Down(p);
+            else _scene.Pointer.Up(p);
+            _mouseDown = down;
+        }
+
+        var touches = TouchPanel.GetState();
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            var p = _scene.PixelToCanvas(WindowToScreen(t.Position.X, t.Position.Y, Letterbox()));
+            // Touch ids are kept clear of the mouse's pointer 0.
+            int id = t.Id + 1;
+            if (t.State == TouchLocationState.Pressed) _scene.Pointer.Down(p, id);
+            else if (t.State == TouchLocationState.Released) _scene.Pointer.Up(p, id);
+        }
+    }
+
+    private void ToggleFullScreen()
+    {
+        _graphics.IsFullScreen = !_graphics.IsFullScreen;
+        _graphics.ApplyChanges();
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_resizing) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        _resizing = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = b.Width;
+            _graphics.PreferredBackBufferHeight = b.Height;
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _resizing = false;
+        }
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (_renderer == null || _target == null || _present == null) return;
+        GraphicsDevice.SetRenderTarget(_target);
+        GraphicsDevice.Clear(Color.Black);
+        _renderer.Draw(_scene);
+        GraphicsDevice.SetRenderTarget(null);
+        if (_screenshotPath != null) WriteScreenshot();
+
+        GraphicsDevice.Clear(Color.Black);
+        var (ox, oy, s) = Letterbox();
+        _present.Begin(SpriteSortMode.Deferred, BlendState.Opaque, MathF.Abs(s - 1f) < 0.001f ? SamplerState.PointClamp : SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _present.Draw(_target, new XnaVector2(MathF.Round(ox), MathF.Round(oy)), null, Color.White, 0f, XnaVector2.Zero, s, SpriteEffects.None, 0f);
+        _present.End();
+        base.Draw(gameTime);
+    }
+
+    private void WriteScreenshot()
+    {
+        var path = _screenshotPath!;
+        _screenshotPath = null;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using var fs = File.Create(path);
+            _target!.SaveAsPng(fs, _target.Width, _target.Height);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _scene.Log.Error($"Screenshot '{path}' could not be written: {e.Message}");
+        }
+    }
+
+    private void ReportQuit()
+    {
+        if (_quitReported) return;
+        _quitReported = true;
+        _options.OnQuit?.Invoke();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _renderer?.Dispose();
+            _present?.Dispose();
+            _target?.Dispose();
+            _fonts.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+}

@@ -1,0 +1,29 @@
+namespace Quib.Engine.Desktop;
+
+/// <summary>How the desktop host runs a scene.</summary>
+public sealed class DesktopOptions
+{
+    public string Title { get; init; } = "Quib VIZEV";
+
+    /// <summary>Initial window client size; by default the device-screen size.</summary>
+    public int WindowWidth { get; init; }
+    public int WindowHeight { get; init; }
+
+    /// <summary>Every frame advances exactly 1/60 s (reproducible scripted runs).</summary>
+    public bool FixedFrameTime { get; init; }
+
+    /// <summary>Runs once the window, the graphics device and the renderer exist, before the first frame.</summary>
+    public Action<DesktopHost>? OnStart { get; init; }
+
+    /// <summary>Runs at the start of every update, after input and before the scene's frame.</summary>
+    public Action<DesktopHost>? OnFrame { get; init; }
+
+    /// <summary>A key the game listens for went down ("space"), from the keyboard or a script.</summary>
+    public Action<string>? OnKey { get; init; }
+
+    /// <summary>Runs once when the window closes or the host is told to exit, before the program ends.</summary>
+    public Action? OnQuit { get; init; }
+
+    /// <summary>Faces for text; the text measurer of the scene is set from them.</summary>
+    public IFontResolver? FontResolver { get; init; }
+}

@@ -1,0 +1,99 @@
+using System.Runtime.InteropServices;
+
+namespace Quib.Engine.Desktop;
+
+/// <summary>What the desktop's main display reports: its usable area and its dots per inch.</summary>
+public readonly record struct DisplayInfo(int Width, int Height, int UsableWidth, int UsableHeight, float Dpi)
+{
+    /// <summary>Used when no display can be asked (no SDL, no video).</summary>
+    public static readonly DisplayInfo Fallback = new(1920, 1080, 1920, 1040, 96f);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct SdlRect
+    {
+        public int X, Y, W, H;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct SdlDisplayMode
+    {
+        public uint Format;
+        public int W, H, RefreshRate;
+        public IntPtr DriverData;
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int InitSubSystem(uint flags);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void QuitSubSystem(uint flags);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int GetDisplayDpi(int index, out float ddpi, out float hdpi, out float vdpi);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int GetUsableBounds(int index, out SdlRect rect);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int GetDesktopMode(int index, out SdlDisplayMode mode);
+
+    private const uint SdlInitVideo = 0x20;
+
+    /// <summary>Asks SDL (the copy MonoGame ships) about display 0; <see cref="Fallback"/> values fill what it cannot say.</summary>
+    public static DisplayInfo Query()
+    {
+        var lib = LoadSdl();
+        if (lib == IntPtr.Zero) return Fallback;
+        try
+        {
+            var init = Get<InitSubSystem>(lib, "SDL_InitSubSystem");
+            var quit = Get<QuitSubSystem>(lib, "SDL_QuitSubSystem");
+            if (init == null || quit == null || init(SdlInitVideo) != 0) return Fallback;
+            try
+            {
+                int w = Fallback.Width, h = Fallback.Height, uw = Fallback.UsableWidth, uh = Fallback.UsableHeight;
+                float dpi = Fallback.Dpi;
+                var mode = Get<GetDesktopMode>(lib, "SDL_GetDesktopDisplayMode");
+                if (mode != null && mode(0, out var m) == 0 && m.W > 0 && m.H > 0)
+                {
+                    w = m.W; h = m.H; uw = m.W; uh = m.H;
+                }
+                var usable = Get<GetUsableBounds>(lib, "SDL_GetDisplayUsableBounds");
+                if (usable != null && usable(0, out var r) == 0 && r.W > 0 && r.H > 0)
+                {
+                    uw = r.W; uh = r.H;
+                }
+                var getDpi = Get<GetDisplayDpi>(lib, "SDL_GetDisplayDPI");
+                if (getDpi != null && getDpi(0, out float d, out _, out _) == 0 && d > 1f && float.IsFinite(d)) dpi = d;
+                return new DisplayInfo(w, h, uw, uh, dpi);
+            }
+            finally
+            {
+                quit(SdlInitVideo);
+            }
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or MarshalDirectiveException or DllNotFoundException)
+        {
+            return Fallback;
+        }
+    }
+
+    private static T? Get<T>(IntPtr lib, string name) where T : Delegate =>
+        NativeLibrary.TryGetExport(lib, name, out var p) ? Marshal.GetDelegateForFunctionPointer<T>(p) : null;
+
+    private static IntPtr LoadSdl()
+    {
+        string[] names = OperatingSystem.IsWindows() ? ["SDL2.dll"]
+            : OperatingSystem.IsMacOS() ? ["libSDL2-2.0.0.dylib", "libSDL2.dylib"]
+            : ["libSDL2-2.0.so.0", "libSDL2.so"];
+        string rid = OperatingSystem.IsWindows() ? "win-x64" : OperatingSystem.IsMacOS() ? "osx" : RuntimeInformation.ProcessArchitecture == Architecture.Arm64 ? "linux-arm64" : "linux-x64";
+        foreach (var name in names)
+        {
+            var bundled = Path.Combine(AppContext.BaseDirectory, "runtimes", rid, "native", name);
+            if (File.Exists(bundled) && NativeLibrary.TryLoad(bundled, out var h)) return h;
+            if (File.Exists(Path.Combine(AppContext.BaseDirectory, name)) && NativeLibrary.TryLoad(Path.Combine(AppContext.BaseDirectory, name), out h)) return h;
+            if (NativeLibrary.TryLoad(name, out h)) return h;
+        }
+        return IntPtr.Zero;
+    }
+}

@@ -1,0 +1,211 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Quib.Engine.Desktop.Text;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Quib.Engine.Desktop;
+
+/// <summary>
+/// Draws a scene's node tree into the current render target (one device-screen pixel a target
+/// pixel): parents before children, children in list order; images through their quads, labels
+/// with FontStashSharp, masks as scissor rectangles.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private readonly GraphicsDevice _device;
+    private readonly SpriteBatch _batch;
+    private readonly Texture2D _white;
+    private readonly DesktopFonts _fonts;
+    private readonly FontStashTextMeasurer _measurer;
+    private readonly ILog _log;
+    private readonly List<Quad> _quads = new(64);
+    private readonly List<Rectangle> _clips = new(8);
+    private readonly RasterizerState _rasterizer = new() { ScissorTestEnable = true, CullMode = CullMode.None };
+    private readonly HashSet<string> _badTextures = new(StringComparer.Ordinal);
+    private Scene _scene = null!;
+    private SamplerState _sampler = SamplerState.LinearClamp;
+    private float _ppu = 1f;
+    private int _width, _height;
+
+    public SceneRenderer(GraphicsDevice device, DesktopFonts fonts, FontStashTextMeasurer measurer, ILog log)
+    {
+        _device = device;
+        _fonts = fonts;
+        _measurer = measurer;
+        _log = log;
+        _batch = new SpriteBatch(device);
+        _white = new Texture2D(device, 1, 1);
+        _white.SetData(new[] { XnaColor.White });
+    }
+
+    /// <summary>Device pixels per canvas unit for <paramref name="scene"/>.</summary>
+    public static float PixelsPerUnit(Scene scene) =>
+        scene.Camera.OrthographicSize > 0 ? scene.Screen.Height / (scene.Camera.OrthographicSize * 2f) : 1f;
+
+    /// <summary>Draws <paramref name="scene"/> into a target of the device-screen size.</summary>
+    public void Draw(Scene scene)
+    {
+        _scene = scene;
+        _width = scene.Screen.Width;
+        _height = scene.Screen.Height;
+        _ppu = PixelsPerUnit(scene);
+        _measurer.PixelsPerUnit = _ppu;
+        // At one pixel a unit, texels land on pixels and point sampling keeps edges exact.
+        _sampler = MathF.Abs(_ppu - 1f) < 0.001f ? SamplerState.PointClamp : SamplerState.LinearClamp;
+        _clips.Clear();
+        _clips.Add(new Rectangle(0, 0, _width, _height));
+        _device.ScissorRectangle = _clips[0];
+        Begin();
+        Visit(scene.Root);
+        _batch.End();
+    }
+
+    private void Begin() => _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, _sampler, DepthStencilState.None, _rasterizer);
+
+    private void Visit(Node n)
+    {
+        if (!n.ActiveSelf) return;
+        var mask = n.GetComponent<Mask>();
+        bool masking = mask != null && mask.Enabled;
+        var image = n.GetComponent<Image>();
+        if (image != null && image.Enabled && (!masking || mask!.ShowMaskGraphic)) DrawImage(n, image);
+        var label = n.GetComponent<Label>();
+        if (label != null && label.Enabled) DrawLabel(n, label);
+        if (n.ChildCount == 0) return;
+        if (masking) PushClip(n.WorldRect);
+        for (int i = 0; i < n.ChildCount; i++) Visit(n.GetChild(i));
+        if (masking) PopClip();
+    }
+
+    private void PushClip(Rect canvas)
+    {
+        var r = ToPixels(canvas);
+        int x0 = (int)MathF.Round(r.X), y0 = (int)MathF.Round(r.Y);
+        int x1 = (int)MathF.Round(r.X + r.Width), y1 = (int)MathF.Round(r.Y + r.Height);
+        var clip = Rectangle.Intersect(new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)), _clips[^1]);
+        _clips.Add(clip);
+        SetScissor(clip);
+    }
+
+    private void PopClip()
+    {
+        _clips.RemoveAt(_clips.Count - 1);
+        SetScissor(_clips[^1]);
+    }
+
+    private void SetScissor(Rectangle clip)
+    {
+        if (clip == _device.ScissorRectangle) return;
+        _batch.End();
+        _device.ScissorRectangle = clip;
+        Begin();
+    }
+
+    /// <summary>A canvas rectangle (y up) as a pixel rectangle (top-left origin, y down).</summary>
+    private RectangleF ToPixels(Rect r) =>
+        new(r.X * _ppu + _width * 0.5f, _height * 0.5f - r.YMax * _ppu, r.Width * _ppu, r.Height * _ppu);
+
+    private void DrawImage(Node n, Image image)
+    {
+        var rect = n.WorldRect;
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var color = ToXna(image.DrawColor);
+        if (color.A == 0 && color.R == 0 && color.G == 0 && color.B == 0) return;
+        var sprite = image.ActiveSprite;
+        var texture = sprite != null ? TextureOf(sprite.Texture) : null;
+        if (sprite == null || texture == null)
+        {
+            var p = ToPixels(rect);
+            _batch.Draw(_white, new XnaVector2(p.X, p.Y), null, color, 0f, XnaVector2.Zero, new XnaVector2(p.Width, p.Height), SpriteEffects.None, 0f);
+            return;
+        }
+        var scale = n.WorldScale;
+        _quads.Clear();
+        ImageGeometry.Build(sprite, image.Type, rect, MathF.Abs(scale.X), MathF.Abs(scale.Y), image.FillAmount, _quads);
+        for (int i = 0; i < _quads.Count; i++)
+        {
+            var q = _quads[i];
+            var d = ToPixels(q.Dest);
+            int sx = (int)MathF.Round(q.Source.X), sy = (int)MathF.Round(q.Source.Y);
+            int sw = Math.Max(1, (int)MathF.Round(q.Source.X + q.Source.Width) - sx);
+            int sh = Math.Max(1, (int)MathF.Round(q.Source.Y + q.Source.Height) - sy);
+            _batch.Draw(texture, new XnaVector2(d.X, d.Y), new Rectangle(sx, sy, sw, sh), color, 0f, XnaVector2.Zero,
+                new XnaVector2(d.Width / sw, d.Height / sh), SpriteEffects.None, 0f);
+        }
+    }
+
+    private Texture2D? TextureOf(Texture texture)
+    {
+        if (texture.BackendHandle is Texture2D t) return t;
+        if (_badTextures.Contains(texture.FilePath)) return null;
+        try
+        {
+            var loaded = Texture2D.FromFile(_device, texture.FilePath, DefaultColorProcessors.PremultiplyAlpha);
+            texture.BackendHandle = loaded;
+            return loaded;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            _badTextures.Add(texture.FilePath);
+            _log.Error($"Texture '{texture.FilePath}' cannot be read ({e.Message}); its sprites draw as plain rectangles");
+            return null;
+        }
+    }
+
+    private void DrawLabel(Node n, Label label)
+    {
+        if (label.Text.Length == 0) return;
+        var faces = _fonts.Faces(label.Font);
+        if (faces == null) return;
+        var layout = label.GetLayout(_measurer);
+        var rect = n.WorldRect;
+        var scale = n.WorldScale;
+        float sx = MathF.Abs(scale.X), sy = MathF.Abs(scale.Y);
+        int pixelSize = Math.Max(1, (int)MathF.Round(layout.FontSize * _ppu * sy));
+        // Upper-left corner of the box in pixels.
+        float left = rect.X * _ppu + _width * 0.5f;
+        float top = _height * 0.5f - rect.YMax * _ppu;
+        var color = ToXna(label.DrawColor);
+        var outline = n.GetComponent<Outline>();
+        var runs = layout.Runs;
+        if (outline != null && outline.Enabled)
+        {
+            var oc = outline.EffectColor;
+            var ocx = ToXna(oc with { A = oc.A * label.DrawColor.A });
+            float dx = outline.EffectDistance.X * _ppu * sx, dy = -outline.EffectDistance.Y * _ppu * sy;
+            for (int k = 0; k < 4; k++)
+            {
+                float ox = (k & 1) == 0 ? dx : -dx;
+                float oy = (k & 2) == 0 ? dy : -dy;
+                for (int i = 0; i < runs.Count; i++) DrawRun(faces, runs[i], layout, pixelSize, left + ox, top + oy, sx, sy, ocx);
+            }
+        }
+        for (int i = 0; i < runs.Count; i++) DrawRun(faces, runs[i], layout, pixelSize, left, top, sx, sy, color);
+    }
+
+    private void DrawRun(FontFaces faces, TextRun run, TextLayout layout, int pixelSize, float left, float top, float sx, float sy, XnaColor color)
+    {
+        var font = faces.For(run.Italic).GetFont(pixelSize);
+        float x = left + run.X * _ppu * sx;
+        float y = top + (layout.Top + run.Line * layout.LineHeight) * _ppu * sy;
+        font.DrawText(_batch, run.Text, new XnaVector2(MathF.Round(x), MathF.Round(y)), color);
+    }
+
+    /// <summary>An engine colour as a premultiplied XNA colour.</summary>
+    public static XnaColor ToXna(Color4 c)
+    {
+        float a = Math.Clamp(c.A, 0f, 1f);
+        return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
+    }
+
+    public void Dispose()
+    {
+        _batch.Dispose();
+        _white.Dispose();
+        _rasterizer.Dispose();
+    }
+
+    private readonly record struct RectangleF(float X, float Y, float Width, float Height);
+}

@@ -1,0 +1,138 @@
+using FontStashSharp;
+
+namespace Quib.Engine.Desktop.Text;
+
+/// <summary>The FontStashSharp faces behind one font resource: its regular face and, when found, its oblique one.</summary>
+public sealed class FontFaces
+{
+    public FontFaces(FontSystem regular, FontSystem? italic)
+    {
+        Regular = regular;
+        Italic = italic;
+    }
+
+    public FontSystem Regular { get; }
+    public FontSystem? Italic { get; }
+
+    /// <summary>The face for a run: the oblique one for italics when there is one.</summary>
+    public FontSystem For(bool italic) => italic && Italic != null ? Italic : Regular;
+}
+
+/// <summary>
+/// Turns font resources into FontStashSharp faces, once each (kept in the font's backend handle).
+/// TrueType fonts load their files; the seven-segment face comes from our own glyph source.
+/// </summary>
+public sealed class DesktopFonts : IDisposable
+{
+    private readonly List<FontSystem> _systems = new();
+    private readonly ILog? _log;
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
+    public DesktopFonts(ILog? log = null) => _log = log;
+
+    /// <summary>The faces of <paramref name="font"/>, or null when it has no file to read.</summary>
+    public FontFaces? Faces(Font? font)
+    {
+        if (font == null) return null;
+        if (font.BackendHandle is FontFaces cached) return cached;
+        if (font.BackendHandle is Missing) return null;
+        try
+        {
+            FontFaces faces;
+            if (font.Kind == FontKind.SevenSegment)
+            {
+                var system = NewSystem(new SevenSegmentFontLoader());
+                // The loader ignores the bytes: the face is drawn by code.
+                system.AddFont(new byte[] { 0 });
+                faces = new FontFaces(system, null);
+            }
+            else
+            {
+                if (font.File == null) throw new FileNotFoundException("no font file was found for it");
+                var regular = NewSystem(null);
+                regular.AddFont(File.ReadAllBytes(font.File));
+                FontSystem? italic = null;
+                if (font.ItalicFile != null && File.Exists(font.ItalicFile))
+                {
+                    italic = NewSystem(null);
+                    italic.AddFont(File.ReadAllBytes(font.ItalicFile));
+                }
+                faces = new FontFaces(regular, italic);
+            }
+            font.BackendHandle = faces;
+            return faces;
+        }
+        catch (Exception e)
+        {
+            font.BackendHandle = Missing.Instance;
+            if (_reported.Add(font.Path)) _log?.Error($"Font '{font.Path}' cannot be used: {e.Message}");
+            return null;
+        }
+    }
+
+    private FontSystem NewSystem(FontStashSharp.Interfaces.IFontLoader? loader)
+    {
+        var settings = new FontSystemSettings { PremultiplyAlpha = true };
+        if (loader != null) settings.FontLoader = loader;
+        var s = new FontSystem(settings) { UseKernings = false };
+        _systems.Add(s);
+        return s;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _systems) s.Dispose();
+        _systems.Clear();
+    }
+
+    private sealed class Missing
+    {
+        public static readonly Missing Instance = new();
+    }
+}
+
+/// <summary>
+/// Measures text with the real glyphs. Sizes are in canvas units; glyphs are made at the pixel size
+/// they are drawn at (canvas size × <see cref="PixelsPerUnit"/>, rounded), so measuring and drawing agree.
+/// </summary>
+public sealed class FontStashTextMeasurer : ITextMeasurer
+{
+    private readonly DesktopFonts _fonts;
+    private readonly ITextMeasurer _fallback = new ApproximateTextMeasurer();
+
+    public FontStashTextMeasurer(DesktopFonts fonts, float pixelsPerUnit = 1f)
+    {
+        _fonts = fonts;
+        PixelsPerUnit = pixelsPerUnit;
+    }
+
+    /// <summary>Device pixels per canvas unit.</summary>
+    public float PixelsPerUnit { get; set; }
+
+    public static int PixelSize(int size, float pixelsPerUnit) => Math.Max(1, (int)MathF.Round(size * pixelsPerUnit));
+
+    public float MeasureWidth(Font? font, int size, ReadOnlySpan<char> text, bool italic)
+    {
+        var faces = _fonts.Faces(font);
+        if (faces == null) return _fallback.MeasureWidth(font, size, text, italic);
+        if (text.IsEmpty) return 0;
+        var f = faces.For(italic).GetFont(PixelSize(size, PixelsPerUnit));
+        return Advance(f, text) / PixelsPerUnit;
+    }
+
+    public float LineHeight(Font? font, int size)
+    {
+        var faces = _fonts.Faces(font);
+        if (faces == null) return _fallback.LineHeight(font, size);
+        return faces.Regular.GetFont(PixelSize(size, PixelsPerUnit)).LineHeight / PixelsPerUnit;
+    }
+
+    /// <summary>The pen advance over <paramref name="text"/>, trailing spaces included (kerning is off).</summary>
+    public static float Advance(DynamicSpriteFont font, ReadOnlySpan<char> text)
+    {
+        var glyphs = font.GetGlyphs(text.ToString(), Microsoft.Xna.Framework.Vector2.Zero);
+        int sum = 0;
+        for (int i = 0; i < glyphs.Count; i++) sum += glyphs[i].XAdvance;
+        return sum;
+    }
+}
