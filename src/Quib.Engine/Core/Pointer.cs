@@ -46,7 +46,8 @@ public sealed class PointerRouter
         {
             r = n.WorldRect;
             needRect = false;
-            if (r.Contains(_probe) && InsideMasks()) _hit = n;
+            // An image with no area (nothing to show yet) never catches a touch, even at its pivot.
+            if (r.Width > 0 && r.Height > 0 && r.Contains(_probe) && InsideMasks()) _hit = n;
         }
         var mask = n.GetComponent<Mask>();
         bool pushed = false;
