@@ -92,12 +92,53 @@ public sealed class TextLayout
         return true;
     }
 
-    /// <summary>Breaks styled text into lines no wider than <paramref name="width"/> where spaces allow.</summary>
+    /// <summary>
+    /// Breaks styled text into lines no wider than <paramref name="width"/> where spaces allow. A word
+    /// (with the spaces before it) moves to the next line as a whole, even when its letters change
+    /// style inside it, as in "CREDITS&lt;i&gt;!&lt;/i&gt;".
+    /// </summary>
     private static List<List<TextRun>> Wrap(IReadOnlyList<StyledSpan> spans, Label label, ITextMeasurer m, int size, float width)
     {
         var lines = new List<List<TextRun>> { new() };
+        var word = new List<StyledSpan>();
+        bool wordHasText = false;
         float x = 0;
-        int lineIndex = 0;
+
+        void Place()
+        {
+            if (word.Count == 0) return;
+            float w = 0;
+            foreach (var f in word) w += m.MeasureWidth(label.Font, size, f.Text, f.Italic);
+            if (wordHasText && x > 0 && x + w > width + 0.01f && lines[^1].Count > 0)
+            {
+                lines.Add(new List<TextRun>());
+                x = 0;
+                while (word.Count > 0)
+                {
+                    var t = word[0].Text.TrimStart(' ');
+                    if (t.Length > 0) { word[0] = word[0] with { Text = t }; break; }
+                    word.RemoveAt(0);
+                }
+            }
+            var line = lines[^1];
+            foreach (var f in word)
+            {
+                if (line.Count > 0 && line[^1].Italic == f.Italic && line[^1].X + line[^1].Width == x)
+                {
+                    var last = line[^1];
+                    var joined = last.Text + f.Text;
+                    line[^1] = last with { Text = joined, Width = m.MeasureWidth(label.Font, size, joined, f.Italic) };
+                }
+                else
+                {
+                    line.Add(new TextRun(lines.Count - 1, x, f.Text, f.Italic, m.MeasureWidth(label.Font, size, f.Text, f.Italic)));
+                }
+                x = line[^1].X + line[^1].Width;
+            }
+            word.Clear();
+            wordHasText = false;
+        }
+
         foreach (var span in spans)
         {
             var text = span.Text;
@@ -106,41 +147,30 @@ public sealed class TextLayout
             {
                 if (text[i] == '\n')
                 {
+                    Place();
                     lines.Add(new List<TextRun>());
-                    lineIndex++;
                     x = 0;
                     i++;
                     continue;
                 }
-                // A word with the spaces before it.
                 int start = i;
-                while (i < text.Length && text[i] == ' ') i++;
-                while (i < text.Length && text[i] != ' ' && text[i] != '\n') i++;
-                var piece = text.Substring(start, i - start);
-                float w = m.MeasureWidth(label.Font, size, piece, span.Italic);
-                if (x > 0 && x + w > width + 0.01f && piece.TrimStart().Length > 0 && lines[lineIndex].Count > 0)
+                if (text[i] == ' ')
                 {
-                    lines.Add(new List<TextRun>());
-                    lineIndex++;
-                    x = 0;
-                    piece = piece.TrimStart();
-                    w = m.MeasureWidth(label.Font, size, piece, span.Italic);
-                }
-                var line = lines[lineIndex];
-                if (line.Count > 0 && line[^1].Italic == span.Italic && line[^1].X + line[^1].Width == x)
-                {
-                    var last = line[^1];
-                    var joined = last.Text + piece;
-                    line[^1] = last with { Text = joined, Width = m.MeasureWidth(label.Font, size, joined, span.Italic) };
-                    x = line[^1].X + line[^1].Width;
+                    // Spaces after a word begin the next word.
+                    if (wordHasText) Place();
+                    while (i < text.Length && text[i] == ' ') i++;
                 }
                 else
                 {
-                    line.Add(new TextRun(lineIndex, x, piece, span.Italic, w));
-                    x += w;
+                    while (i < text.Length && text[i] != ' ' && text[i] != '\n') i++;
+                    wordHasText = true;
                 }
+                var piece = text.Substring(start, i - start);
+                if (word.Count > 0 && word[^1].Italic == span.Italic) word[^1] = word[^1] with { Text = word[^1].Text + piece };
+                else word.Add(new StyledSpan(piece, span.Italic));
             }
         }
+        Place();
         return lines;
     }
 }
