@@ -1,6 +1,40 @@
 namespace Quib.ArtGen;
 
+/// <summary>
+/// Generates the game's art and sound: <c>dotnet run --project tools/Quib.ArtGen -- resources</c>.
+/// The contact sheet goes to docs/contact-sheet.png beside the output folder unless --sheet names a path.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        string? output = null;
+        string? sheet = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--sheet" && i + 1 < args.Length) sheet = args[++i];
+            else if (args[i].StartsWith('-') || output != null) return Usage($"Unexpected argument '{args[i]}'.");
+            else output = args[i];
+        }
+        if (output == null) return Usage("Name the output folder.");
+        sheet ??= Path.Combine(Path.GetDirectoryName(Path.GetFullPath(output))!, "docs", "contact-sheet.png");
+        try
+        {
+            var written = Generator.Run(output, sheet);
+            foreach (var path in written) Console.WriteLine("wrote " + path);
+            return 0;
+        }
+        catch (ArtGenException e)
+        {
+            Console.Error.WriteLine("Quib.ArtGen: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static int Usage(string problem)
+    {
+        Console.Error.WriteLine("Quib.ArtGen: " + problem);
+        Console.Error.WriteLine("usage: Quib.ArtGen OUTPUT_FOLDER [--sheet CONTACT_SHEET.png]");
+        return 2;
+    }
 }

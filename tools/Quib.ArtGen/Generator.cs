@@ -1,0 +1,170 @@
+using System.Globalization;
+using SkiaSharp;
+using static Quib.ArtGen.Gfx;
+
+namespace Quib.ArtGen;
+
+/// <summary>
+/// Makes every art and sound file the game loads. Everything is drawn from code with two fixed system
+/// faces, so two runs give the same bytes. All files are made in memory first and written only when
+/// every one of them succeeded.
+/// </summary>
+public static class Generator
+{
+    /// <summary>The sprite names of the atlas, in the order of its index.</summary>
+    public static IReadOnlyList<string> SpriteNames { get; } = BuildNames();
+
+    private static List<string> BuildNames()
+    {
+        var names = new List<string>();
+        for (int i = 0; i <= 8; i++) names.Add("item_" + i.ToString(CultureInfo.InvariantCulture));
+        for (int i = 0; i <= 8; i++) names.Add("item_" + i.ToString(CultureInfo.InvariantCulture) + "_on");
+        names.AddRange(
+        [
+            "reel", "reel_cover", "reel_cover_on", "line_0", "box", "number_bg", "pattern", "bt_setting",
+            "bt_spin", "bt_spin_on", "bt_betmax", "bt_betmax_on", "bt_betone", "bt_betone_on", "bt_leader",
+            "bt_leader_on", "bt_free", "bt_free_on", "bt_free_fire", "popup_empty", "bt_close", "bt_green_s",
+            "bt_gray_s", "bt_blue_s", "icon_sound", "icon_mute", "star", "icon_cherry", "icon_alarm",
+            "txt_superQuib", "txt_triplewild", "txt_triple", "txt_awesome", "txt_free_credits",
+        ]);
+        return names;
+    }
+
+    /// <summary>The files under the output folder, by relative path with '/' separators, plus the contact sheet.</summary>
+    public static (SortedDictionary<string, byte[]> Resources, byte[] ContactSheet) Build()
+    {
+        using var faces = Faces.Load();
+        var sprites = Sprites(faces);
+        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+
+        var (page, placements) = AtlasPacker.Pack(sprites);
+        using (page)
+        {
+            files["SpriteAtlas.png"] = Png(page);
+            files["SpriteAtlas.json"] = System.Text.Encoding.UTF8.GetBytes(
+                AtlasPacker.Index("SpriteAtlas.png", page.Width, page.Height, placements));
+        }
+
+        var byName = sprites.ToDictionary(s => s.Name, StringComparer.Ordinal);
+        using (var bg = Cabinet.Background(faces, byName["item_3"].Bitmap, byName["item_2"].Bitmap, byName["item_4"].Bitmap))
+            files["bg.png"] = Png(bg);
+        files["bg.json"] = System.Text.Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture,
+            $"{{\"border\":[{Cabinet.BorderSide},{Cabinet.BorderBottom},{Cabinet.BorderSide},{Cabinet.BorderTop}]}}\n"));
+        using (var small = Cabinet.SmallIcon()) files["icon_0.png"] = Png(small);
+        using (var large = Cabinet.LargeIcon(faces)) files["icon_1.png"] = Png(large);
+        foreach (var (name, wave) in Sounds.All()) files["Sounds/" + name] = wave;
+
+        byte[] sheet;
+        using (var sheetBmp = ContactSheet.Render(faces, sprites)) sheet = Png(sheetBmp);
+        foreach (var s in sprites) s.Bitmap.Dispose();
+        return (files, sheet);
+    }
+
+    /// <summary>Writes the resource files under <paramref name="outputDir"/> and the contact sheet at <paramref name="sheetPath"/>.</summary>
+    public static IReadOnlyList<string> Run(string outputDir, string? sheetPath)
+    {
+        var (files, sheet) = Build();
+        var written = new List<string>();
+        try
+        {
+            foreach (var (rel, bytes) in files)
+            {
+                var path = Path.Combine(outputDir, rel.Replace('/', Path.DirectorySeparatorChar));
+                WriteReplacing(path, bytes);
+                written.Add(path);
+            }
+            if (sheetPath != null)
+            {
+                WriteReplacing(sheetPath, sheet);
+                written.Add(sheetPath);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ArtGenException($"Could not write the generated files: {e.Message}");
+        }
+        return written;
+    }
+
+    /// <summary>Writes beside the target and renames over it, so a failed run never leaves a half-written file.</summary>
+    private static void WriteReplacing(string path, byte[] bytes)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var tmp = path + ".tmp";
+        File.WriteAllBytes(tmp, bytes);
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    private static byte[] Png(SKBitmap bmp)
+    {
+        using var data = bmp.Encode(SKEncodedImageFormat.Png, 100)
+            ?? throw new ArtGenException("PNG encoding failed.");
+        return data.ToArray();
+    }
+
+    private static List<SpriteArt> Sprites(Faces f)
+    {
+        var list = new List<SpriteArt>();
+        var items = new SKBitmap[9];
+        for (int i = 0; i <= 8; i++)
+        {
+            items[i] = Symbols.Item(f, i);
+            list.Add(new SpriteArt("item_" + i.ToString(CultureInfo.InvariantCulture), items[i]));
+        }
+        for (int i = 0; i <= 8; i++)
+            list.Add(new SpriteArt("item_" + i.ToString(CultureInfo.InvariantCulture) + "_on", Symbols.ItemOn(items[i], i)));
+
+        list.Add(new SpriteArt("reel", MachineParts.Reel()));
+        list.Add(new SpriteArt("reel_cover", MachineParts.Cover(lit: false)));
+        list.Add(new SpriteArt("reel_cover_on", MachineParts.Cover(lit: true)));
+        list.Add(new SpriteArt("line_0", MachineParts.Payline()));
+        list.Add(new SpriteArt("box", MachineParts.Box(), [32, 32, 32, 32]));
+        list.Add(new SpriteArt("number_bg", MachineParts.NumberPlate(), [20, 18, 20, 18]));
+        list.Add(new SpriteArt("pattern", MachineParts.Pattern()));
+        list.Add(new SpriteArt("bt_setting", Buttons.Setting()));
+
+        var green = (C(0x3AD83A), C(0x0A6A14));
+        var orange = (C(0xFFA01A), C(0xB04A00));
+        var blue = (C(0x3A9CFF), C(0x0A3AA8));
+        var purple = (C(0xB05AF0), C(0x4A0A9A));
+        var teal = (C(0xFF4A8A), C(0x9A0A3A));
+        foreach (bool pressed in new[] { false, true })
+        {
+            string on = pressed ? "_on" : "";
+            list.Add(new SpriteArt("bt_spin" + on, Buttons.Play(118, 88, green.Item1, green.Item2, pressed,
+                (c, r) => Buttons.Caption(c, f.Sans, "SPIN", new SKRect(r.Left + 12, r.Top + 18, r.Right - 12, r.Bottom - 18), C(0x053A08), 5))));
+            list.Add(new SpriteArt("bt_betmax" + on, Buttons.Play(100, 86, orange.Item1, orange.Item2, pressed,
+                (c, r) => Buttons.TwoLines(c, f.Sans, "BET", "MAX", r, C(0x4A1A00)))));
+            list.Add(new SpriteArt("bt_betone" + on, Buttons.Play(100, 86, blue.Item1, blue.Item2, pressed,
+                (c, r) => Buttons.TwoLines(c, f.Sans, "BET", "ONE", r, C(0x051A4A)))));
+            list.Add(new SpriteArt("bt_leader" + on, Buttons.Play(100, 86, purple.Item1, purple.Item2, pressed,
+                (c, r) => Buttons.Trophy(c, new SKRect(r.Left + 14, r.Top + 8, r.Right - 14, r.Bottom - 8)))));
+            list.Add(new SpriteArt("bt_free" + on, Buttons.Play(100, 86, teal.Item1, teal.Item2, pressed, (c, r) =>
+            {
+                Buttons.Gift(c, new SKRect(r.Left + 20, r.Top + 5, r.Right - 20, r.MidY + 6));
+                Buttons.Caption(c, f.Sans, "FREE", new SKRect(r.Left + 16, r.MidY + 9, r.Right - 16, r.Bottom - 6), C(0x4A0018), 3.5f);
+            })));
+        }
+        list.Add(new SpriteArt("bt_free_fire", Buttons.Fire(100, 86)));
+        list.Add(new SpriteArt("popup_empty", Buttons.Popup(), [48, 48, 48, 48]));
+        list.Add(new SpriteArt("bt_close", Buttons.Close()));
+        list.Add(new SpriteArt("bt_green_s", Buttons.Small(C(0x3AD83A), C(0x0A7A14)), [28, 22, 28, 22]));
+        list.Add(new SpriteArt("bt_gray_s", Buttons.Small(C(0xB8B8C0), C(0x5A5A64)), [28, 22, 28, 22]));
+        list.Add(new SpriteArt("bt_blue_s", Buttons.Small(C(0x3A9CFF), C(0x0A3AA8)), [28, 22, 28, 22]));
+        list.Add(new SpriteArt("icon_sound", Buttons.Speaker(on: true)));
+        list.Add(new SpriteArt("icon_mute", Buttons.Speaker(on: false)));
+        list.Add(new SpriteArt("star", Buttons.GoldStar()));
+        list.Add(new SpriteArt("icon_cherry", Buttons.CherryIcon()));
+        list.Add(new SpriteArt("icon_alarm", Buttons.Alarm()));
+        list.Add(new SpriteArt("txt_superQuib", Buttons.Title(f, "SUPER QUIB!")));
+        list.Add(new SpriteArt("txt_triplewild", Buttons.Title(f, "TRIPLE WILD!")));
+        list.Add(new SpriteArt("txt_triple", Buttons.Title(f, "TRIPLE!")));
+        list.Add(new SpriteArt("txt_awesome", Buttons.Title(f, "AWESOME!")));
+        list.Add(new SpriteArt("txt_free_credits", Buttons.Title(f, "FREE CREDITS")));
+
+        var missing = SpriteNames.Except(list.Select(s => s.Name), StringComparer.Ordinal).ToList();
+        if (missing.Count > 0) throw new ArtGenException("Sprites not drawn: " + string.Join(", ", missing));
+        return [.. SpriteNames.Select(n => list.First(s => s.Name == n))];
+    }
+}
