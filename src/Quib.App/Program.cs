@@ -1,6 +1,198 @@
+using System.CommandLine;
+using Microsoft.Extensions.Configuration;
+using Quib.Engine;
+using Quib.Engine.Desktop;
+using Quib.Engine.Desktop.Text;
+using Quib.Platform.Folders;
+
 namespace Quib.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    /// <summary>Exit code for wrong options, a bad script line or an unusable folder.</summary>
+    public const int UsageError = 2;
+
+    public static int Main(string[] args)
+    {
+        var screen = new Option<string>("--screen") { Description = "Device screen in physical pixels, WIDTHxHEIGHT (default: a 9:16 portrait screen fitting the display)" };
+        var dpi = new Option<string>("--dpi") { Description = "Dots per inch of the device screen (default: the display's, else 96)" };
+        var safeArea = new Option<string>("--safe-area") { Description = "Safe area x,y,w,h in physical pixels, origin at the bottom-left (default: the whole screen)" };
+        var dataDir = new Option<string>("--data-dir") { Description = $"Folder for saved state (default: {AppFolders.DataFolder()})" };
+        var seed = new Option<string>("--seed") { Description = "Seed of the random generator, for reproducible sessions" };
+        var mute = new Option<bool>("--mute") { Description = "Play no sound" };
+        var script = new Option<string>("--script") { Description = "Run an automation script (press, tap, key, wait, screenshot, dump, quit; one a line)" };
+        var resources = new Option<string>("--resources") { Description = "Resources folder (default: 'resources' beside the program or in a parent folder)" };
+        var root = new RootCommand("Quib VIZEV, a slot machine played for credits. Settings also come from appsettings.json and QUIB_* environment variables (QUIB_SCREEN, QUIB_DPI, QUIB_SAFEAREA, QUIB_DATADIR, QUIB_SEED, QUIB_MUTE, QUIB_SCRIPT, QUIB_RESOURCES); the command line wins.")
+        {
+            screen, dpi, safeArea, dataDir, seed, mute, script, resources,
+        };
+
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors) Console.Error.WriteLine("quib-vizev: " + e.Message);
+            Console.Error.WriteLine("Try 'quib-vizev --help'.");
+            return UsageError;
+        }
+        // --help and --version print and end here.
+        if (IsHelpOrVersion(args)) return parsed.Invoke();
+
+        var given = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        void Put(string key, string? value)
+        {
+            if (value != null) given[key] = value;
+        }
+        Put("Screen", parsed.GetValue(screen));
+        Put("Dpi", parsed.GetValue(dpi));
+        Put("SafeArea", parsed.GetValue(safeArea));
+        Put("DataDir", parsed.GetValue(dataDir));
+        Put("Seed", parsed.GetValue(seed));
+        if (parsed.GetValue(mute)) given["Mute"] = "true";
+        Put("Script", parsed.GetValue(script));
+        Put("Resources", parsed.GetValue(resources));
+
+        IConfiguration config;
+        try
+        {
+            config = new ConfigurationBuilder()
+                .SetBasePath(AppContext.BaseDirectory)
+                .AddJsonFile("appsettings.json", optional: true, reloadOnChange: false)
+                .AddEnvironmentVariables("QUIB_")
+                .AddInMemoryCollection(given)
+                .Build();
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException or IOException)
+        {
+            Console.Error.WriteLine($"quib-vizev: the configuration cannot be read: {e.Message}");
+            return UsageError;
+        }
+
+        var errors = new List<string>();
+        var settings = AppSettings.From(config, errors);
+        if (errors.Count > 0)
+        {
+            foreach (var e in errors) Console.Error.WriteLine("quib-vizev: " + e);
+            return UsageError;
+        }
+        return Run(settings);
+    }
+
+    private static bool IsHelpOrVersion(string[] args) =>
+        args.Any(a => a is "--help" or "-h" or "-?" or "/?" or "/h" or "--version");
+
+    private static int Run(AppSettings settings)
+    {
+        var log = new ConsoleLog();
+
+        List<ScriptCommand>? commands = null;
+        if (settings.Script != null)
+        {
+            try
+            {
+                commands = ScriptRunner.Parse(File.ReadAllLines(settings.Script));
+            }
+            catch (ScriptException e)
+            {
+                Console.Error.WriteLine($"quib-vizev: {settings.Script}: {e.Message}");
+                return UsageError;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"quib-vizev: the script '{settings.Script}' cannot be read: {e.Message}");
+                return UsageError;
+            }
+        }
+
+        var dataDir = settings.DataDir ?? AppFolders.DataFolder();
+        if (!AppFolders.TryEnsure(dataDir, out var folderError))
+        {
+            Console.Error.WriteLine($"quib-vizev: the data folder '{dataDir}' cannot be used: {folderError}");
+            return UsageError;
+        }
+        settings = With(settings, dataDir);
+
+        var fontResolver = new FontConfigResolver();
+        var loader = new ResourceLoader(settings.Resources ?? ResourceLoader.LocateRoot(), fontResolver);
+        if (!File.Exists(loader.FullPath(DemoScene.TextFont + ".ttf")) && fontResolver.ResolveBoldSans() == null)
+        {
+            Console.Error.WriteLine($"quib-vizev: no text font found: place {DemoScene.TextFont}.ttf in {loader.Root}, or install a bold sans face (fonts-dejavu-core)");
+            return 1;
+        }
+
+        var display = DisplayInfo.Query();
+        var screen = ChooseScreen(settings, display);
+        var (windowW, windowH) = WindowSize(screen.Width, screen.Height, display);
+
+        var audio = OpenAlAudioDevice.Create(log, settings.Mute);
+        var scene = new Scene(new SceneOptions
+        {
+            Screen = screen,
+            Audio = audio,
+            Log = log,
+            Random = new SeededRandom(settings.Seed),
+        });
+        scene.AddService(loader);
+        scene.AddService(new DataFolder(dataDir));
+        scene.Time.TargetFrameRate = 60;
+
+        AppHooks hooks;
+        try
+        {
+            hooks = AppScene.Build(scene, settings);
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException)
+        {
+            Console.Error.WriteLine($"quib-vizev: the game cannot start: {e.Message}");
+            return 1;
+        }
+
+        var runner = commands != null ? new ScriptRunner(commands, log) : null;
+        DesktopHost.Run(scene, new DesktopOptions
+        {
+            WindowWidth = windowW,
+            WindowHeight = windowH,
+            FixedFrameTime = runner != null,
+            OnFrame = runner != null ? runner.OnFrame : null,
+            OnKey = hooks.Key,
+            OnQuit = hooks.Quit,
+        });
+        (audio as IDisposable)?.Dispose();
+        return runner?.ExitCode ?? 0;
+    }
+
+    private static AppSettings With(AppSettings s, string dataDir) => new()
+    {
+        ScreenWidth = s.ScreenWidth,
+        ScreenHeight = s.ScreenHeight,
+        Dpi = s.Dpi,
+        SafeArea = s.SafeArea,
+        DataDir = dataDir,
+        Seed = s.Seed,
+        Mute = s.Mute,
+        Script = s.Script,
+        Resources = s.Resources,
+        Configuration = s.Configuration,
+    };
+
+    /// <summary>The device screen: the one asked for, else a 9:16 portrait screen 90 % of the display's usable height.</summary>
+    public static ScreenInfo ChooseScreen(AppSettings s, DisplayInfo display)
+    {
+        int w = s.ScreenWidth, h = s.ScreenHeight;
+        if (w <= 0 || h <= 0)
+        {
+            h = Math.Max(160, (int)(display.UsableHeight * 0.9f)) & ~1;
+            w = Math.Max(90, (int)MathF.Round(h * 9f / 16f)) & ~1;
+        }
+        float dpi = s.Dpi > 0 ? s.Dpi : display.Dpi > 0 ? display.Dpi : 96f;
+        var safe = s.SafeArea ?? new Rect(0, 0, w, h);
+        return new ScreenInfo(w, h, safe, dpi);
+    }
+
+    /// <summary>The window's first size: the device screen, shrunk to fit 90 % of the usable display height.</summary>
+    public static (int Width, int Height) WindowSize(int screenW, int screenH, DisplayInfo display)
+    {
+        float maxH = display.UsableHeight * 0.9f, maxW = display.UsableWidth * 0.9f;
+        float k = MathF.Min(1f, MathF.Min(maxH / screenH, maxW / screenW));
+        return (Math.Max(1, (int)(screenW * k)), Math.Max(1, (int)(screenH * k)));
+    }
 }

@@ -23,7 +23,4 @@ public sealed class DesktopOptions
 
     /// <summary>Runs once when the window closes or the host is told to exit, before the program ends.</summary>
     public Action? OnQuit { get; init; }
-
-    /// <summary>Faces for text; the text measurer of the scene is set from them.</summary>
-    public IFontResolver? FontResolver { get; init; }
 }
