@@ -1,0 +1,57 @@
+using Quib.Engine;
+
+namespace Quib.Platform.Tests;
+
+/// <summary>
+/// The test assembly's entry point. Under the test runner it is never called; the crash test starts the
+/// assembly again with "store-crash-child &lt;folder&gt;" to get a process it can kill at any instant.
+/// </summary>
+public static class StoreCrashChild
+{
+    public const string Mode = "store-crash-child";
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 2 && args[0] == Mode) return Run(args[1]);
+        Console.Error.WriteLine("This assembly holds tests; run it with dotnet test.");
+        return 2;
+    }
+
+    /// <summary>
+    /// Counts up from the saved counter, one commit per value, and prints "ok n" once n is known durable.
+    /// Each commit also carries a text derived from the counter and a filler whose length changes, so a
+    /// snapshot mixed from two commits would show.
+    /// </summary>
+    private static int Run(string dir)
+    {
+        using var store = PrefStore.Open(dir, new StderrLog());
+        long counter = store.GetLong("Counter", 0);
+        Console.Out.Write($"ready {counter}\n");
+        // A child the test forgot to kill stops by itself.
+        long stopAt = Environment.TickCount64 + 10_000;
+        while (Environment.TickCount64 < stopAt)
+        {
+            counter++;
+            store.SetLong("Counter", counter);
+            store.SetString("Echo", "v" + counter);
+            store.SetString("Filler", new string('x', (int)(counter % 300)));
+            store.CommitFrame();
+            if (counter % 3 == 0)
+            {
+                store.Flush();
+                Console.Out.Write($"ok {counter}\n");
+            }
+        }
+        return 0;
+    }
+
+    private sealed class StderrLog : ILog
+    {
+        public void Debug(string message)
+        {
+        }
+
+        public void Warning(string message) => Console.Error.WriteLine("[child warning] " + message);
+        public void Error(string message) => Console.Error.WriteLine("[child error] " + message);
+    }
+}
