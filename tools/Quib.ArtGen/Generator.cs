@@ -56,6 +56,18 @@ public static class Generator
 
         byte[] sheet;
         using (var sheetBmp = ContactSheet.Render(faces, sprites)) sheet = Png(sheetBmp);
+        var previewDir = Environment.GetEnvironmentVariable("QUIB_ARTGEN_PREVIEW");
+        if (!string.IsNullOrEmpty(previewDir))
+        {
+            using var bgBmp = SKBitmap.Decode(files["bg.png"]);
+            var map = sprites.ToDictionary(s => s.Name, s => s.Bitmap, StringComparer.Ordinal);
+            foreach (bool lit in new[] { false, true })
+            {
+                using var preview = Preview.Render(faces, map, bgBmp, lit);
+                Directory.CreateDirectory(previewDir);
+                File.WriteAllBytes(Path.Combine(previewDir, lit ? "preview_win.png" : "preview.png"), Png(preview));
+            }
+        }
         foreach (var s in sprites) s.Bitmap.Dispose();
         return (files, sheet);
     }

@@ -118,7 +118,7 @@ internal static class Sounds
             burst[i] = attack * Math.Exp(-t * 260) * (Math.Sin(2 * Math.PI * clickPitch * t) * 0.7 + rng.Next() * 0.45);
         }
         // taper the click tail to exact silence before the next click
-        for (int i = period * 3 / 4; i < period; i++) burst[i] *= (period - i) / (period / 4.0);
+        for (int i = period / 3; i < period; i++) burst[i] *= Math.Max(0, (period / 2 - i) / (period / 6.0));
         for (int k = 0; k < clicksPerLoop; k++)
         {
             int start = k * period + period / 2;
