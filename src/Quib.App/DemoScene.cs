@@ -78,9 +78,13 @@ public static class DemoScene
         }
         spin.ApplyState();
         var source = spinImage.Node.AddComponent<AudioSource>();
+        var clicks = Label(buttonBox, "Click Count", font, "0", 28, Ivory, new Vector2(200, 40), new Vector2(0, 70), 4);
+        int count = 0;
         spin.AddListener(() =>
         {
             if (click != null) source.PlayOneShot(click);
+            count++;
+            clicks.Text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         });
         Label(buttonBox, "Spin Text", font, "SPIN", 36, Color4.White, new Vector2(200, 60), Vector2.Zero, 4);
 

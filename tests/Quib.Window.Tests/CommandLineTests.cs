@@ -1,0 +1,128 @@
+namespace Quib.Window.Tests;
+
+/// <summary>Wrong options and script lines end the run with a clear message and exit code 2.</summary>
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("--screen", "0x0", "--screen '0x0'")]
+    [InlineData("--screen", "640*1136", "--screen '640*1136'")]
+    [InlineData("--dpi", "abc", "--dpi 'abc'")]
+    [InlineData("--dpi", "-5", "--dpi '-5'")]
+    [InlineData("--safe-area", "1,2,3", "--safe-area '1,2,3'")]
+    [InlineData("--safe-area", "0,0,700,100", "does not lie inside")]
+    [InlineData("--seed", "1.5", "--seed '1.5'")]
+    [InlineData("--script", "/nonexistent/script.txt", "no such file")]
+    [InlineData("--frobnicate", "1", "--frobnicate")]
+    public void A_wrong_option_is_a_clear_message_and_exit_code_2(string option, string value, string message)
+    {
+        var run = App.Run(null, null, [option, value]);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(message, run.Stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.Stderr, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(new[] { "frobnicate" }, "script line 1: unknown command 'frobnicate'")]
+    [InlineData(new[] { "# fine", "", "wait 5x" }, "script line 3: wait needs")]
+    [InlineData(new[] { "wait 1s", "tap 10" }, "script line 2: tap needs two numbers")]
+    [InlineData(new[] { "key enter" }, "script line 1: unknown key 'enter'")]
+    [InlineData(new[] { "press" }, "script line 1: press needs a node path")]
+    [InlineData(new[] { "screenshot" }, "script line 1: screenshot needs a file name")]
+    [InlineData(new[] { "quit now" }, "script line 1: quit takes nothing")]
+    public void A_bad_script_line_names_its_line_and_exits_with_2(string[] script, string message)
+    {
+        var run = App.Run(null, script);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(message, run.Stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var run = App.Run(null, null, ["--help"], standardArgs: false);
+        Assert.Equal(0, run.ExitCode);
+        foreach (var option in new[] { "--screen", "--dpi", "--safe-area", "--data-dir", "--seed", "--mute", "--script" })
+            Assert.Contains(option, run.Stdout, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_command_line_wins_over_the_environment()
+    {
+        // A bad screen from the environment alone is refused …
+        var envOnly = App.Run(null, ["quit"], env: new Dictionary<string, string> { ["QUIB_SCREEN"] = "bogus", ["QUIB_DPI"] = "0" }, standardArgs: false);
+        Assert.Equal(2, envOnly.ExitCode);
+        Assert.Contains("--screen 'bogus'", envOnly.Stderr, StringComparison.Ordinal);
+        Assert.Contains("--dpi '0'", envOnly.Stderr, StringComparison.Ordinal);
+        // … and overridden by the command line, so the run gets as far as the (bad) script.
+        var both = App.Run(null, ["nonsense"], ["--screen", "640x1136", "--dpi", "160"], env: new Dictionary<string, string> { ["QUIB_SCREEN"] = "bogus", ["QUIB_DPI"] = "0" });
+        Assert.Equal(2, both.ExitCode);
+        Assert.DoesNotContain("--screen", both.Stderr, StringComparison.Ordinal);
+        Assert.Contains("script line 1", both.Stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_unusable_data_folder_is_refused_before_the_window_opens()
+    {
+        var file = Path.GetTempFileName();
+        var run = App.Run(null, ["quit"], ["--data-dir", Path.Combine(file, "data")]);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("data folder", run.Stderr, StringComparison.Ordinal);
+    }
+}
+
+[Collection("window")]
+public sealed class ScriptRunTests
+{
+    private readonly XDisplay _display;
+
+    public ScriptRunTests(XDisplay display) => _display = display;
+
+    [Fact]
+    public void Pressing_a_missing_node_stops_the_run_with_its_line_and_exit_code_2()
+    {
+        var run = App.Run(_display.Name, ["wait 2f", "press GameView/Nowhere", "dump {dir}/never.json"]);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("script line 2: no node at 'GameView/Nowhere'", run.Stderr, StringComparison.Ordinal);
+        Assert.False(File.Exists(run.PathOf("never.json")));
+    }
+
+    [Fact]
+    public void Waits_count_frames_of_one_sixtieth_of_a_second()
+    {
+        var run = App.Run(_display.Name, ["dump {dir}/a.json", "wait 30f", "dump {dir}/b.json", "wait 0.5s", "dump {dir}/c.json"]);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        int Frame(string f)
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(run.PathOf(f)));
+            return doc.RootElement.GetProperty("frame").GetInt32();
+        }
+        Assert.Equal(30, Frame("b.json") - Frame("a.json"));
+        Assert.Equal(30, Frame("c.json") - Frame("b.json"));
+    }
+
+    [Fact]
+    public void Taps_at_screen_pixels_and_the_space_key_reach_the_spin_button()
+    {
+        // The spin button's centre is canvas (0, -260), pixel (320, 828); (320, 100) is backdrop.
+        var run = App.Run(_display.Name, ["wait 2f", "tap 320 828", "dump {dir}/1.json", "tap 320 100", "key space", "dump {dir}/2.json"]);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.Equal("1", ClickCount(run.PathOf("1.json")));
+        Assert.Equal("2", ClickCount(run.PathOf("2.json")));
+    }
+
+    private static string? ClickCount(string file)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        return Find(doc.RootElement.GetProperty("nodes"), "GameView/Demo/Button Box/Click Count");
+    }
+
+    private static string? Find(System.Text.Json.JsonElement nodes, string path)
+    {
+        foreach (var n in nodes.EnumerateArray())
+        {
+            if (n.GetProperty("path").GetString() == path) return n.GetProperty("text").GetString();
+            if (n.TryGetProperty("children", out var c) && Find(c, path) is { } t) return t;
+        }
+        return null;
+    }
+}

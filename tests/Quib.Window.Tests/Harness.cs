@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using System.Text;
+using StbImageSharp;
+
+namespace Quib.Window.Tests;
+
+/// <summary>
+/// An X display for the window tests: the one in DISPLAY, or an Xvfb started here on a free
+/// display number and stopped when the tests end. Starting fails loudly with the reason.
+/// </summary>
+public sealed class XDisplay : IDisposable
+{
+    private readonly Process? _xvfb;
+
+    public XDisplay()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing))
+        {
+            Name = existing;
+            return;
+        }
+        int n = 90;
+        while (n < 200 && (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))) n++;
+        Name = ":" + n;
+        var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { Name, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var err = new StringBuilder();
+        try
+        {
+            _xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException($"Window tests need Xvfb (apt-get install xvfb libgl1-mesa-dri) or a DISPLAY: {e.Message}");
+        }
+        _xvfb.ErrorDataReceived += (_, e) => { lock (err) err.AppendLine(e.Data); };
+        _xvfb.BeginErrorReadLine();
+        _xvfb.BeginOutputReadLine();
+        var socket = $"/tmp/.X11-unix/X{n}";
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (!File.Exists(socket))
+        {
+            if (_xvfb.HasExited) throw new InvalidOperationException($"Xvfb {Name} exited with {_xvfb.ExitCode}: {err}");
+            if (DateTime.UtcNow > until) throw new InvalidOperationException($"Xvfb {Name} did not open its socket in 15 s: {err}");
+            Thread.Sleep(50);
+        }
+    }
+
+    public string Name { get; }
+
+    public void Dispose()
+    {
+        if (_xvfb == null) return;
+        try
+        {
+            if (!_xvfb.HasExited)
+            {
+                _xvfb.Kill();
+                _xvfb.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        _xvfb.Dispose();
+    }
+}
+
+[CollectionDefinition("window")]
+public sealed class WindowCollection : ICollectionFixture<XDisplay>;
+
+/// <summary>What one run of the executable left behind.</summary>
+public sealed record AppResult(int ExitCode, string Stdout, string Stderr, string Folder)
+{
+    public string PathOf(string name) => System.IO.Path.Combine(Folder, name);
+
+    public IEnumerable<string> StderrLines => Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+}
+
+/// <summary>Runs the built quib-vizev.dll with a script, a fresh data folder, a fixed screen and a time-out.</summary>
+public static class App
+{
+    public static string OutputFolder => AppContext.BaseDirectory;
+
+    public static string FixtureResources => System.IO.Path.Combine(OutputFolder, "Fixtures", "resources");
+
+    /// <summary>
+    /// Runs the app. <paramref name="script"/> lines are written to script.txt in a fresh folder; file
+    /// names in it may use {dir} for that folder. With <paramref name="display"/> null the run gets no display.
+    /// </summary>
+    public static AppResult Run(string? display, IEnumerable<string>? script, IEnumerable<string>? extraArgs = null,
+        IDictionary<string, string>? env = null, bool standardArgs = true, int timeoutSeconds = 120)
+    {
+        var folder = Directory.CreateTempSubdirectory("quib-window-").FullName;
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = folder };
+        psi.ArgumentList.Add(System.IO.Path.Combine(OutputFolder, "quib-vizev.dll"));
+        if (script != null)
+        {
+            var file = System.IO.Path.Combine(folder, "script.txt");
+            File.WriteAllLines(file, script.Select(l => l.Replace("{dir}", folder, StringComparison.Ordinal)));
+            psi.ArgumentList.Add("--script");
+            psi.ArgumentList.Add(file);
+        }
+        var extra = (extraArgs ?? []).ToList();
+        if (standardArgs)
+        {
+            // An option the caller gives replaces the standard one.
+            (string, string)[] standard = [("--data-dir", System.IO.Path.Combine(folder, "data")), ("--screen", "640x1136"), ("--resources", FixtureResources)];
+            foreach (var (option, value) in standard)
+            {
+                if (extra.Contains(option)) continue;
+                psi.ArgumentList.Add(option);
+                psi.ArgumentList.Add(value);
+            }
+        }
+        foreach (var a in extra) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        if (display != null) psi.Environment["DISPLAY"] = display;
+        foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("QUIB_", StringComparison.Ordinal)).ToList()) psi.Environment.Remove(key);
+        if (env != null)
+            foreach (var (k, v) in env) psi.Environment[k] = v;
+
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            throw new TimeoutException($"quib-vizev did not finish in {timeoutSeconds} s; stderr so far: {stderr.Result}");
+        }
+        p.WaitForExit();
+        return new AppResult(p.ExitCode, stdout.Result, stderr.Result, folder);
+    }
+}
+
+/// <summary>A decoded screenshot.</summary>
+public sealed class Picture
+{
+    private readonly ImageResult _image;
+
+    public Picture(string file)
+    {
+        Assert.True(File.Exists(file), $"no screenshot at {file}");
+        _image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+    }
+
+    public int Width => _image.Width;
+    public int Height => _image.Height;
+
+    public (int R, int G, int B) this[int x, int y]
+    {
+        get
+        {
+            int i = (y * _image.Width + x) * 4;
+            return (_image.Data[i], _image.Data[i + 1], _image.Data[i + 2]);
+        }
+    }
+
+    public static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance = 12) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+}

@@ -1,0 +1,153 @@
+using System.Buffers.Binary;
+
+namespace Quib.Window.Tests;
+
+/// <summary>The click sound through the real OpenAL path, recorded by OpenAL Soft's wave writer.</summary>
+[Collection("window")]
+public sealed class SoundTests
+{
+    private const string Press = "press GameView/Demo/Button Box/Spin";
+    private readonly XDisplay _display;
+
+    public SoundTests(XDisplay display) => _display = display;
+
+    private (AppResult Run, Recording Wave) RecordRun(bool press, params string[] extraArgs)
+    {
+        var dir = Directory.CreateTempSubdirectory("quib-sound-").FullName;
+        var wav = Path.Combine(dir, "out.wav");
+        var conf = Path.Combine(dir, "alsoft.conf");
+        File.WriteAllText(conf, $"[general]\ndrivers=wave\n[wave]\nfile={wav}\n");
+        string[] script = press ? ["wait 30f", Press, "wait 1s", "quit"] : ["wait 30f", "wait 1s", "quit"];
+        var run = App.Run(_display.Name, script, extraArgs, new Dictionary<string, string> { ["ALSOFT_CONF"] = conf });
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        return (run, File.Exists(wav) ? Recording.Read(wav) : Recording.Empty);
+    }
+
+    [Fact]
+    public void Pressing_the_button_plays_the_click_into_the_device()
+    {
+        var (_, wave) = RecordRun(press: true);
+        var loud = wave.LoudSpan(0.05);
+        Assert.True(loud != null, $"nothing above silence in {wave.Seconds:0.00} s of recording");
+        var (start, end) = loud!.Value;
+        // The fixture clip is 0.3 s of an 880 Hz tone, pressed after half a second of frames.
+        Assert.InRange(end - start, 0.2, 0.45);
+        Assert.True(start > 0.2, $"sound starts at {start:0.000} s, before the press");
+        Assert.InRange(wave.Frequency(start + 0.05, end - 0.05), 800, 960);
+    }
+
+    [Theory]
+    [InlineData(false)] // no press: nothing plays
+    [InlineData(true)] // --mute: the press plays nothing
+    public void Without_a_click_or_with_mute_the_recording_stays_silent(bool muted)
+    {
+        var (_, wave) = muted ? RecordRun(press: true, "--mute") : RecordRun(press: false);
+        Assert.Null(wave.LoudSpan(0.01));
+    }
+
+    [Fact]
+    public void With_no_audio_device_the_script_runs_to_the_end_after_one_log_line()
+    {
+        var run = App.Run(_display.Name, ["wait 5f", Press, "wait 10f", Press, "dump {dir}/end.json", "quit"],
+            env: new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "null-nonexistent" });
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        Assert.True(File.Exists(run.PathOf("end.json")), "the script stopped before its last dump");
+        var audioLines = run.StderrLines.Where(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase) || l.Contains("sound", StringComparison.OrdinalIgnoreCase)).ToList();
+        var line = Assert.Single(audioLines);
+        Assert.Contains(Quib.Engine.Desktop.OpenAlAudioDevice.NoAudioMessage, line, StringComparison.Ordinal);
+    }
+}
+
+/// <summary>A recorded wave file as mono samples in -1..1.</summary>
+public sealed class Recording
+{
+    private readonly float[] _samples;
+
+    private Recording(float[] samples, int rate)
+    {
+        _samples = samples;
+        Rate = rate;
+    }
+
+    public static Recording Empty { get; } = new([], 48000);
+
+    public int Rate { get; }
+
+    public double Seconds => _samples.Length / (double)Rate;
+
+    public static Recording Read(string file)
+    {
+        var b = File.ReadAllBytes(file);
+        Assert.True(b.Length >= 12 && b.AsSpan(0, 4).SequenceEqual("RIFF"u8), "not a RIFF file");
+        int pos = 12, format = 0, channels = 0, rate = 0, bits = 0;
+        while (pos + 8 <= b.Length)
+        {
+            var id = b.AsSpan(pos, 4);
+            int len = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(pos + 4));
+            int body = pos + 8;
+            if (id.SequenceEqual("fmt "u8))
+            {
+                format = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body));
+                channels = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body + 2));
+                rate = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(body + 4));
+                bits = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body + 14));
+                // WAVE_FORMAT_EXTENSIBLE keeps the real format at the start of its sub-format GUID.
+                if (format == 0xFFFE && len >= 26) format = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body + 24));
+            }
+            else if (id.SequenceEqual("data"u8))
+            {
+                // A writer stopped early leaves the length unset: take what is there.
+                int size = len <= 0 || len > b.Length - body ? b.Length - body : len;
+                return new Recording(Decode(b.AsSpan(body, size), format, channels, bits), rate);
+            }
+            pos = body + Math.Max(0, len) + (len & 1);
+        }
+        return Empty;
+    }
+
+    private static float[] Decode(ReadOnlySpan<byte> data, int format, int channels, int bits)
+    {
+        int bytes = bits / 8, frame = bytes * channels;
+        Assert.True(frame > 0 && (format == 1 && bits == 16 || format == 3 && bits == 32), $"unexpected wave format {format}/{bits} bits");
+        var mono = new float[data.Length / frame];
+        for (int i = 0; i < mono.Length; i++)
+        {
+            float sum = 0;
+            for (int c = 0; c < channels; c++)
+            {
+                var s = data.Slice(i * frame + c * bytes, bytes);
+                sum += format == 3 ? BinaryPrimitives.ReadSingleLittleEndian(s) : BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f;
+            }
+            mono[i] = sum / channels;
+        }
+        return mono;
+    }
+
+    /// <summary>Start and end (seconds) from the first to the last 10 ms window louder than <paramref name="rms"/>.</summary>
+    public (double Start, double End)? LoudSpan(double rms)
+    {
+        int window = Rate / 100;
+        int first = -1, last = -1;
+        for (int w = 0; (w + 1) * window <= _samples.Length; w++)
+        {
+            double e = 0;
+            for (int i = w * window; i < (w + 1) * window; i++) e += _samples[i] * _samples[i];
+            if (Math.Sqrt(e / window) > rms)
+            {
+                if (first < 0) first = w;
+                last = w;
+            }
+        }
+        return first < 0 ? null : (first * 0.01, (last + 1) * 0.01);
+    }
+
+    /// <summary>The tone's frequency between two instants, from its rising zero crossings.</summary>
+    public double Frequency(double from, double to)
+    {
+        int a = (int)(from * Rate), b = Math.Min(_samples.Length, (int)(to * Rate));
+        int crossings = 0;
+        for (int i = a + 1; i < b; i++)
+            if (_samples[i - 1] < 0 && _samples[i] >= 0) crossings++;
+        return b > a ? crossings / ((b - a) / (double)Rate) : 0;
+    }
+}
