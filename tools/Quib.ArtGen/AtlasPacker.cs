@@ -15,7 +15,7 @@ internal sealed record SpriteArt(string Name, SKBitmap Bitmap, int[] Border)
 internal readonly record struct Placement(string Name, int X, int Y, int W, int H, int[] Border);
 
 /// <summary>
-/// Packs sprites onto one square page in shelves, tallest first, each with a 2 px padding ring filled
+/// Packs sprites onto one page in shelves, tallest first, each with a 2 px padding ring filled
 /// with copies of its own edge pixels so filtering at the edges never samples a neighbour.
 /// </summary>
 internal static class AtlasPacker
@@ -24,15 +24,16 @@ internal static class AtlasPacker
 
     public static (SKBitmap Page, List<Placement> Placements) Pack(IReadOnlyList<SpriteArt> sprites)
     {
-        foreach (int size in new[] { 512, 1024, 2048, 4096 })
+        // smallest power-of-two page first
+        foreach (var (w, h) in new[] { (512, 512), (1024, 512), (1024, 1024), (2048, 1024), (2048, 2048), (4096, 2048), (4096, 4096) })
         {
-            var placed = TryPlace(sprites, size);
-            if (placed != null) return (Render(sprites, placed, size), placed);
+            var placed = TryPlace(sprites, w, h);
+            if (placed != null) return (Render(sprites, placed, w, h), placed);
         }
         throw new ArtGenException("The sprites do not fit on one 4096 × 4096 atlas page.");
     }
 
-    private static List<Placement>? TryPlace(IReadOnlyList<SpriteArt> sprites, int size)
+    private static List<Placement>? TryPlace(IReadOnlyList<SpriteArt> sprites, int width, int height)
     {
         var order = sprites.Select((s, i) => (s, i))
             .OrderByDescending(t => t.s.Bitmap.Height)
@@ -44,14 +45,14 @@ internal static class AtlasPacker
         foreach (var (s, i) in order)
         {
             int cw = s.Bitmap.Width + 2 * Padding, ch = s.Bitmap.Height + 2 * Padding;
-            if (cw > size) return null;
-            if (x + cw > size)
+            if (cw > width) return null;
+            if (x + cw > width)
             {
                 y += shelf;
                 x = 0;
                 shelf = 0;
             }
-            if (y + ch > size) return null;
+            if (y + ch > height) return null;
             byIndex[i] = new Placement(s.Name, x + Padding, y + Padding, s.Bitmap.Width, s.Bitmap.Height, s.Border);
             x += cw;
             shelf = Math.Max(shelf, ch);
@@ -59,9 +60,9 @@ internal static class AtlasPacker
         return [.. byIndex];
     }
 
-    private static SKBitmap Render(IReadOnlyList<SpriteArt> sprites, List<Placement> placed, int size)
+    private static SKBitmap Render(IReadOnlyList<SpriteArt> sprites, List<Placement> placed, int width, int height)
     {
-        var page = new byte[size * size * 4];
+        var page = new byte[width * height * 4];
         for (int i = 0; i < sprites.Count; i++)
         {
             var bmp = sprites[i].Bitmap;
@@ -75,7 +76,7 @@ internal static class AtlasPacker
                 {
                     int sx = Math.Clamp(xx, 0, p.W - 1);
                     int s = sy * rowBytes + sx * 4;
-                    int d = ((p.Y + yy) * size + p.X + xx) * 4;
+                    int d = ((p.Y + yy) * width + p.X + xx) * 4;
                     page[d] = src[s];
                     page[d + 1] = src[s + 1];
                     page[d + 2] = src[s + 2];
@@ -83,7 +84,7 @@ internal static class AtlasPacker
                 }
             }
         }
-        var result = Gfx.New(size, size);
+        var result = Gfx.New(width, height);
         Marshal.Copy(page, 0, result.GetPixels(), page.Length);
         result.NotifyPixelsChanged();
         return result;

@@ -9,7 +9,7 @@ internal static class ContactSheet
 {
     private const int Width = 1400;
     private const int Gap = 14;
-    private const int Label = 22;
+    private const int Label = 50;
 
     public static SKBitmap Render(Faces f, IReadOnlyList<SpriteArt> sprites)
     {
@@ -18,7 +18,7 @@ internal static class ContactSheet
         float x = Gap, y = Gap, row = 0;
         foreach (var s in sprites)
         {
-            float cw = Math.Max(s.Bitmap.Width, 120);
+            float cw = Math.Max(s.Bitmap.Width, 150);
             if (x + cw + Gap > Width)
             {
                 x = Gap;
@@ -46,9 +46,11 @@ internal static class ContactSheet
                     c.DrawRect(ox + xx, cy + yy, Math.Min(8, b.Width - xx), Math.Min(8, b.Height - yy), ((xx + yy) / 8) % 2 == 0 ? light : dark);
                 using var img = SKImage.FromBitmap(b);
                 c.DrawImage(img, ox, cy);
-                string caption = string.Create(CultureInfo.InvariantCulture, $"{art.Name}  {b.Width}×{b.Height}");
-                if (art.Border.Any(v => v != 0)) caption += " [" + string.Join(",", art.Border) + "]";
-                c.DrawText(caption, cx, cy + b.Height + 15, SKTextAlign.Left, font, text);
+                string size = string.Create(CultureInfo.InvariantCulture, $"{b.Width}×{b.Height}");
+                c.DrawText(art.Name, cx, cy + b.Height + 15, SKTextAlign.Left, font, text);
+                c.DrawText(size, cx, cy + b.Height + 30, SKTextAlign.Left, font, light);
+                if (art.Border.Any(v => v != 0))
+                    c.DrawText("border " + string.Join(",", art.Border), cx, cy + b.Height + 45, SKTextAlign.Left, font, light);
             }
         });
     }

@@ -86,9 +86,10 @@ internal static class MachineParts
     /// <summary>The payline across the three reels: a glossy red bar with an arrow marker at each end.</summary>
     public static SKBitmap Payline() => Draw(600, 14, c =>
     {
-        var bar = new SKRect(12, 4, 588, 10);
-        using (var dk = Fill(A(C(0x3A0000), 230))) c.DrawRoundRect(new SKRect(bar.Left, bar.Top - 1.2f, bar.Right, bar.Bottom + 1.2f), 3, 3, dk);
-        using (var f = Fill(V(bar.Top, bar.Bottom, [C(0xFF8A80), C(0xFF1A1A), C(0xB00000)], [0f, 0.45f, 1f]))) c.DrawRect(bar, f);
+        var bar = new SKRect(12, 5, 588, 9);
+        using (var glow = Fill(A(C(0xFF2020), 70))) { glow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 1.5f); c.DrawRect(new SKRect(bar.Left, bar.Top - 2, bar.Right, bar.Bottom + 2), glow); }
+        using (var dk = Fill(A(C(0x3A0000), 200))) c.DrawRoundRect(new SKRect(bar.Left, bar.Top - 1, bar.Right, bar.Bottom + 1), 2, 2, dk);
+        using (var f = Fill(V(bar.Top, bar.Bottom, [C(0xFF9A90), C(0xFF1A1A), C(0xC00000)], [0f, 0.45f, 1f]))) c.DrawRect(bar, f);
         foreach (bool left in new[] { true, false })
         {
             using var tri = new SKPath();
