@@ -31,7 +31,7 @@ public static class Generator
     }
 
     /// <summary>The files under the output folder, by relative path with '/' separators, plus the contact sheet.</summary>
-    public static (SortedDictionary<string, byte[]> Resources, byte[] ContactSheet) Build()
+    public static (SortedDictionary<string, byte[]> Resources, byte[] ContactSheet) Build(string? previewDir = null)
     {
         using var faces = Faces.Load();
         var sprites = Sprites(faces);
@@ -56,26 +56,34 @@ public static class Generator
 
         byte[] sheet;
         using (var sheetBmp = ContactSheet.Render(faces, sprites)) sheet = Png(sheetBmp);
-        var previewDir = Environment.GetEnvironmentVariable("QUIB_ARTGEN_PREVIEW");
-        if (!string.IsNullOrEmpty(previewDir))
+        if (previewDir != null)
         {
             using var bgBmp = SKBitmap.Decode(files["bg.png"]);
             var map = sprites.ToDictionary(s => s.Name, s => s.Bitmap, StringComparer.Ordinal);
             foreach (bool lit in new[] { false, true })
             {
                 using var preview = Preview.Render(faces, map, bgBmp, lit);
-                Directory.CreateDirectory(previewDir);
-                File.WriteAllBytes(Path.Combine(previewDir, lit ? "preview_win.png" : "preview.png"), Png(preview));
+                try
+                {
+                    WriteReplacing(Path.Combine(previewDir, lit ? "preview_win.png" : "preview.png"), Png(preview));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new ArtGenException($"Could not write the preview: {e.Message}");
+                }
             }
         }
         foreach (var s in sprites) s.Bitmap.Dispose();
         return (files, sheet);
     }
 
-    /// <summary>Writes the resource files under <paramref name="outputDir"/> and the contact sheet at <paramref name="sheetPath"/>.</summary>
-    public static IReadOnlyList<string> Run(string outputDir, string? sheetPath)
+    /// <summary>
+    /// Writes the resource files under <paramref name="outputDir"/> and the contact sheet at <paramref name="sheetPath"/>;
+    /// with <paramref name="previewDir"/>, also two mock-ups of the assembled machine there (for review only).
+    /// </summary>
+    public static IReadOnlyList<string> Run(string outputDir, string? sheetPath, string? previewDir = null)
     {
-        var (files, sheet) = Build();
+        var (files, sheet) = Build(previewDir);
         var written = new List<string>();
         try
         {

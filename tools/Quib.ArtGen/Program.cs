@@ -2,7 +2,8 @@ namespace Quib.ArtGen;
 
 /// <summary>
 /// Generates the game's art and sound: <c>dotnet run --project tools/Quib.ArtGen -- resources</c>.
-/// The contact sheet goes to docs/contact-sheet.png beside the output folder unless --sheet names a path.
+/// The contact sheet goes to docs/contact-sheet.png beside the output folder unless --sheet names a path;
+/// --preview FOLDER also writes mock-ups of the assembled machine for review.
 /// </summary>
 public static class Program
 {
@@ -10,9 +11,11 @@ public static class Program
     {
         string? output = null;
         string? sheet = null;
+        string? preview = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--sheet" && i + 1 < args.Length) sheet = args[++i];
+            else if (args[i] == "--preview" && i + 1 < args.Length) preview = args[++i];
             else if (args[i].StartsWith('-') || output != null) return Usage($"Unexpected argument '{args[i]}'.");
             else output = args[i];
         }
@@ -20,7 +23,7 @@ public static class Program
         sheet ??= Path.Combine(Path.GetDirectoryName(Path.GetFullPath(output))!, "docs", "contact-sheet.png");
         try
         {
-            var written = Generator.Run(output, sheet);
+            var written = Generator.Run(output, sheet, preview);
             foreach (var path in written) Console.WriteLine("wrote " + path);
             return 0;
         }
@@ -34,7 +37,7 @@ public static class Program
     private static int Usage(string problem)
     {
         Console.Error.WriteLine("Quib.ArtGen: " + problem);
-        Console.Error.WriteLine("usage: Quib.ArtGen OUTPUT_FOLDER [--sheet CONTACT_SHEET.png]");
+        Console.Error.WriteLine("usage: Quib.ArtGen OUTPUT_FOLDER [--sheet CONTACT_SHEET.png] [--preview FOLDER]");
         return 2;
     }
 }
