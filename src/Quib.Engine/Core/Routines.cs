@@ -87,8 +87,9 @@ public sealed class RoutineRunner
 
     internal void StopOwnedBy(Component owner)
     {
-        foreach (var r in _routines)
-            if (r.Owner == owner) r.End();
+        // By index: a routine's clean-up may start another routine meanwhile.
+        for (int i = 0; i < _routines.Count; i++)
+            if (_routines[i].Owner == owner) _routines[i].End();
     }
 
     private void Step(Routine r)
