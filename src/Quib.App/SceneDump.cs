@@ -17,6 +17,8 @@ public static class SceneDump
             w.WriteStartObject();
             w.WriteNumber("frame", scene.Time.FrameCount);
             w.WriteNumber("time", scene.Time.TimeSinceStart);
+            // Bytes allocated so far on the game's thread: two dumps some frames apart show the cost of a frame.
+            w.WriteNumber("allocatedBytes", GC.GetAllocatedBytesForCurrentThread());
             w.WritePropertyName("nodes");
             w.WriteStartArray();
             for (int i = 0; i < scene.Root.ChildCount; i++) WriteNode(w, scene.Root.GetChild(i));
