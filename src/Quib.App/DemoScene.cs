@@ -86,7 +86,8 @@ public static class DemoScene
             count++;
             clicks.Text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         });
-        Label(buttonBox, "Spin Text", font, "SPIN", 36, Color4.White, new Vector2(200, 60), Vector2.Zero, 4);
+        // The button art carries its own caption; the plain stand-in gets one.
+        if (spinImage.Sprite == null) Label(buttonBox, "Spin Text", font, "SPIN", 36, Color4.White, new Vector2(200, 60), Vector2.Zero, 4);
 
         Label(bannerView, "Caption", font, "Quib VIZEV", 24, new Color4(1f, 1f, 0.75f, 0.75f), new Vector2(400, 40), new Vector2(0, -halfH + 40), 4);
         return spin;
