@@ -78,7 +78,15 @@ internal static class DurableFile
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
         byte[] nativePath = System.Text.Encoding.UTF8.GetBytes(directory + "\0");
-        int fd = Open(nativePath, OperatingSystem.IsLinux() ? LinuxReadOnlyDirectory : MacReadOnlyDirectory);
+        int fd;
+        try
+        {
+            fd = Open(nativePath, OperatingSystem.IsLinux() ? LinuxReadOnlyDirectory : MacReadOnlyDirectory);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return; // no C library to ask: the rename itself is all this system offers
+        }
         if (fd < 0)
         {
             throw new IOException($"Could not open the folder {directory} to sync it (error {Marshal.GetLastPInvokeError()}).");
