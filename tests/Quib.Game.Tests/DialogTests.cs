@@ -1,0 +1,134 @@
+using System.Numerics;
+using Quib.Platform;
+
+namespace Quib.Game.Tests;
+
+public class DialogTests
+{
+    /// <summary>An opener that notes what the store held for the review flag at the moment a link opened.</summary>
+    private sealed class WitnessOpener(Func<string> witness) : IUrlOpener
+    {
+        public List<(string Url, string Seen)> Opened { get; } = new();
+
+        public bool Open(string url)
+        {
+            Opened.Add((url, witness()));
+            return true;
+        }
+    }
+
+    private static int DialogCount(GameHarness h) => h.Scene.Find("BannerView")!.ChildCount;
+
+    [Fact]
+    public void A_review_prompt_that_is_not_to_show_builds_nothing()
+    {
+        var h = new GameHarness().Start();
+
+        h.Game.ShowReviewAlert(false);
+
+        Assert.Equal(0, DialogCount(h));
+    }
+
+    [Theory]
+    [InlineData("alert", "", 0f, 5f)]
+    [InlineData("alert", "icon_cherry", 0f, -30f)]
+    [InlineData("confirm", "", 0f, 10f)]
+    [InlineData("confirm", "icon_alarm", 0f, -35f)]
+    [InlineData("alert", "no_such_sprite", 0f, -30f)]
+    public void The_body_makes_room_for_an_icon(string kind, string icon, float x, float y)
+    {
+        var h = new GameHarness().Start();
+        string root = kind == "alert" ? "BannerView/Confirm" : "BannerView/ConfirmBG";
+
+        if (kind == "alert") h.Game.ShowAlert("T", "B", "OK", null, icon);
+        else h.Game.ShowConfirm("T", "B", "YES", "NO", null, icon);
+
+        Assert.Equal(new Vector2(x, y), h.Host.Position(root + "/Popup/Body"));
+        var iconNode = h.Scene.Find(root + "/Popup/Icon");
+        Assert.Equal(icon != "", iconNode != null);
+        if (iconNode != null)
+        {
+            Assert.Equal(new Vector2(0, 50), h.Host.Position(root + "/Popup/Icon"));
+            Assert.Equal(new Vector2(90, 90), iconNode.Size);
+        }
+    }
+
+    [Fact]
+    public void Two_dialogs_stack_and_the_top_one_closes_first()
+    {
+        var h = new GameHarness().Start();
+        var heard = new List<string>();
+
+        h.Game.ShowAlert("First", "one", "OK", () => heard.Add("alert"));
+        h.Game.ShowConfirm("Second", "two", "YES", "NO", answer => heard.Add("confirm " + answer));
+
+        Assert.Equal(new[] { "Confirm", "ConfirmBG" }, h.Scene.Find("BannerView")!.Children.Select(c => c.Name));
+        // The top dialog's backdrop takes the touch meant for the alert's button under it.
+        var alertOk = h.Scene.Find("BannerView/Confirm/Popup/Ok")!.WorldRect.Center;
+        Assert.StartsWith("BannerView/ConfirmBG", h.Host.HitTest(alertOk.X, alertOk.Y)?.Path, StringComparison.Ordinal);
+
+        h.Host.Press("BannerView/ConfirmBG/Popup/Cancel");
+        Assert.Equal(new[] { "Confirm" }, h.Scene.Find("BannerView")!.Children.Select(c => c.Name));
+        h.Host.Press("BannerView/Confirm/Popup/Ok");
+
+        Assert.Equal(0, DialogCount(h));
+        Assert.Equal(new[] { "confirm False", "alert" }, heard);
+    }
+
+    [Theory]
+    [InlineData("alert", "Ok", false)]
+    [InlineData("confirm", "Ok", true)]
+    [InlineData("confirm", "Cancel", true)]
+    [InlineData("review", "Ok", true)]
+    [InlineData("review", "Cancel", true)]
+    public void Which_buttons_click(string kind, string button, bool sounds)
+    {
+        var h = new GameHarness(urlOpener: new WitnessOpener(() => "")).Start();
+        string root = kind switch { "alert" => "BannerView/Confirm", "confirm" => "BannerView/ConfirmBG", _ => "BannerView/Review" };
+        bool? answer = null;
+        if (kind == "alert") h.Game.ShowAlert("T", "B", "OK");
+        else if (kind == "confirm") h.Game.ShowConfirm("T", "B", "YES", "NO", a => answer = a);
+        else h.Game.ShowReviewAlert(true);
+        h.Host.Audio.Clear();
+
+        h.Host.Press(root + "/Popup/" + button);
+
+        Assert.Equal(sounds ? new[] { "button" } : Array.Empty<string>(), h.PlayedClips());
+        Assert.Equal(0, DialogCount(h));
+        if (kind == "confirm") Assert.Equal(button == "Ok", answer);
+    }
+
+    [Fact]
+    public void Rating_now_stores_the_flag_before_the_store_page_opens()
+    {
+        var store = new MemoryPrefStore();
+        GameHarness? h = null;
+        var opener = new WitnessOpener(() =>
+            store.GetString(Game.REVIEW_KEY, "(absent)") + " with " + h!.Scene.Find("BannerView")!.ChildCount + " dialogs");
+        h = new GameHarness(store: store, urlOpener: opener, settings: new GameSettings { ReviewUrl = "https://quib.example/rate" }).Start();
+
+        h.Game.ShowReviewAlert(true);
+        Assert.Equal(Game.REVIEW_TITLE, h.Host.Text("BannerView/Review/Popup/Title"));
+        h.Host.Press("BannerView/Review/Popup/Ok");
+
+        Assert.Equal(new[] { ("https://quib.example/rate", "True with 0 dialogs") }, opener.Opened);
+        Assert.True(h.Game.isReview);
+        Assert.Equal(0, DialogCount(h));
+    }
+
+    [Fact]
+    public void Rating_later_stores_nothing_and_opens_nothing()
+    {
+        var store = new MemoryPrefStore();
+        var opener = new WitnessOpener(() => "");
+        var h = new GameHarness(store: store, urlOpener: opener).Start();
+
+        h.Game.ShowReviewAlert(true);
+        h.Host.Press("BannerView/Review/Popup/Cancel");
+
+        Assert.False(store.HasKey(Game.REVIEW_KEY));
+        Assert.False(h.Game.isReview);
+        Assert.Empty(opener.Opened);
+        Assert.Equal(0, DialogCount(h));
+    }
+}
