@@ -1,4 +1,7 @@
+using Microsoft.Extensions.Configuration;
 using Quib.Engine;
+using Quib.Game;
+using Quib.Platform;
 
 namespace Quib.App;
 
@@ -15,27 +18,88 @@ public sealed class AppHooks
 /// <summary>Decides what the window shows. This is the one place that builds the scene.</summary>
 public static class AppScene
 {
+    /// <summary>The spin button of the machine, pressed by the space bar too.</summary>
+    public const string SpinPath = "GameView/GameView/Button Box/Spin";
+
     /// <summary>
-    /// Builds the scene's content under its four view roots ("GameView", "FreeView", "InfoView",
-    /// "BannerView"). The resource loader and the data folder are scene services
-    /// (<see cref="ResourceLoader"/>, <see cref="DataFolder"/>).
+    /// Builds the game (or, with <see cref="AppSettings.Demo"/>, the widget demo) under the four view
+    /// roots. The resource loader and the data folder are scene services.
     /// </summary>
     public static AppHooks Build(Scene scene, AppSettings settings)
     {
         var resources = scene.GetService<ResourceLoader>();
-        var hooks = new AppHooks();
+        return settings.Demo ? BuildDemo(scene, resources) : BuildGame(scene, settings, resources);
+    }
 
-        // The game goes here: build its controller on a node under the root, register the
-        // preference store's commit with scene.AddEndOfFrameHook (every key set in a frame is
-        // written together at its end), and flush the store in hooks.Quit.
-        var spin = DemoScene.Build(scene, resources);
+    private static AppHooks BuildGame(Scene scene, AppSettings settings, ResourceLoader resources)
+    {
+        var dataDir = scene.GetService<DataFolder>().Path;
+        var store = PrefStore.Open(dataDir, scene.Log);
+        // Every key set during a frame is written together when the frame ends.
+        scene.AddEndOfFrameHook(store.CommitFrame);
 
-        hooks.Key = key =>
+        var config = settings.Configuration;
+        var services = new LocalGameServices(scene, dataDir, resources, config?["PlayerName"]);
+        scene.AddService<IGameServices>(services);
+        scene.AddService<IUrlOpener>(new UrlOpener(scene.Log));
+
+        GameScene.Build(scene, new GameContext
         {
-            if (key == "space" && spin.Interactable && spin.Node.ActiveInHierarchy) spin.Click();
+            Prefs = store,
+            Resources = resources,
+            Clips = GameClips.Load(resources),
+            Settings = ReadGameSettings(config),
+        });
+
+        return new AppHooks
+        {
+            // The space bar does what a tap on "Spin" does, so a dialog over the machine blocks it too.
+            Key = key =>
+            {
+                if (key != "space") return;
+                var spin = scene.Find(SpinPath);
+                if (spin != null && spin.ActiveInHierarchy) scene.Pointer.Tap(spin.WorldRect.Center);
+            },
+            Quit = () =>
+            {
+                services.Dispose();
+                store.Dispose();
+            },
         };
-        hooks.Quit = () => scene.Log.Debug($"Quit after {scene.Time.FrameCount} frames (settings: data folder {settings.DataDir})");
-        return hooks;
+    }
+
+    /// <summary>The store links and the cross-promotion host from the "Game" section of the configuration.</summary>
+    public static GameSettings ReadGameSettings(IConfiguration? config)
+    {
+        var defaults = new GameSettings();
+        var section = config?.GetSection("Game");
+        string Pick(string key, string fallback)
+        {
+            var value = section?[key];
+            if (string.IsNullOrWhiteSpace(value)) return fallback;
+            return Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
+                ? value
+                : fallback;
+        }
+        return new GameSettings
+        {
+            CrossUrl = Pick("CrossUrl", defaults.CrossUrl),
+            DeveloperUrl = Pick("DeveloperUrl", defaults.DeveloperUrl),
+            ReviewUrl = Pick("ReviewUrl", defaults.ReviewUrl),
+        };
+    }
+
+    private static AppHooks BuildDemo(Scene scene, ResourceLoader resources)
+    {
+        var spin = DemoScene.Build(scene, resources);
+        return new AppHooks
+        {
+            Key = key =>
+            {
+                if (key == "space" && spin.Interactable && spin.Node.ActiveInHierarchy) spin.Click();
+            },
+            Quit = () => scene.Log.Debug($"Quit after {scene.Time.FrameCount} frames"),
+        };
     }
 }
 

@@ -20,6 +20,9 @@ public sealed class AppSettings
     public string? DataDir { get; init; }
     public int? Seed { get; init; }
     public bool Mute { get; init; }
+
+    /// <summary>Show the widget demo instead of the game.</summary>
+    public bool Demo { get; init; }
     public string? Script { get; init; }
 
     /// <summary>The resources folder; null finds it beside the program or in a parent folder.</summary>
@@ -58,6 +61,11 @@ public sealed class AppSettings
             else errors.Add($"--seed '{seedText}' is not a whole number");
         }
 
+        bool demo = false;
+        var demoText = config["Demo"];
+        if (!string.IsNullOrWhiteSpace(demoText) && !bool.TryParse(demoText, out demo))
+            errors.Add($"Demo '{demoText}' is not true or false");
+
         bool mute = false;
         var muteText = config["Mute"];
         if (!string.IsNullOrWhiteSpace(muteText) && !bool.TryParse(muteText, out mute))
@@ -78,6 +86,7 @@ public sealed class AppSettings
             DataDir = NullIfBlank(config["DataDir"]),
             Seed = seed,
             Mute = mute,
+            Demo = demo,
             Script = script,
             Resources = resources,
             Configuration = config,

@@ -21,10 +21,11 @@ public static class Program
         var seed = new Option<string>("--seed") { Description = "Seed of the random generator, for reproducible sessions" };
         var mute = new Option<bool>("--mute") { Description = "Play no sound" };
         var script = new Option<string>("--script") { Description = "Run an automation script (press, tap, key, wait, screenshot, dump, quit; one a line)" };
+        var demo = new Option<bool>("--demo") { Description = "Show the widget demo scene instead of the game" };
         var resources = new Option<string>("--resources") { Description = "Resources folder (default: 'resources' beside the program or in a parent folder)" };
-        var root = new RootCommand("Quib VIZEV, a slot machine played for credits. Settings also come from appsettings.json and QUIB_* environment variables (QUIB_SCREEN, QUIB_DPI, QUIB_SAFEAREA, QUIB_DATADIR, QUIB_SEED, QUIB_MUTE, QUIB_SCRIPT, QUIB_RESOURCES); the command line wins.")
+        var root = new RootCommand("Quib VIZEV, a slot machine played for credits. Settings also come from appsettings.json and QUIB_* environment variables (QUIB_SCREEN, QUIB_DPI, QUIB_SAFEAREA, QUIB_DATADIR, QUIB_SEED, QUIB_MUTE, QUIB_SCRIPT, QUIB_RESOURCES, QUIB_DEMO; the game's links as QUIB_GAME__REVIEWURL and so on); the command line wins.")
         {
-            screen, dpi, safeArea, dataDir, seed, mute, script, resources,
+            screen, dpi, safeArea, dataDir, seed, mute, script, resources, demo,
         };
 
         var parsed = root.Parse(args);
@@ -48,6 +49,7 @@ public static class Program
         Put("DataDir", parsed.GetValue(dataDir));
         Put("Seed", parsed.GetValue(seed));
         if (parsed.GetValue(mute)) given["Mute"] = "true";
+        if (parsed.GetValue(demo)) given["Demo"] = "true";
         Put("Script", parsed.GetValue(script));
         Put("Resources", parsed.GetValue(resources));
 
@@ -140,7 +142,7 @@ public static class Program
         {
             hooks = AppScene.Build(scene, settings);
         }
-        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException)
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException or Quib.Platform.PrefStoreException)
         {
             Console.Error.WriteLine($"quib-vizev: the game cannot start: {e.Message}");
             return 1;
@@ -169,6 +171,7 @@ public static class Program
         DataDir = dataDir,
         Seed = s.Seed,
         Mute = s.Mute,
+        Demo = s.Demo,
         Script = s.Script,
         Resources = s.Resources,
         Configuration = s.Configuration,

@@ -146,11 +146,11 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void The_counter_face_is_measured_wider()
+    public void The_counter_face_is_measured_at_its_own_advance()
     {
         var m = new ApproximateTextMeasurer();
         var digits = new Font(ResourceLoader.SevenSegmentFont, FontKind.SevenSegment);
-        Assert.Equal(60f, m.MeasureWidth(digits, 20, "12345", false), 3);
+        Assert.Equal(5 * Font.SevenSegmentAdvanceEm * 20, m.MeasureWidth(digits, 20, "12345", false), 3);
         Assert.Equal(55f, m.MeasureWidth(null, 20, "12345", false), 3);
     }
 }

@@ -113,6 +113,8 @@ public static class App
                 psi.ArgumentList.Add(option);
                 psi.ArgumentList.Add(value);
             }
+            // The standard run shows the widget demo on the fixture art.
+            psi.ArgumentList.Add("--demo");
         }
         foreach (var a in extra) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");

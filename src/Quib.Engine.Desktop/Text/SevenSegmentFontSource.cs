@@ -10,11 +10,11 @@ namespace Quib.Engine.Desktop.Text;
 public sealed class SevenSegmentFontSource : IFontSource
 {
     /// <summary>Advance of every glyph, in ems.</summary>
-    public const float AdvanceEm = 0.6f;
+    public const float AdvanceEm = Font.SevenSegmentAdvanceEm;
 
     private const float AscentEm = 0.8f;
     private const float DescentEm = 0.2f;
-    private const float DigitHeightEm = 0.72f;
+    private const float DigitHeightEm = 0.66f;
     private const float Slant = 0.1f;
 
     // Segment bits: a top, b upper right, c lower right, d bottom, e lower left, f upper left, g middle.

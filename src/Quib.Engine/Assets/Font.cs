@@ -12,6 +12,12 @@ public enum FontKind
 /// <summary>A font resource, loaded by path.</summary>
 public sealed class Font
 {
+    /// <summary>
+    /// Advance of every glyph of the seven-segment face, in ems: narrow enough that the counters'
+    /// unlit "888,888,888" fits its plate at full size, so lit digits always sit over unlit eights.
+    /// </summary>
+    public const float SevenSegmentAdvanceEm = 0.36f;
+
     public Font(string path, FontKind kind, string? file = null, string? italicFile = null)
     {
         Path = path;

@@ -12,13 +12,13 @@ public interface ITextMeasurer
 
 /// <summary>
 /// A deterministic measurer for hosts without fonts: every character is 0.55 em wide
-/// (the seven-segment face is monospaced at 0.6 em) and a line is 1.15 em.
+/// (the seven-segment face is monospaced at its own advance) and a line is 1.15 em.
 /// </summary>
 public sealed class ApproximateTextMeasurer : ITextMeasurer
 {
     public float MeasureWidth(Font? font, int size, ReadOnlySpan<char> text, bool italic)
     {
-        float em = font?.Kind == FontKind.SevenSegment ? 0.6f : 0.55f;
+        float em = font?.Kind == FontKind.SevenSegment ? Font.SevenSegmentAdvanceEm : 0.55f;
         return text.Length * em * size;
     }
 
