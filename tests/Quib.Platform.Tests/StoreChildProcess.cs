@@ -14,6 +14,7 @@ internal sealed class StoreChildProcess : IDisposable
     private readonly MemoryStream _output = new();
     private readonly Task _reader;
     private readonly TaskCompletionSource<long> _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _firstSave = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private StoreChildProcess(Process process)
     {
@@ -44,6 +45,12 @@ internal sealed class StoreChildProcess : IDisposable
     {
         Assert.True(_ready.Task.Wait(TimeSpan.FromSeconds(20)), "the child did not open the store");
         return _ready.Task.Result;
+    }
+
+    /// <summary>Waits until the child has confirmed its first save, so that it is busy saving from here on.</summary>
+    public void WaitUntilSaving()
+    {
+        Assert.True(_firstSave.Task.Wait(TimeSpan.FromSeconds(20)), "the child confirmed no save");
     }
 
     /// <summary>Kills the child at once (SIGKILL on Unix) and waits until it is gone and its output read.</summary>
@@ -80,16 +87,18 @@ internal sealed class StoreChildProcess : IDisposable
             int n = await stream.ReadAsync(buffer).ConfigureAwait(false);
             if (n == 0) break;
             lock (_output) _output.Write(buffer, 0, n);
-            if (!_ready.Task.IsCompleted)
+            if (!_firstSave.Task.IsCompleted)
             {
-                var first = Lines().FirstOrDefault();
-                if (first is not null && first.StartsWith("ready ", StringComparison.Ordinal))
+                var lines = Lines();
+                if (lines.Count > 0 && lines[0].StartsWith("ready ", StringComparison.Ordinal))
                 {
-                    _ready.TrySetResult(long.Parse(first.AsSpan(6), System.Globalization.CultureInfo.InvariantCulture));
+                    _ready.TrySetResult(long.Parse(lines[0].AsSpan(6), System.Globalization.CultureInfo.InvariantCulture));
                 }
+                if (lines.Count > 1 && lines[1].StartsWith("ok ", StringComparison.Ordinal)) _firstSave.TrySetResult();
             }
         }
         _ready.TrySetCanceled();
+        _firstSave.TrySetCanceled();
     }
 
     public void Dispose()

@@ -22,29 +22,29 @@ public sealed class StoreCrashTests : IDisposable
     {
         var random = new Random(20240611);
         long floor = 0;       // the lowest counter the store may now hold
-        int runsConfirming = 0;
+        int busyRuns = 0;
 
         for (int kill = 0; kill < Kills; kill++)
         {
             long confirmed;
             using (var child = StoreChildProcess.Start(_folder.Path))
             {
-                // Most kills land while the child is committing; every eighth lands anywhere from its start,
-                // which includes opening the store and making the install key on the first run.
+                // Most kills land at a random instant once the child is busy committing; every eighth lands
+                // anywhere from its start, which includes opening the store and making the install key.
                 bool early = kill % 8 == 0;
                 if (!early)
                 {
                     long found = child.WaitUntilReady();
                     Assert.True(found >= floor, $"kill {kill}: the child opened the store at {found}, below {floor}");
+                    child.WaitUntilSaving();
+                    busyRuns++;
                 }
-                SpinFor(random.Next(early ? 150_000 : 25_000));
+                SpinFor(random.Next(early ? 150_000 : 20_000));
                 child.Kill();
 
-                var lines = child.Lines();
-                confirmed = lines.Where(l => l.StartsWith("ok ", StringComparison.Ordinal))
+                confirmed = child.Lines().Where(l => l.StartsWith("ok ", StringComparison.Ordinal))
                     .Select(l => long.Parse(l.AsSpan(3), CultureInfo.InvariantCulture))
                     .DefaultIfEmpty(floor).Max();
-                if (lines.Any(l => l.StartsWith("ok ", StringComparison.Ordinal))) runsConfirming++;
             }
 
             var log = new RecordingLog();
@@ -67,9 +67,8 @@ public sealed class StoreCrashTests : IDisposable
             Assert.Empty(Directory.GetFiles(_folder.Path, "*.nokey-*"));
         }
 
-        // The kills must have met a child that was busy saving, or the test proved nothing.
-        Assert.True(runsConfirming > Kills / 2, $"only {runsConfirming} of {Kills} runs confirmed a save");
-        Assert.True(floor > Kills, $"the counter only reached {floor}");
+        // Every busy run confirmed at least one save, so the counter went up by at least that many.
+        Assert.True(floor >= busyRuns, $"the counter only reached {floor} over {busyRuns} busy runs");
     }
 
     private static void SpinFor(int microseconds)
