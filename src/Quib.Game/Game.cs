@@ -167,6 +167,8 @@ public sealed partial class Game : Component
         _spinCount = PrefStore.GetInt("SpinCount", 0);
         _credit = PrefStore.GetLong("Credit", CREDITS);
         _bet = PrefStore.GetInt("Bet", 2);
+        // Only 1 and 2 are ever saved; anything else is a damaged entry and reads as the default.
+        if (_bet < 1 || _bet > MAXBET) _bet = 2;
 
         _win = 0;
         _luckyTimer = 0;

@@ -193,6 +193,26 @@ public class SavedStateTests
         }
     }
 
+    [Theory]
+    [InlineData("1", 1)]
+    [InlineData("0", 2)]
+    [InlineData("3", 2)]
+    [InlineData("-1", 2)]
+    [InlineData("1000", 2)]
+    [InlineData("two", 2)]
+    public void A_saved_bet_other_than_1_or_2_reads_as_the_default(string text, int bet)
+    {
+        var store = new MemoryPrefStore();
+        store.SetString("Bet", text);
+
+        var g = new GameHarness(store: store).Start().Game;
+
+        Assert.Equal(bet, g._bet);
+        Assert.Equal(bet.ToString(CultureInfo.CurrentCulture), g.betNumber!.Text);
+        g.StartSpin();
+        Assert.Equal(Game.CREDITS - bet, g._credit);
+    }
+
     [Fact]
     public void A_bet_changed_and_not_played_is_not_saved()
     {
