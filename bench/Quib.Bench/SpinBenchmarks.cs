@@ -1,0 +1,102 @@
+using BenchmarkDotNet.Attributes;
+using Quib.Engine;
+using Quib.Engine.Headless;
+using Quib.Game;
+using Quib.Platform;
+
+namespace Quib.Bench;
+
+/// <summary>
+/// A whole spin of the real game in the headless host, from the press to idle, and the store's share
+/// of the frame in which the result is saved. The frames of a spin should allocate nothing; the set-up
+/// prints the bytes per frame of the frames alone (the press excluded) so the figure is easy to read.
+/// </summary>
+[MemoryDiagnoser]
+public class SpinBenchmarks
+{
+    private HeadlessHost _host = null!;
+    private Quib.Game.Game _game = null!;
+    private PrefStore _store = null!;
+    private string _dir = "";
+
+    /// <summary>"loss" stops on three blanks; "win" on three cherries (a pay-out with its count).</summary>
+    [Params("loss", "win")]
+    public string Result { get; set; } = "loss";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "quib-bench-spin-" + Guid.NewGuid().ToString("N"));
+        _store = PrefStore.Open(_dir, new MemoryLog());
+        _store.SetString("isSound", "False");
+        _host = new HeadlessHost();
+        var context = new GameContext { Prefs = _store, Resources = _host.Resources, Clips = GameClips.Load(_host.Resources) };
+        _game = GameScene.Build(_host.Scene, context);
+        _host.Scene.AddEndOfFrameHook(_store.CommitFrame);
+        _host.Frames(1);
+        // Warm every path once, then measure the frames of one more spin by hand.
+        for (int i = 0; i < 3; i++) WholeSpin();
+        Press();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int frames = RunToIdle();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"// spin ({Result}): {frames} frames, {bytes} bytes, {(double)bytes / frames:0.0} bytes per frame (press excluded)");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _store.Dispose();
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private void Press()
+    {
+        _game._credit = 1000;
+        _game._luckyTimer = 0;
+        int stops0 = Result == "win" ? 8 : 1, stops1 = Result == "win" ? 8 : 1, stops2 = Result == "win" ? 20 : 1;
+        int spin = _store.GetInt("SpinCount", 0) + 1;
+        if (spin < 50) _host.Random.Enqueue(99);
+        _host.Random.Enqueue(999, 0, stops0, 99, 0, stops1, 99, 0, stops2, 99, 20, 5, 5);
+        // The review prompt's two draws for a win of 16, once past spin 30: neither shows it.
+        if (Result == "win" && spin > 30) _host.Random.Enqueue(99, 99);
+        _game.StartSpin();
+    }
+
+    private int RunToIdle()
+    {
+        int frames = 0;
+        while (_game.isSpinning && frames < 5000)
+        {
+            _host.Frames(1);
+            frames++;
+        }
+        // The pop-up and highlights of a win outlive the spin; let them go so every spin starts alike.
+        _host.Seconds(2.1f);
+        return frames;
+    }
+
+    /// <summary>The press and every frame until the machine is idle again.</summary>
+    [Benchmark]
+    public int WholeSpin()
+    {
+        Press();
+        return RunToIdle();
+    }
+
+    /// <summary>The store's work in the frame that pays: the five saves of the result and the frame's commit.</summary>
+    [Benchmark]
+    public void StoreAtSpinEnd()
+    {
+        _game._spinCount++;
+        _game._win = 0;
+        _game.UpdateResult();
+        _store.CommitFrame();
+    }
+}
