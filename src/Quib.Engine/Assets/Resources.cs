@@ -48,12 +48,31 @@ public sealed class ResourceLoader
 
     public string FullPath(string relative) => System.IO.Path.Combine(Root, relative.Replace('/', System.IO.Path.DirectorySeparatorChar));
 
+    /// <summary>Why the last load of each path failed, for the log.</summary>
+    public IReadOnlyDictionary<string, string> Failures
+    {
+        get { lock (_gate) return new Dictionary<string, string>(_failures); }
+    }
+
+    private readonly Dictionary<string, string> _failures = new(StringComparer.Ordinal);
+
     private T? Cached<T>(string key, Func<T?> load) where T : class
     {
         lock (_gate)
         {
             if (_cache.TryGetValue(key, out var v)) return v as T;
-            var loaded = load();
+            T? loaded;
+            try
+            {
+                loaded = load();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException
+                                          or KeyNotFoundException or InvalidOperationException or FormatException or ArgumentException)
+            {
+                // A damaged or unreadable resource reads as missing; the caller decides what to show.
+                _failures[key] = e.Message;
+                loaded = null;
+            }
             _cache[key] = loaded;
             return loaded;
         }
