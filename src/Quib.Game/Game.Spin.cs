@@ -133,14 +133,22 @@ public sealed partial class Game
         foreach (var s in _reelStatus)
             if (s == 1) return;
         if (isSound) reelSource.Stop();
-        StartRoutine(AdjustReel(0));
+        AdjustReel(0);
     }
 
+    private int _adjustTag;
+    private Action? _adjustNext;
+
     /// <summary>The settle after the last reel: 0.1 s three times, then the result.</summary>
-    private IEnumerator<Wait> AdjustReel(int tag)
+    private void AdjustReel(int tag)
     {
-        for (int t = tag; t < 3; t++) yield return Wait.ForSeconds(0.1f);
-        StopSpin();
+        if (tag >= 3)
+        {
+            StopSpin();
+            return;
+        }
+        _adjustTag = tag + 1;
+        CallAfter(0.1f, _adjustNext ??= () => AdjustReel(_adjustTag));
     }
 
     public void StopSpin()

@@ -50,13 +50,24 @@ public sealed class Reel : Component
         isSpinning = false;
     }
 
+    // The start and the stop wait on the frame loop's delayed calls, so a spin allocates nothing.
+    private Action? _startNow;
+    private Action? _stopNow;
+    private int _stopIndex = -1;
+
+    /// <summary>Clears the stop and, after <paramref name="delay"/> seconds, starts the reel (winding back first).</summary>
     public void spinReel(float delay)
     {
         _stop = -1;
-        StartRoutine(SpinRoutine(delay));
+        CallAfter(delay, _startNow ??= StartNow);
     }
 
-    public void stopReel(float delay, int index) => StartRoutine(StopRoutine(delay, index));
+    /// <summary>After <paramref name="delay"/> seconds, names the strip index to stop on and tells the controller how far it has to go.</summary>
+    public void stopReel(float delay, int index)
+    {
+        _stopIndex = index;
+        CallAfter(delay, _stopNow ??= StopNow);
+    }
 
     /// <summary>Highlights the cell <paramref name="adjust"/> slots from the payline, unless the reel is spinning.</summary>
     public void RunEffect(int adjust)
@@ -70,17 +81,16 @@ public sealed class Reel : Component
     /// <summary>The strip index of the cell now on the payline.</summary>
     public int PaylineIndex => _items.Count > 2 ? _items[2].index : 0;
 
-    private IEnumerator<Wait> SpinRoutine(float delay)
+    private void StartNow()
     {
-        yield return Wait.ForSeconds(delay);
         StopEffect(0);
         isSpinning = true;
         speed = WIND_BACK_SPEED;
     }
 
-    private IEnumerator<Wait> StopRoutine(float delay, int index)
+    private void StopNow()
     {
-        yield return Wait.ForSeconds(delay);
+        int index = _stopIndex;
         _stop = index;
         int n = _items.Count;
         int r = ((index + n - _items[2].index) % n + n) % n;

@@ -57,6 +57,17 @@ public abstract class Component
 
     public void StopAllRoutines() => Scene?.Routines.StopOwnedBy(this);
 
+    /// <summary>
+    /// Runs <paramref name="action"/> after <paramref name="seconds"/> of frame time, from the frame
+    /// loop's resume pass, as a routine that waits once would; it ends with the component. Keep the
+    /// delegate in a field to schedule without allocating.
+    /// </summary>
+    public void CallAfter(float seconds, Action action)
+    {
+        var scene = Scene ?? throw new InvalidOperationException($"'{GetType().Name}' on '{Node?.Name}' is not in a scene");
+        scene.Routines.After(this, seconds, action);
+    }
+
     /// <summary>Destroys this component alone; its node stays.</summary>
     public void Destroy()
     {

@@ -87,6 +87,7 @@ public sealed class RoutineRunner
 
     internal void StopOwnedBy(Component owner)
     {
+        StopCallsOwnedBy(owner);
         // By index: a routine's clean-up may start another routine meanwhile.
         for (int i = 0; i < _routines.Count; i++)
             if (_routines[i].Owner == owner) _routines[i].End();
@@ -117,8 +118,69 @@ public sealed class RoutineRunner
             r.ResumeAt = _scene.Time.TimeSinceStart + r.Current.Seconds;
     }
 
+    private struct DelayedCall
+    {
+        public Component? Owner;
+        public Action? Action;
+        public double At;
+        public int Frame;
+    }
+
+    private readonly List<DelayedCall> _calls = new();
+
+    /// <summary>Delayed calls waiting to run.</summary>
+    public int PendingCalls => _calls.Count;
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once, in the resume pass of the first frame at or past now +
+    /// <paramref name="seconds"/> (never in the frame that scheduled it), unless the owner is destroyed
+    /// first. It behaves like a routine that waits once and then acts, and allocates nothing when the
+    /// action is a delegate the owner keeps.
+    /// </summary>
+    internal void After(Component owner, float seconds, Action action) =>
+        _calls.Add(new DelayedCall { Owner = owner, Action = action, At = _scene.Time.TimeSinceStart + seconds, Frame = _scene.Time.FrameCount });
+
+    private void RunDelayedCalls()
+    {
+        int frame = _scene.Time.FrameCount;
+        double now = _scene.Time.TimeSinceStart + TimeTolerance;
+        int count = _calls.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var call = _calls[i];
+            if (call.Action == null) continue;
+            if (call.Owner == null || call.Owner.IsDestroyed)
+            {
+                _calls[i] = default;
+                continue;
+            }
+            if (call.Frame == frame || now < call.At) continue;
+            _calls[i] = default;
+            try
+            {
+                call.Action();
+            }
+            catch (Exception e)
+            {
+                _scene.Log.Error($"Delayed call of {call.Owner.GetType().Name} on '{call.Owner.Node?.Name}' failed: {e.Message}");
+            }
+        }
+        // Keep the waiting calls in order; calls added meanwhile stay after them.
+        int w = 0;
+        for (int i = 0; i < _calls.Count; i++)
+            if (_calls[i].Action != null) _calls[w++] = _calls[i];
+        _calls.RemoveRange(w, _calls.Count - w);
+    }
+
+    internal void StopCallsOwnedBy(Component owner)
+    {
+        for (int i = 0; i < _calls.Count; i++)
+            if (_calls[i].Owner == owner) _calls[i] = default;
+    }
+
     internal void ResumeAll()
     {
+        RunDelayedCalls();
         int frame = _scene.Time.FrameCount;
         int count = _routines.Count;
         for (int i = 0; i < count; i++)
