@@ -99,7 +99,7 @@ public static class GameRuns
 
     /// <summary>
     /// A losing spin by the Spin button, with screenshots before the press, 0.5 s after it, 7 s after
-    /// it and a quarter second later, then a dump.
+    /// it and a quarter second later, with dumps of the spinning and the final tree.
     /// </summary>
     public static GameRun Losing(XDisplay display)
     {
@@ -111,6 +111,7 @@ public static class GameRuns
                 $"press {GameRun.SpinButton}",
                 "wait 0.5s",
                 "screenshot {dir}/spinning.png",
+                "dump {dir}/spinning.json",
                 "wait 7s",
                 "screenshot {dir}/settled.png",
                 "wait 15f",
@@ -151,7 +152,11 @@ public static class GameRuns
 }
 
 /// <summary>A node of a scene dump.</summary>
-public sealed record DumpNode(string Name, string Path, float X, float Y, float Width, float Height, float LocalX, float LocalY, string? Text, IReadOnlyList<DumpNode> Children);
+public sealed record DumpNode(string Name, string Path, float X, float Y, float Width, float Height, float LocalX, float LocalY, string? Text, string? Sprite, IReadOnlyList<DumpNode> Children)
+{
+    public bool Overlaps(float x, float y, float width, float height) =>
+        X < x + width && x < X + Width && Y < y + height && y < Y + Height;
+}
 
 /// <summary>The node tree written by the script's dump command.</summary>
 public sealed class SceneTree
@@ -192,7 +197,8 @@ public sealed class SceneTree
             e.GetProperty("name").GetString()!, e.GetProperty("path").GetString()!,
             rect[0].GetSingle(), rect[1].GetSingle(), rect[2].GetSingle(), rect[3].GetSingle(),
             pos[0].GetSingle(), pos[1].GetSingle(),
-            e.TryGetProperty("text", out var t) ? t.GetString() : null, children);
+            e.TryGetProperty("text", out var t) ? t.GetString() : null,
+            e.TryGetProperty("sprite", out var sp) ? sp.GetString() : null, children);
         _all[slot] = node;
         return node;
     }
