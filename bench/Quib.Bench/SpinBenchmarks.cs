@@ -38,9 +38,21 @@ public class SpinBenchmarks
         for (int i = 0; i < 3; i++) WholeSpin();
         Press();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        int frames = RunToIdle();
+        int frames = 0;
+        var allocating = new List<string>();
+        while (_game.isSpinning && frames < 5000)
+        {
+            bool reelsTurning = Array.Exists(_game._reelStatus, s => s == 1);
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            _host.Frames(1);
+            frames++;
+            long used = GC.GetAllocatedBytesForCurrentThread() - start;
+            if (used > 0) allocating.Add($"frame {frames}{(reelsTurning ? " (reels turning)" : "")}: {used} B");
+        }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        _host.Seconds(2.1f);
         Console.WriteLine($"// spin ({Result}): {frames} frames, {bytes} bytes, {(double)bytes / frames:0.0} bytes per frame (press excluded)");
+        Console.WriteLine($"// allocating frames: {(allocating.Count == 0 ? "none" : string.Join("; ", allocating))}");
     }
 
     [GlobalCleanup]
