@@ -77,6 +77,7 @@ public sealed partial class Game
         FillReelItems();
         _paylineWin = new int[PAYLINES][];
         GetWin(_reelItem, 1, _bet);
+        Logger.Log($"Spin {_spinCount}: stops {SavedText.FormatReel(_reelIndex)}, luck {_luckLevel}, win type {_winType[0]}, pays {_win}", this);
         SpinReels();
     }
 

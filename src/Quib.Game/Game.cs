@@ -122,6 +122,8 @@ public sealed partial class Game : Component
 
     private Scene World => Scene!;
 
+    public override string ToString() => "Game";
+
     /// <summary>Creation: screen metrics, camera and timing, the two audio sources and the atlas.</summary>
     protected override void Awake()
     {
@@ -196,6 +198,7 @@ public sealed partial class Game : Component
 
         int openCount = PrefStore.GetInt("OpenCount", 0);
         PrefStore.SetInt("OpenCount", openCount + 1);
+        Logger.Log($"Started: launch {openCount + 1}, balance {_credit}, bet {_bet}, reels {SavedText.FormatReel(_reelIndex)}", this);
 
         OnStarted();
     }
