@@ -8,9 +8,6 @@ public sealed partial class Game
 {
     private static ResourceLoader? _resources;
 
-    /// <summary>The loader behind the factory's fonts and sprites.</summary>
-    public static ResourceLoader? ResourceLoader => _resources;
-
     private static bool IsZeroSize(Vector2 size) => size.LengthSquared() < 9.99999944e-11f;
 
     public static Node CreateImage(string name, Sprite? sprite, Vector2 size, int type = 1) =>

@@ -78,9 +78,6 @@ public sealed class Reel : Component
 
     public void StopEffect(int adjust) => _items[adjust + 2].StopEffect();
 
-    /// <summary>The strip index of the cell now on the payline.</summary>
-    public int PaylineIndex => _items.Count > 2 ? _items[2].index : 0;
-
     private void StartNow()
     {
         StopEffect(0);

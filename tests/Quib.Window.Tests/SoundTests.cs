@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-
 namespace Quib.Window.Tests;
 
 /// <summary>The click sound through the real OpenAL path, recorded by OpenAL Soft's wave writer.</summary>
@@ -77,50 +75,8 @@ public sealed class Recording
 
     public static Recording Read(string file)
     {
-        var b = File.ReadAllBytes(file);
-        Assert.True(b.Length >= 12 && b.AsSpan(0, 4).SequenceEqual("RIFF"u8), "not a RIFF file");
-        int pos = 12, format = 0, channels = 0, rate = 0, bits = 0;
-        while (pos + 8 <= b.Length)
-        {
-            var id = b.AsSpan(pos, 4);
-            int len = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(pos + 4));
-            int body = pos + 8;
-            if (id.SequenceEqual("fmt "u8))
-            {
-                format = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body));
-                channels = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body + 2));
-                rate = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(body + 4));
-                bits = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body + 14));
-                // WAVE_FORMAT_EXTENSIBLE keeps the real format at the start of its sub-format GUID.
-                if (format == 0xFFFE && len >= 26) format = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(body + 24));
-            }
-            else if (id.SequenceEqual("data"u8))
-            {
-                // A writer stopped early leaves the length unset: take what is there.
-                int size = len <= 0 || len > b.Length - body ? b.Length - body : len;
-                return new Recording(Decode(b.AsSpan(body, size), format, channels, bits), rate);
-            }
-            pos = body + Math.Max(0, len) + (len & 1);
-        }
-        return Empty;
-    }
-
-    private static float[] Decode(ReadOnlySpan<byte> data, int format, int channels, int bits)
-    {
-        int bytes = bits / 8, frame = bytes * channels;
-        Assert.True(frame > 0 && (format == 1 && bits == 16 || format == 3 && bits == 32), $"unexpected wave format {format}/{bits} bits");
-        var mono = new float[data.Length / frame];
-        for (int i = 0; i < mono.Length; i++)
-        {
-            float sum = 0;
-            for (int c = 0; c < channels; c++)
-            {
-                var s = data.Slice(i * frame + c * bytes, bytes);
-                sum += format == 3 ? BinaryPrimitives.ReadSingleLittleEndian(s) : BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f;
-            }
-            mono[i] = sum / channels;
-        }
-        return mono;
+        var wave = WaveSamples.Read(file);
+        return new Recording(wave.Samples, wave.Rate);
     }
 
     /// <summary>Start and end (seconds) from the first to the last 10 ms window louder than <paramref name="rms"/>.</summary>

@@ -126,7 +126,7 @@ internal static class Symbols
             using (var bo = Fill(C(0x300004))) c.DrawCircle(cx, cy, R + 2, bo);
             using (var bf = Fill(Radial(cx - 5, cy - 6, R * 1.5f, [C(0xFF8A80), C(0xE8102A), C(0x780010)], [0f, 0.45f, 1f])))
                 c.DrawPath(ball, bf);
-            using (var spec = Fill(A(SKColors.White, 220))) c.DrawOval(new SKRect(cx - 9, cy - 10, cx - 2, cy - 5), spec);
+            using (var glint = Fill(A(SKColors.White, 220))) c.DrawOval(new SKRect(cx - 9, cy - 10, cx - 2, cy - 5), glint);
             using (var spec2 = Fill(A(SKColors.White, 90))) c.DrawCircle(cx + 6, cy + 7, 2.2f, spec2);
         }
         c.Restore();

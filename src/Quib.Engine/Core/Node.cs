@@ -66,8 +66,6 @@ public sealed class Node
 
     public void SetActive(bool active) => _activeSelf = active;
 
-    public int SiblingIndex => Parent?._children.IndexOf(this) ?? 0;
-
     /// <summary>
     /// Makes this node the last child of <paramref name="parent"/> (or detaches it with null),
     /// keeping its local position and scale.

@@ -101,14 +101,6 @@ public sealed class PointerRouter
         Up(canvasPoint, pointerId);
     }
 
-    /// <summary>True while the pointer that went down on <paramref name="node"/> has not come up.</summary>
-    public bool IsPressing(Node node)
-    {
-        foreach (var pair in _pressed)
-            if (pair.Value == node) return true;
-        return false;
-    }
-
     private static Node? FindHandlerNode(Node? from, Type handler)
     {
         for (var n = from; n != null; n = n.Parent)

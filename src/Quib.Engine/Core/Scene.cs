@@ -162,9 +162,6 @@ public sealed class Scene
         Compact();
     }
 
-    /// <summary>Seconds of frame time that have not yet made up a whole fixed step.</summary>
-    public double FixedAccumulator => _accumulator;
-
     private void RunStarts()
     {
         if (_pendingStart.Count == 0) return;

@@ -20,11 +20,4 @@ public sealed class SeededRandom : IRandom
         maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
 }
 
-/// <summary>Measures real elapsed seconds for the host's frame loop.</summary>
-public sealed class RealTimer
-{
-    private readonly System.Diagnostics.Stopwatch _watch = System.Diagnostics.Stopwatch.StartNew();
-
-    public double Seconds => _watch.Elapsed.TotalSeconds;
-}
 #pragma warning restore RS0030
