@@ -7,8 +7,6 @@ public sealed partial class Game
 {
     private IGameServices? Services => World.FindService<IGameServices>();
 
-    partial void OnStarted() => SignInSilently();
-
     /// <summary>Signs in without a prompt; the outcome is ignored, so a signed-out player is never interrupted.</summary>
     private void SignInSilently() => Services?.Authenticate(SignInInteractivity.NoPrompt, static _ => { });
 

@@ -10,7 +10,7 @@ namespace Quib.Game;
 /// other component of the game is made or found by it and calls back into it. Feature by feature
 /// its operations live in the partial files beside this one.
 /// </summary>
-public sealed partial class Game : Component
+public sealed partial class Game : Component, IPauseHandler
 {
     public const string PROJECT_NAME = "Quib VIZEV";
     public const string PROJECT_ID = "Quib";
@@ -191,26 +191,37 @@ public sealed partial class Game : Component
         infoView = FindViewRoot("InfoView");
         bannerView = FindViewRoot("BannerView");
 
+        InitAdsAtStart();
+
         paylineImages = new List<Image>();
         creditNumbers = new List<Number>();
 
         InitGameView();
 
         int openCount = PrefStore.GetInt("OpenCount", 0);
+        if (openCount > 0) StartCrossPromotion();
         PrefStore.SetInt("OpenCount", openCount + 1);
         Logger.Log($"Started: launch {openCount + 1}, balance {_credit}, bet {_bet}, reels {SavedText.FormatReel(_reelIndex)}", this);
 
-        OnStarted();
+        SignInSilently();
+        StartNotifications();
     }
-
-    /// <summary>Start steps added by features that come up after the game view.</summary>
-    partial void OnStarted();
 
     /// <summary>The tick: the free-credit blink rests while no bonus is ready.</summary>
     protected override void Update()
     {
         if (freeCreditBlink != null && !isHourly && !isDaily && !isAdTimed)
             freeCreditBlink.PauseBlink();
+    }
+
+    /// <summary>
+    /// The pause hook: going to the background (a lost focus, a minimised window or the quit)
+    /// reschedules the reminders; coming back runs the cross-promotion rule.
+    /// </summary>
+    public void OnApplicationPause(bool paused)
+    {
+        if (paused) SendNotifications();
+        else OnReturnToForeground();
     }
 
     /// <summary>Plays a one-shot sound when sound is on. With a delay, the clip starts on the source after it and the volume is not applied.</summary>

@@ -18,7 +18,11 @@ public static class GameScene
             if (scene.Root.Find(name) == null) scene.CreateRoot(name);
         context.ResultPopTemplate ??= ResultPopScript.CreateTemplate();
         scene.AddService(context);
+        // The ad controller sits beside the game on a node of its own, as the scene places it.
+        var ads = scene.CreateRoot("GoogleMobileAds").AddComponent<GoogleMobileAdsScript>();
         var node = scene.CreateRoot("Game");
-        return node.AddComponent<Game>();
+        var game = node.AddComponent<Game>();
+        game._adMob = ads;
+        return game;
     }
 }
