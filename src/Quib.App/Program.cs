@@ -76,6 +76,7 @@ public static class Program
             foreach (var e in errors) Console.Error.WriteLine("quib-vizev: " + e);
             return UsageError;
         }
+        StartupTrace.Mark("config");
         return Run(settings);
     }
 
@@ -113,6 +114,8 @@ public static class Program
         }
         settings = With(settings, dataDir);
 
+        // Image files start decoding on worker threads as the scene asks for them.
+        var prefetch = TexturePrefetch.WatchNewTextures();
         var fontResolver = new FontConfigResolver();
         var loader = new ResourceLoader(settings.Resources ?? ResourceLoader.LocateRoot(), fontResolver);
         if (!File.Exists(loader.FullPath(DemoScene.TextFont + ".ttf")) && fontResolver.ResolveBoldSans() == null)
@@ -121,11 +124,14 @@ public static class Program
             return 1;
         }
 
+        StartupTrace.Mark("fonts");
         var display = DisplayInfo.Query();
         var screen = ChooseScreen(settings, display);
         var (windowW, windowH) = WindowSize(screen.Width, screen.Height, display);
 
+        StartupTrace.Mark("display");
         var audio = OpenAlAudioDevice.Create(log, settings.Mute);
+        StartupTrace.Mark("audio");
         var scene = new Scene(new SceneOptions
         {
             Screen = screen,
@@ -148,12 +154,14 @@ public static class Program
             return 1;
         }
 
+        StartupTrace.Mark("scene");
         var runner = commands != null ? new ScriptRunner(commands, log) : null;
         DesktopHost.Run(scene, new DesktopOptions
         {
             WindowWidth = windowW,
             WindowHeight = windowH,
             FixedFrameTime = runner != null,
+            Prefetch = prefetch,
             OnFrame = runner != null ? runner.OnFrame : null,
             OnKey = hooks.Key,
             OnQuit = hooks.Quit,

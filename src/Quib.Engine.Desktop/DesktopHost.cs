@@ -31,6 +31,8 @@ public sealed class DesktopHost : Game
     private bool _quitReported;
     private bool _resizing;
     private bool _started;
+    private long _framesPresented;
+    private TexturePrefetch? _prefetch;
 
     private DesktopHost(Scene scene, DesktopOptions options)
     {
@@ -57,12 +59,16 @@ public sealed class DesktopHost : Game
         Activated += (_, _) => _scene.ReportPause(false);
         Deactivated += (_, _) => _scene.ReportPause(true);
         Exiting += (_, _) => ReportQuit();
+        StartupTrace.Mark("host");
     }
 
     /// <summary>Opens the window and runs <paramref name="scene"/> until the window closes.</summary>
     public static void Run(Scene scene, DesktopOptions options)
     {
-        using var host = new DesktopHost(scene, options);
+        // The images decode on worker threads while the window and the graphics device are made.
+        var prefetch = options.Prefetch ?? new TexturePrefetch();
+        prefetch.Start(scene);
+        using var host = new DesktopHost(scene, options) { _prefetch = prefetch };
         host.Run();
         host.ReportQuit();
     }
@@ -102,9 +108,11 @@ public sealed class DesktopHost : Game
 
     protected override void LoadContent()
     {
-        _renderer = new SceneRenderer(GraphicsDevice, _fonts, _measurer, _scene.Log);
+        StartupTrace.Mark("device");
+        _renderer = new SceneRenderer(GraphicsDevice, _fonts, _measurer, _scene.Log) { Prefetch = _prefetch };
         _present = new SpriteBatch(GraphicsDevice);
         _target = new RenderTarget2D(GraphicsDevice, _scene.Screen.Width, _scene.Screen.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        StartupTrace.Mark("content");
     }
 
     protected override void Update(GameTime gameTime)
@@ -119,6 +127,7 @@ public sealed class DesktopHost : Game
         float dt = _options.FixedFrameTime ? FixedFrameSeconds : (float)gameTime.ElapsedGameTime.TotalSeconds;
         _scene.Frame(dt);
         base.Update(gameTime);
+        if (_scene.Time.FrameCount == 1) StartupTrace.Mark("first-update");
     }
 
     private void ReadInput()
@@ -191,6 +200,19 @@ public sealed class DesktopHost : Game
         _present.Draw(_target, new XnaVector2(MathF.Round(ox), MathF.Round(oy)), null, Color.White, 0f, XnaVector2.Zero, s, SpriteEffects.None, 0f);
         _present.End();
         base.Draw(gameTime);
+        if (_framesPresented == 0) StartupTrace.Mark("first-draw");
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (_framesPresented++ > 0) return;
+        StartupTrace.Mark("present");
+        _prefetch?.StopWatching();
+        if (!StartupTrace.Probing) return;
+        Console.Out.WriteLine(StartupTrace.Line());
+        Console.Out.Flush();
+        Exit();
     }
 
     private void WriteScreenshot()

@@ -12,6 +12,9 @@ public sealed class DesktopOptions
     /// <summary>Every frame advances exactly 1/60 s (reproducible scripted runs).</summary>
     public bool FixedFrameTime { get; init; }
 
+    /// <summary>Images already being decoded (see <see cref="TexturePrefetch.WatchNewTextures"/>); the first frame takes their pixels.</summary>
+    public TexturePrefetch? Prefetch { get; init; }
+
     /// <summary>Runs once the window, the graphics device and the renderer exist, before the first frame.</summary>
     public Action<DesktopHost>? OnStart { get; init; }
 

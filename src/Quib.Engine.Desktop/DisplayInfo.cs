@@ -26,9 +26,6 @@ public readonly record struct DisplayInfo(int Width, int Height, int UsableWidth
     private delegate int InitSubSystem(uint flags);
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate void QuitSubSystem(uint flags);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int GetDisplayDpi(int index, out float ddpi, out float hdpi, out float vdpi);
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
@@ -47,30 +44,24 @@ public readonly record struct DisplayInfo(int Width, int Height, int UsableWidth
         try
         {
             var init = Get<InitSubSystem>(lib, "SDL_InitSubSystem");
-            var quit = Get<QuitSubSystem>(lib, "SDL_QuitSubSystem");
-            if (init == null || quit == null || init(SdlInitVideo) != 0) return Fallback;
-            try
+            if (init == null || init(SdlInitVideo) != 0) return Fallback;
+            // The video system stays up: the window opens it again next, and SDL counts the
+            // second start instead of tearing the system down and bringing it up twice.
+            int w = Fallback.Width, h = Fallback.Height, uw = Fallback.UsableWidth, uh = Fallback.UsableHeight;
+            float dpi = Fallback.Dpi;
+            var mode = Get<GetDesktopMode>(lib, "SDL_GetDesktopDisplayMode");
+            if (mode != null && mode(0, out var m) == 0 && m.W > 0 && m.H > 0)
             {
-                int w = Fallback.Width, h = Fallback.Height, uw = Fallback.UsableWidth, uh = Fallback.UsableHeight;
-                float dpi = Fallback.Dpi;
-                var mode = Get<GetDesktopMode>(lib, "SDL_GetDesktopDisplayMode");
-                if (mode != null && mode(0, out var m) == 0 && m.W > 0 && m.H > 0)
-                {
-                    w = m.W; h = m.H; uw = m.W; uh = m.H;
-                }
-                var usable = Get<GetUsableBounds>(lib, "SDL_GetDisplayUsableBounds");
-                if (usable != null && usable(0, out var r) == 0 && r.W > 0 && r.H > 0)
-                {
-                    uw = r.W; uh = r.H;
-                }
-                var getDpi = Get<GetDisplayDpi>(lib, "SDL_GetDisplayDPI");
-                if (getDpi != null && getDpi(0, out float d, out _, out _) == 0 && d > 1f && float.IsFinite(d)) dpi = d;
-                return new DisplayInfo(w, h, uw, uh, dpi);
+                w = m.W; h = m.H; uw = m.W; uh = m.H;
             }
-            finally
+            var usable = Get<GetUsableBounds>(lib, "SDL_GetDisplayUsableBounds");
+            if (usable != null && usable(0, out var r) == 0 && r.W > 0 && r.H > 0)
             {
-                quit(SdlInitVideo);
+                uw = r.W; uh = r.H;
             }
+            var getDpi = Get<GetDisplayDpi>(lib, "SDL_GetDisplayDPI");
+            if (getDpi != null && getDpi(0, out float d, out _, out _) == 0 && d > 1f && float.IsFinite(d)) dpi = d;
+            return new DisplayInfo(w, h, uw, uh, dpi);
         }
         catch (Exception e) when (e is EntryPointNotFoundException or MarshalDirectiveException or DllNotFoundException)
         {

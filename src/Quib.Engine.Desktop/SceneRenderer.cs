@@ -40,6 +40,9 @@ public sealed class SceneRenderer : IDisposable
         _white.SetData(new[] { XnaColor.White });
     }
 
+    /// <summary>Image files being decoded ahead of the first frame; the renderer takes their pixels when it first needs them.</summary>
+    public TexturePrefetch? Prefetch { get; set; }
+
     /// <summary>Device pixels per canvas unit for <paramref name="scene"/>.</summary>
     public static float PixelsPerUnit(Scene scene) =>
         scene.Camera.OrthographicSize > 0 ? scene.Screen.Height / (scene.Camera.OrthographicSize * 2f) : 1f;
@@ -142,7 +145,17 @@ public sealed class SceneRenderer : IDisposable
         if (_badTextures.Contains(texture.FilePath)) return null;
         try
         {
-            var loaded = Texture2D.FromFile(_device, texture.FilePath, DefaultColorProcessors.PremultiplyAlpha);
+            Texture2D loaded;
+            var ready = Prefetch?.Take(texture.FilePath);
+            if (ready != null)
+            {
+                loaded = new Texture2D(_device, ready.Width, ready.Height, false, SurfaceFormat.Color);
+                loaded.SetData(ready.Rgba);
+            }
+            else
+            {
+                loaded = Texture2D.FromFile(_device, texture.FilePath, DefaultColorProcessors.PremultiplyAlpha);
+            }
             texture.BackendHandle = loaded;
             return loaded;
         }

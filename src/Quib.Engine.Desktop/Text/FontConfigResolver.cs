@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace Quib.Engine.Desktop.Text;
 
 /// <summary>
-/// Finds the bold sans text face through fontconfig ("DejaVu Sans:bold" and its oblique face),
-/// falling back to the usual DejaVu location when fc-match is missing.
+/// Finds the bold sans text face: DejaVu Sans Bold and its oblique face at their usual place, and
+/// only where they are not there, through fontconfig ("DejaVu Sans:bold"). Asking fc-match costs a
+/// child process each (about 20 ms apiece at start), so the common case starts none.
 /// </summary>
 public sealed class FontConfigResolver : IFontResolver
 {
@@ -18,9 +19,9 @@ public sealed class FontConfigResolver : IFontResolver
     {
         if (_done) return _resolved;
         _done = true;
-        var regular = Match("DejaVu Sans:bold") ?? (File.Exists(FallbackRegular) ? FallbackRegular : null);
+        var regular = File.Exists(FallbackRegular) ? FallbackRegular : Match("DejaVu Sans:bold");
         if (regular == null) return _resolved = null;
-        var italic = Match("DejaVu Sans:bold:oblique") ?? (File.Exists(FallbackItalic) ? FallbackItalic : null);
+        var italic = File.Exists(FallbackItalic) ? FallbackItalic : Match("DejaVu Sans:bold:oblique");
         // A match that is the regular face again means there is no oblique one.
         if (italic == regular) italic = null;
         return _resolved = (regular, italic);

@@ -10,7 +10,14 @@ public sealed class Texture
         FilePath = filePath;
         Width = width;
         Height = height;
+        Made?.Invoke(this);
     }
+
+    /// <summary>
+    /// Told of every texture as it is made, so a backend can start reading its file on a worker
+    /// thread long before the texture is first drawn. Set by the program before it builds its scene.
+    /// </summary>
+    public static Action<Texture>? Made { get; set; }
 
     public string FilePath { get; }
     public int Width { get; }

@@ -1,0 +1,88 @@
+using System.Collections.Concurrent;
+using Microsoft.Xna.Framework.Graphics;
+using StbImageSharp;
+
+namespace Quib.Engine.Desktop;
+
+/// <summary>
+/// Decodes the scene's image files on worker threads while the window and its graphics device are
+/// being made, so the first frame only has to upload pixels that are ready. The pixels are the
+/// ones <see cref="Texture2D.FromFile(GraphicsDevice, string, Action{byte[]})"/> makes with
+/// premultiplied alpha: the same decoder, the same colour step.
+/// </summary>
+/// <remarks>
+/// <see cref="WatchNewTextures"/> queues every texture as the resources make it (the program calls it
+/// before it builds its scene; the host stops watching once the first frame is on screen);
+/// <see cref="Start(Scene)"/> queues every texture a sprite of the scene points at (active or not).
+/// Each file is queued once. <see cref="Take"/> hands a file's pixels over once and forgets them; a file never
+/// queued, or one whose decoding failed, gives null and the renderer loads it the usual way (so a
+/// broken file still gets its usual message).
+/// </remarks>
+public sealed class TexturePrefetch
+{
+    /// <summary>Decoded, premultiplied RGBA pixels of one file.</summary>
+    public sealed record Pixels(int Width, int Height, byte[] Rgba);
+
+    private readonly ConcurrentDictionary<string, Task<Pixels?>> _pending = new(StringComparer.Ordinal);
+
+    /// <summary>A prefetch that starts decoding every texture made from now on, until <see cref="StopWatching"/>.</summary>
+    public static TexturePrefetch WatchNewTextures()
+    {
+        var prefetch = new TexturePrefetch();
+        Texture.Made = prefetch.Start;
+        return prefetch;
+    }
+
+    /// <summary>Textures made from now on are loaded when first drawn; what is queued stays queued.</summary>
+    public void StopWatching()
+    {
+        if (Texture.Made == (Action<Texture>)Start) Texture.Made = null;
+    }
+
+    /// <summary>Starts decoding every texture the sprites of <paramref name="scene"/> use.</summary>
+    public void Start(Scene scene) => Visit(scene.Root);
+
+    /// <summary>Starts decoding the file of <paramref name="texture"/> unless it is already queued or loaded.</summary>
+    public void Start(Texture texture)
+    {
+        if (texture.BackendHandle != null || _pending.ContainsKey(texture.FilePath)) return;
+        var path = texture.FilePath;
+        _pending.TryAdd(path, Task.Run(() => Decode(path)));
+    }
+
+    /// <summary>The decoded pixels of <paramref name="path"/>, waiting for them if they are still on their way; null when not queued or not decodable.</summary>
+    public Pixels? Take(string path)
+    {
+        if (!_pending.TryRemove(path, out var task)) return null;
+        return task.GetAwaiter().GetResult();
+    }
+
+    private void Visit(Node n)
+    {
+        foreach (var c in n.GetComponents())
+        {
+            if (c is not Image image) continue;
+            if (image.Sprite != null) Start(image.Sprite.Texture);
+            if (image.OverrideSprite != null) Start(image.OverrideSprite.Texture);
+        }
+        for (int i = 0; i < n.ChildCount; i++) Visit(n.GetChild(i));
+    }
+
+    private static Pixels? Decode(string path)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            if (image?.Data == null || image.Width <= 0 || image.Height <= 0) return null;
+            DefaultColorProcessors.PremultiplyAlpha(image.Data);
+            return new Pixels(image.Width, image.Height, image.Data);
+        }
+#pragma warning disable CA1031 // Any failure here only means the renderer loads the file itself and reports why.
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+            return null;
+        }
+    }
+}
