@@ -232,7 +232,4 @@ public sealed partial class Game
     {
         if (betNumber != null) betNumber.Text = _bet.ToString("N0", CultureInfo.CurrentCulture);
     }
-
-    /// <summary>The free-credits button; the free-credits view opens here once it exists.</summary>
-    public void OnFreeCredits() => PlaySound(buttonSound, 1, 0);
 }

@@ -7,6 +7,10 @@ namespace Quib.Game;
 /// A counter label that rolls up to a new value in growing steps, one step every sixth frame,
 /// and runs its completion when it gets there. A target below the value shown is a jump.
 /// </summary>
+/// <remarks>
+/// A count cut short by <see cref="SetNumber"/> still completes: the spin waits for the balance's
+/// count before it ends, so a completion lost here would leave the machine spinning for good.
+/// </remarks>
 public sealed class Number : Component
 {
     public long _number;
@@ -20,9 +24,14 @@ public sealed class Number : Component
 
     public void SetNumber(long number)
     {
+        // A count still under way ends here; a completion stored at rest (a count to the value
+        // shown) stays unrun, as it would have.
+        var cutShort = _current < _number ? _callback : null;
+        if (cutShort != null) _callback = null;
         _current = number;
         _number = number;
         UpdateText();
+        cutShort?.Invoke();
     }
 
     public void SetNumberWithAnimation(long number, Action? callback)

@@ -1,0 +1,317 @@
+using System.Globalization;
+using System.Numerics;
+using Quib.Engine;
+
+namespace Quib.Game;
+
+// The free-credits view: the balance and three bonuses, each on its own cool-down clock (hourly,
+// daily, and a rewarded video), and what closing the view may lead to.
+public sealed partial class Game
+{
+    public const int HOURLY_REMINDER = 101;
+    public const int DAILY_REMINDER = 102;
+    public const string HOURLY_REMINDER_TITLE = "Hourly Free Credits🎁 are now available on  Quib Vizev!";
+    public const string DAILY_REMINDER_TITLE = "{0} Free Credits🎁 are now available on  Quib Vizev!";
+    public const string REMINDER_MESSAGE = "🎰Tap to Play Quib Vizev";
+    public const string ADS_NOT_READY_TITLE = "Ads Not Ready";
+    public const string ADS_NOT_READY_BODY = "Video Ads not ready yet. Please try again a little later.";
+    public const string REWARD_TITLE = "CREDITS<i>!</i>";
+    public const string REWARD_BODY = "You've earned {0} credits.";
+    public const string ALARM_TITLE = "Free Credits Alarm<i>!</i>";
+    public const string ALARM_BODY = "You can get notified when the next Free Credits are available.";
+    public const string NEXT_AD_PREFIX = "Next Ad in ";
+
+    /// <summary>The faint shadow outline of the countdown texts.</summary>
+    public static readonly Color4 COLOR_TIMER_OUTLINE = new(0.39215687f, 0.3529412f, 0.3529412f, 0.3f);
+
+    /// <summary>The open view's own balance counter; it is one of <see cref="creditNumbers"/> while the view lives.</summary>
+    private Number? _freeViewNumber;
+
+    /// <summary>The free-credits button, a balance too low for the bet, or BET MAX at 0: opens the view.</summary>
+    public void OnFreeCredits()
+    {
+        PlaySound(buttonSound, 1, 0);
+        if (freeView.ChildCount == 0) ShowFreeView();
+        // The view is built under "BannerView", so the "FreeView" root stays as the scene left it.
+        if (freeView.ActiveSelf) return;
+        ShowCreditAtOnce();
+        isAdWatched = false;
+        freeView.SetActive(true);
+    }
+
+    /// <summary>
+    /// Builds the view over the machine: a dim backdrop that blocks touches, the popup with the
+    /// balance and the three bonus rows. Does nothing while the view is open. Everything built here
+    /// dies with the backdrop when the view closes.
+    /// </summary>
+    public void ShowFreeView()
+    {
+        if (isFreeView) return;
+        isAdWatched = false;
+        isFreeView = true;
+        var now = World.Clock.UtcNow;
+
+        var bg = CreateImage("BG", "", WIN_SIZE, COLOR_DIM, (int)ImageType.Sliced);
+        Place(bg, bannerView, Vector2.Zero);
+        // Under the popup: seen only while a closing interstitial keeps the backdrop alone on screen.
+        Place(CreateLabel("Loading", COMMON_FONT, "LOADING..", 45, Color4.White, new Vector2(WIN_SIZE.X, 200)), bg, PopupCenter);
+        var popup = CreateImage("Popup", "popup_empty", new Vector2(540, 780));
+        Place(popup, bg, PopupCenter);
+        Place(CreateImage("Title", "txt_free_credits", Vector2.Zero), popup, new Vector2(-5, 400));
+        Place(CreateButton("Close", "bt_close", Vector2.Zero, () => CloseFreeView(bg, popup)), popup, new Vector2(265, 380));
+
+        var credits = CreateImage("Credits", "number_bg", new Vector2(260, 55));
+        Place(credits, popup, new Vector2(0, 260));
+        var creditLabel = CreateLabel("Credits", NUMBER_FONT, "", 45, COLOR_COUNTER, new Vector2(240, 100), 5);
+        AddOutline(creditLabel, COLOR_COUNTER_OUTLINE);
+        Place(creditLabel, credits, new Vector2(0, 5));
+        var creditNumber = creditLabel.AddComponent<Number>();
+        creditNumber.SetNumber(_credit);
+        creditNumber.SetAudio(PlayCreditSound);
+        // It joins the balance counters, so a spin's payout that lands while the view is open shows
+        // here too; it leaves them when the view closes.
+        _freeViewNumber = creditNumber;
+        creditNumbers.Add(creditNumber);
+        Place(CreateLabel("CreditLabel", COMMON_FONT, "CURRENT CREDITS", 25, COLOR_IVORY, new Vector2(200, 100)), credits, new Vector2(0, 42));
+
+        BuildHourlyRow(popup, creditNumber, now);
+        BuildDailyRow(popup, creditNumber, now);
+        BuildVideoRow(popup, creditNumber, now);
+    }
+
+    /// <summary>The widgets of one bonus row that its actions switch between waiting and ready.</summary>
+    private sealed class BonusRow
+    {
+        public required Button Button;
+        public required Label TimerLabel;
+        public required Label ReadyLabel;
+        public required Timer Timer;
+
+        /// <summary>Ready: the offer shows and the button takes taps. Waiting: the countdown shows and the button ignores them.</summary>
+        public void Show(bool ready)
+        {
+            TimerLabel.Enabled = !ready;
+            ReadyLabel.Enabled = ready;
+            Button.Interactable = ready;
+        }
+    }
+
+    private void BuildHourlyRow(Node popup, Number creditNumber, DateTime now)
+    {
+        Place(CreateLabel("HourlyBonus", COMMON_FONT, FormatText("Collect free {0} CREDITS every hour!", HOURLY_REWARD), 30, COLOR_IVORY, new Vector2(500, 100)), popup, new Vector2(0, 160));
+        var row = BuildRow(popup, CreateButton("HourlyBonusButton", "bt_blue_s", new Vector2(316, 60)), new Vector2(0, 80),
+            "HourlyBonus", Timer.Format("", hourly.Ticks - now.Ticks, Timer.HMS), FormatText("Get {0} Credits", HOURLY_REWARD));
+        row.Timer.SetTimer(hourly, row.TimerLabel, () => { isHourly = true; OnRowReady(row); }, "", Timer.HMS);
+        row.Button.AddListener(() =>
+        {
+            if (!isHourly) return;
+            hourly = CollectTimedBonus("hourly", TimeSpan.FromHours(1), HOURLY_REMINDER, HOURLY_REMINDER_TITLE, HOURLY_REWARD, creditNumber);
+            isHourly = false;
+            OnRowCollected(row, hourly);
+        });
+        isHourly = IsReached(hourly, now);
+        row.Show(isHourly);
+    }
+
+    private void BuildDailyRow(Node popup, Number creditNumber, DateTime now)
+    {
+        Place(CreateLabel("DailyBonus", COMMON_FONT, FormatText("Collect free {0} CREDITS every day!", DAILY_REWARD), 30, COLOR_IVORY, new Vector2(500, 100)), popup, new Vector2(0, -20));
+        var row = BuildRow(popup, CreateButton("DailyBonusButton", "bt_blue_s", new Vector2(320, 60)), new Vector2(0, -100),
+            "DailyBonus", Timer.Format("", daily.Ticks - now.Ticks, Timer.HMS), FormatText("Get {0} Credits", DAILY_REWARD));
+        row.Timer.SetTimer(daily, row.TimerLabel, () => { isDaily = true; OnRowReady(row); }, "", Timer.HMS);
+        row.Button.AddListener(() =>
+        {
+            if (!isDaily) return;
+            daily = CollectTimedBonus("daily", TimeSpan.FromDays(1), DAILY_REMINDER, FormatText(DAILY_REMINDER_TITLE, DAILY_REWARD), DAILY_REWARD, creditNumber);
+            isDaily = false;
+            OnRowCollected(row, daily);
+        });
+        isDaily = IsReached(daily, now);
+        row.Show(isDaily);
+    }
+
+    private void BuildVideoRow(Node popup, Number creditNumber, DateTime now)
+    {
+        Place(CreateLabel("RewardedAds", COMMON_FONT, FormatText("Watch a Video ad\nand get free {0} CREDITS!", AD_REWARD), 30, COLOR_IVORY, new Vector2(400, 100)), popup, new Vector2(0, -210));
+        var row = BuildRow(popup, CreateButton("RewardAds", "bt_green_s", new Vector2(320, 60), () => PlaySound(buttonSound, 1, 0)), new Vector2(0, -300),
+            "RewardedAds", Timer.Format(NEXT_AD_PREFIX, adCoolTime.Ticks - now.Ticks, Timer.MS), "WATCH AD & GET " + AD_REWARD.ToString(CultureInfo.InvariantCulture),
+            timerBox: new Vector2(260, 100), timerAnchor: 3, timerOutline: false);
+        row.Timer.SetTimer(adCoolTime, row.TimerLabel, () => { isAdTimed = true; OnRowReady(row); }, NEXT_AD_PREFIX, Timer.MS);
+
+        // A fresh ad starts loading at every opening; it dies with the view.
+        var rewardAd = row.Button.Node.AddComponent<RewardedAdsScript>().LoadAd();
+
+        // "COLLECT" on the reward alert: the balance, paid already, counts up in the view.
+        void Collect()
+        {
+            if (row.Button.IsDestroyed)
+            {
+                ShowCreditAtOnce();
+                return;
+            }
+            creditNumber.SetNumberWithAnimation(_credit, ShowCreditAtOnce);
+            isAdTimed = false;
+            OnRowCollected(row, adCoolTime);
+        }
+
+        // The ad's answer: true once the reward is earned, false when it could not be shown.
+        void Reward(bool earned)
+        {
+            if (!earned) return;
+            PlaySound(creditSound, 1, 0.1f);
+            adCoolTime = SavedText.TruncateToSeconds(World.Clock.UtcNow.AddMinutes(1));
+            PrefStore.SetString("video", SavedText.FormatDateTime(adCoolTime));
+            _credit += AD_REWARD;
+            PrefStore.SetLong("Credit", _credit);
+            ShowAlert(REWARD_TITLE, FormatText(REWARD_BODY, AD_REWARD), "COLLECT", Collect, "icon_cherry");
+            isAdWatched = true;
+        }
+
+        row.Button.AddListener(() =>
+        {
+            if (!isAdTimed) return;
+            PlaySound(buttonSound, 1, 0);
+            if (!rewardAd.IsLoaded)
+            {
+                ShowAlert(ADS_NOT_READY_TITLE, ADS_NOT_READY_BODY, "CLOSE", null, "");
+                return;
+            }
+            rewardAd.ShowAd(Reward);
+        });
+        isAdTimed = IsReached(adCoolTime, now);
+        row.Show(isAdTimed);
+    }
+
+    /// <summary>A row's button placed on the popup, with its countdown and offer labels and a timer not started yet.</summary>
+    private BonusRow BuildRow(Node popup, Node button, Vector2 position, string name, string countdown, string offer,
+        Vector2? timerBox = null, int timerAnchor = 4, bool timerOutline = true)
+    {
+        Place(button, popup, position);
+        var timerLabel = CreateLabel(name + "Timer", COMMON_FONT, countdown, 35, COLOR_FADE, timerBox ?? new Vector2(400, 100), timerAnchor);
+        if (timerOutline) AddOutline(timerLabel, COLOR_TIMER_OUTLINE);
+        Place(timerLabel, button, new Vector2(0, 5));
+        var readyLabel = CreateLabel(name + "Ready", COMMON_FONT, offer, 35, Color4.White, new Vector2(400, 100));
+        AddOutline(readyLabel, Color4.Black);
+        Place(readyLabel, button, Vector2.Zero);
+        return new BonusRow
+        {
+            Button = button.GetComponent<Button>()!,
+            TimerLabel = timerLabel.GetComponent<Label>()!,
+            ReadyLabel = readyLabel.GetComponent<Label>()!,
+            Timer = button.AddComponent<Timer>(),
+        };
+    }
+
+    /// <summary>
+    /// Pays an hourly or daily bonus: the sounds, the new clock (whole seconds, as it is saved, so a
+    /// restart shows the same time left), the reminder for when it is ready again, and the balance,
+    /// counted up in the view and saved. Returns the new clock.
+    /// </summary>
+    private DateTime CollectTimedBonus(string key, TimeSpan coolDown, int reminder, string title, int reward, Number creditNumber)
+    {
+        PlaySound(creditSound, 1, 0.1f);
+        PlaySound(buttonSound, 1, 0);
+        var clock = SavedText.TruncateToSeconds(World.Clock.UtcNow + coolDown);
+        PrefStore.SetString(key, SavedText.FormatDateTime(clock));
+        SendNotification(reminder, SecondsUntil(clock), title, REMINDER_MESSAGE);
+        _credit += reward;
+        creditNumber.SetNumberWithAnimation(_credit, ShowCreditAtOnce);
+        PrefStore.SetLong("Credit", _credit);
+        return clock;
+    }
+
+    /// <summary>The row's clock is reached: its offer shows and the free-credits button may blink again.</summary>
+    private void OnRowReady(BonusRow row)
+    {
+        row.Show(true);
+        freeCreditBlink?.ResumeBlick();
+    }
+
+    /// <summary>The row's bonus is paid: back to the countdown to <paramref name="clock"/>.</summary>
+    private void OnRowCollected(BonusRow row, DateTime clock)
+    {
+        row.Show(false);
+        row.Timer.Reset(clock);
+        if (!isHourly && !isDaily && !isAdTimed) freeCreditBlink?.PauseBlink();
+    }
+
+    /// <summary>
+    /// The "Close" button: the shared interstitial counter advances, and every third closing (unless
+    /// a video was just watched) shows an interstitial first, over the backdrop and its "LOADING..".
+    /// </summary>
+    private void CloseFreeView(Node bg, Node popup)
+    {
+        PlaySound(buttonSound, 1, 0);
+        _adCounter = (_adCounter + 1) % AD_FREQ;
+        ShowCreditAtOnce();
+        if (isAdWatched || _adCounter != 0)
+        {
+            AfterFreeViewClosed();
+            DestroyFreeView(bg);
+            return;
+        }
+        ReleaseFreeViewNumber();
+        popup.Destroy();
+        ShowInterstitial(() =>
+        {
+            AfterFreeViewClosed();
+            DestroyFreeView(bg);
+        });
+    }
+
+    private void DestroyFreeView(Node bg)
+    {
+        ReleaseFreeViewNumber();
+        bg.Destroy();
+        isFreeView = false;
+    }
+
+    /// <summary>The view's counter leaves the balance counters before it is destroyed, so nothing drives a dead counter.</summary>
+    private void ReleaseFreeViewNumber()
+    {
+        if (_freeViewNumber == null) return;
+        creditNumbers.Remove(_freeViewNumber);
+        _freeViewNumber = null;
+    }
+
+    /// <summary>
+    /// After the view has closed: the rate-the-game prompt now and then, or, about one closing in
+    /// three while reminders are not allowed and not both timed bonuses are ready, the offer to turn
+    /// reminders on. The dice are drawn only as far as the conditions need them.
+    /// </summary>
+    private void AfterFreeViewClosed()
+    {
+        if ((isDaily && isHourly) || R(0, 100) > 32 || HasNotificationPermission())
+        {
+            ShowReviewAlert(!isReview && _spinCount > 50 && R(0, 100) < 5);
+            return;
+        }
+        ShowConfirm(ALARM_TITLE, ALARM_BODY, "TURN ON", "CLOSE", turnOn =>
+        {
+            if (turnOn) Utilities.OpenNotificationSettings();
+        }, "icon_alarm");
+    }
+
+    /// <summary>
+    /// Shows the balance on every counter at once. A counter still rolling up to a spin's payout is
+    /// cut short, and its completion (the end of the spin) runs now.
+    /// </summary>
+    private void ShowCreditAtOnce()
+    {
+        foreach (var n in creditNumbers) n.SetNumber(_credit);
+    }
+
+    /// <summary>A clock is reached when it is now or past, the same test the row's timer makes.</summary>
+    private static bool IsReached(DateTime clock, DateTime now) => clock.Ticks <= now.Ticks;
+
+    /// <summary>Whole seconds from now to <paramref name="clock"/>, cut toward zero.</summary>
+    private long SecondsUntil(DateTime clock) => (clock.Ticks - World.Clock.UtcNow.Ticks) / TimeSpan.TicksPerSecond;
+
+    private static string FormatText(string format, int value) => string.Format(CultureInfo.InvariantCulture, format, value);
+
+    private static void Place(Node node, Node parent, Vector2 position)
+    {
+        node.SetParent(parent);
+        node.LocalPosition = new Vector3(position, 0);
+    }
+}
