@@ -95,6 +95,25 @@ public class AnimatedWidgetTests
         Assert.Equal(shown, c.Label.Text);
     }
 
+    [Theory]
+    [InlineData(150, 1)]
+    [InlineData(500, 1)]
+    [InlineData(100, 0)]
+    public void A_count_cut_short_by_SetNumber_completes_once_and_one_at_rest_does_not(long jumpTo, int completions)
+    {
+        var c = new Counter(100);
+        // 100 is the value shown: the completion is only stored, the count rests.
+        c.Number.SetNumberWithAnimation(jumpTo == 100 ? 100 : 200, c.Done);
+        c.Bench.Frames(6);
+
+        c.Number.SetNumber(jumpTo);
+        c.Bench.Frames(120);
+
+        Assert.Equal(completions, c.Completions);
+        Assert.Equal(jumpTo, c.Number._current);
+        Assert.Equal(jumpTo.ToString("N0", CultureInfo.CurrentCulture), c.Label.Text);
+    }
+
     [Fact]
     public void A_new_count_drops_the_completion_of_the_one_before()
     {

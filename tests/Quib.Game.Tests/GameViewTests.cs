@@ -352,7 +352,6 @@ public class GameViewTests
     [Theory]
     [InlineData("Setting")]
     [InlineData("Button Box/Leaderboard")]
-    [InlineData("Button Box/FreeCredit")]
     public void Buttons_whose_screens_are_not_there_click_and_build_nothing(string path)
     {
         var a = Started();

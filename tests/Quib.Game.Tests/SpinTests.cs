@@ -188,6 +188,10 @@ public class SpinTests
         Assert.Equal("button", h.PlayedClips()[0]);
         Assert.DoesNotContain(h.PlayedClips(), c => c.StartsWith("reel", StringComparison.Ordinal));
         Assert.Equal(draws, h.Dice.Draws.Count);
+        // The free credits open instead; closing them draws the after-close chance (no prompt at 99).
+        Assert.True(g.isFreeView);
+        h.Dice.Enqueue(99);
+        h.Host.Press(FreeBench.Popup + "/Close");
 
         // The balance after the bet (0) is below ten bets, so a streak starts: R(7, 12) comes first.
         h.Dice.Enqueue(7);
@@ -211,8 +215,13 @@ public class SpinTests
         var h = new GameHarness(store: store).Start();
         var g = h.Game;
 
-        h.Host.Press(Spin);
-        h.Host.Press(BetMax);
+        foreach (var button in new[] { Spin, BetMax })
+        {
+            h.Host.Press(button);
+            Assert.True(g.isFreeView);
+            h.Dice.Enqueue(99);
+            h.Host.Press(FreeBench.Popup + "/Close");
+        }
         Assert.False(g.isSpinning);
         Assert.Equal(2, g._bet);
 
