@@ -137,7 +137,8 @@ public static class Program
             Screen = screen,
             Audio = audio,
             Log = log,
-            Random = new SeededRandom(settings.Seed),
+            // A seeded run uses the engine's own generator, the same on every machine; an unseeded one the system's.
+            Random = settings.Seed is int seed ? new XoshiroRandom(unchecked((ulong)seed)) : new SeededRandom(),
         });
         scene.AddService(loader);
         scene.AddService(new DataFolder(dataDir));

@@ -37,16 +37,20 @@ public sealed partial class Game
     /// Fills <see cref="_reelItem"/> from <see cref="_reelIndex"/>: for each reel the cell below the
     /// payline, the cell on it and the cell above it, wrapping at the strip's ends.
     /// </summary>
-    public void FillReelItems()
+    public void FillReelItems() => _reelItem = ReadWindow(_REEL, _reelIndex);
+
+    /// <summary>The visible cells of every reel stopped at <paramref name="stops"/>: below the payline, on it, above it.</summary>
+    public static int[][] ReadWindow(int[][] strips, IReadOnlyList<int> stops)
     {
-        _reelItem = new int[REEL_COUNT][];
-        for (int r = 0; r < REEL_COUNT; r++)
+        var window = new int[strips.Length][];
+        for (int r = 0; r < strips.Length; r++)
         {
-            var strip = _REEL[r];
+            var strip = strips[r];
             int len = strip.Length;
-            int i = _reelIndex[r];
-            _reelItem[r] = new[] { strip[(i + len - 1) % len], strip[i], strip[(i + 1) % len] };
+            int i = stops[r];
+            window[r] = new[] { strip[(i + len - 1) % len], strip[i], strip[(i + 1) % len] };
         }
+        return window;
     }
 
     /// <summary>
@@ -59,15 +63,16 @@ public sealed partial class Game
         _winType = new int[payline];
         for (int i = 0; i < payline; i++)
         {
-            int a = reel_item[0][paylines[i][0]];
-            int b = reel_item[1][paylines[i][1]];
-            int c = reel_item[2][paylines[i][2]];
-            var (type, payout, share) = Evaluate(a, b, c, bet);
+            var (type, payout, share) = EvaluateLine(reel_item, paylines[i], bet);
             _paylineWin[i] = share;
             _winType[i] = type;
             _win += payout;
         }
     }
+
+    /// <summary>What one payline (a row number per reel) pays on the visible cells <paramref name="reel_item"/>.</summary>
+    public static (int Type, int Payout, int[] Share) EvaluateLine(int[][] reel_item, int[] line, int bet) =>
+        Evaluate(reel_item[0][line[0]], reel_item[1][line[1]], reel_item[2][line[2]], bet);
 
     /// <summary>The win type, payout and reel share of three payline symbols at a bet.</summary>
     public static (int Type, int Payout, int[] Share) Evaluate(int a, int b, int c, int bet)

@@ -3,11 +3,11 @@ using Quib.Engine;
 
 namespace Quib.Game;
 
-// The play loop: betting, the spin, the stops under the lucky-streak rule, the payout and its show.
+// The play loop: betting, the spin, the stops under the lucky-streak rule (StopRule), the payout and its show.
 public sealed partial class Game
 {
-    public const int LUCKY_LEVEL = 60;
-    public const int PLAIN_LEVEL = 30;
+    public static readonly int LUCKY_LEVEL = StopRule.Standard.LuckyLevel;
+    public static readonly int PLAIN_LEVEL = StopRule.Standard.PlainLevel;
 
     /// <summary>The luck level of the current spin (60 in a lucky streak, 30 outside).</summary>
     public int _luckLevel;
@@ -55,52 +55,16 @@ public sealed partial class Game
         foreach (var n in creditNumbers) n.SetNumber(_credit);
         if (winNumber != null) winNumber.Text = Number.Format(0);
 
-        _luckLevel = DecideLuckLevel();
-
-        const int n38 = REEL_LENGTH;
+        var dice = World.Random;
+        _luckLevel = StopRule.Standard.DecideLuckLevel(ref dice, ref _luckyTimer, _credit, _bet, _spinCount);
         for (int r = 0; r < REEL_COUNT; r++)
-        {
-            int i;
-            if (R(0, 100) < _luckLevel)
-            {
-                i = R(0, n38);
-                if (R(0, 100) < 25) i -= i % 2;
-            }
-            else
-            {
-                i = R(0, n38 - 1);
-                if (i >= 8) i++;
-            }
-            _reelIndex[r] = i;
-        }
+            _reelIndex[r] = StopRule.Standard.ChooseStop(ref dice, _luckLevel, _REEL[r].Length);
 
         FillReelItems();
         _paylineWin = new int[PAYLINES][];
         GetWin(_reelItem, 1, _bet);
         Logger.Log($"Spin {_spinCount}: stops {SavedText.FormatReel(_reelIndex)}, luck {_luckLevel}, win type {_winType[0]}, pays {_win}", this);
         SpinReels();
-    }
-
-    /// <summary>The lucky-streak rule: each draw is made only when its test is reached.</summary>
-    private int DecideLuckLevel()
-    {
-        if (_luckyTimer > 0)
-        {
-            _luckyTimer--;
-            return LUCKY_LEVEL;
-        }
-        bool starts = _credit < 10L * _bet
-            || (_spinCount < 50 && _credit < 1000 && R(0, 100) < 20)
-            || (_credit < 1000 && R(0, 1000) < 5)
-            || (_credit >= 1000 && _credit < 5000 && R(0, 1000) < 4)
-            || (_credit >= 5000 && R(0, 1000) < 3);
-        if (starts) _luckyTimer = R(7, 12);
-        if (_luckyTimer > 0)
-        {
-            _luckyTimer--;
-            return LUCKY_LEVEL;
-        }
-        return PLAIN_LEVEL;
     }
 
     public void SpinReels()

@@ -90,9 +90,10 @@ public sealed record Saved(long Credit, long WinAll, int SpinCount, string Reel)
 public static class GameRuns
 {
     // Seeds chosen by running a spin with seeds 1 to 8 and reading the win label of the dump:
-    // seed 1 loses its first spin (credits 300 → 298); seed 4 is the first that wins (4 credits, 298 → 302).
+    // seed 1 loses its first spin (credits 300 → 298); seed 2 is the first that wins (2 credits, 298 → 300).
+    // Seeded runs use the engine's xoshiro256** generator, so these hold on every machine.
     public const int LosingSeed = 1;
-    public const int WinningSeed = 4;
+    public const int WinningSeed = 2;
 
     private static readonly object Gate = new();
     private static GameRun? _losing, _winning, _spaceBar;

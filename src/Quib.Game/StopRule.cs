@@ -1,0 +1,138 @@
+using Quib.Engine;
+
+namespace Quib.Game;
+
+/// <summary>
+/// One way a lucky streak can start: a spin whose balance (after the bet) and spin count meet
+/// every bound set here starts a streak with a chance of <see cref="Chance"/> in
+/// <see cref="OutOf"/>. A chance of one in one starts it without a draw.
+/// </summary>
+/// <param name="Name">How the machine's maths sheet names the balances this covers.</param>
+public sealed record StreakStart(string Name)
+{
+    /// <summary>Lowest balance covered.</summary>
+    public long CreditFrom { get; init; } = long.MinValue;
+
+    /// <summary>Balances from here up are not covered.</summary>
+    public long CreditBelow { get; init; } = long.MaxValue;
+
+    /// <summary>When above 0: only balances below this many bets are covered.</summary>
+    public int BetsBelow { get; init; }
+
+    /// <summary>Only spins numbered below this are covered (the first spin of a player is number 1).</summary>
+    public int SpinsBelow { get; init; } = int.MaxValue;
+
+    public int Chance { get; init; } = 1;
+    public int OutOf { get; init; } = 1;
+
+    /// <summary>A start with no chance to lose needs no draw.</summary>
+    public bool IsCertain => Chance >= OutOf;
+
+    public bool Covers(long credit, int bet, int spinCount) =>
+        credit >= CreditFrom && credit < CreditBelow
+        && (BetsBelow <= 0 || credit < (long)BetsBelow * bet)
+        && spinCount < SpinsBelow;
+}
+
+/// <summary>
+/// How the machine decides where the reels stop, as one pure function of the play state and the
+/// dice: the spin cycle runs it, and the maths sheet and the player simulator run the very same
+/// code, so a change here changes all three alike.
+/// <para>
+/// Each spin first gets its luck level: inside a lucky streak the higher level, outside it the
+/// lower one, and a streak may start on a spin that has none running. The
+/// <see cref="StreakStarts"/> are tried in order and the first that covers the spin and wins its
+/// draw starts a streak of <see cref="StreakMin"/> to <see cref="StreakMax"/> − 1 spins, the
+/// starting spin included. A draw is made only when its test is reached, so the number and order
+/// of draws follow the state exactly as the spin cycle has always made them.
+/// </para>
+/// <para>
+/// Then each reel gets its stop: with a chance of the level in 100 a lucky stop, anywhere on the
+/// strip and moved down onto a symbol cell (the even indexes) with a chance of
+/// <see cref="SymbolCellChance"/> in 100; otherwise a plain stop, uniform over every index except
+/// <see cref="PlainSkippedIndex"/>. Immutable; <see cref="Standard"/> is the machine's rule.
+/// </para>
+/// </summary>
+public sealed class StopRule
+{
+    public int LuckyLevel { get; init; } = 60;
+    public int PlainLevel { get; init; } = 30;
+    public int SymbolCellChance { get; init; } = 25;
+
+    /// <summary>The one index a plain stop never lands on (the cherry of reels 1 and 2, the x100 of reel 3).</summary>
+    public int PlainSkippedIndex { get; init; } = 8;
+
+    public int StreakMin { get; init; } = 7;
+
+    /// <summary>Exclusive: the longest streak is one spin shorter.</summary>
+    public int StreakMax { get; init; } = 12;
+
+    public IReadOnlyList<StreakStart> StreakStarts { get; init; } = Array.Empty<StreakStart>();
+
+    /// <summary>The machine's rule.</summary>
+    public static StopRule Standard { get; } = new()
+    {
+        StreakStarts =
+        [
+            new StreakStart("below ten bets") { BetsBelow = 10 },
+            new StreakStart("under 1,000 in the first 50 spins") { CreditBelow = 1000, SpinsBelow = 50, Chance = 20, OutOf = 100 },
+            new StreakStart("under 1,000") { CreditBelow = 1000, Chance = 5, OutOf = 1000 },
+            new StreakStart("1,000 to 4,999") { CreditFrom = 1000, CreditBelow = 5000, Chance = 4, OutOf = 1000 },
+            new StreakStart("5,000 and up") { CreditFrom = 5000, Chance = 3, OutOf = 1000 },
+        ],
+    };
+
+    /// <summary>
+    /// The luck level of a spin with <paramref name="credit"/> left after its bet and spin number
+    /// <paramref name="spinCount"/>; counts <paramref name="luckyTimer"/> (spins left in the streak) down.
+    /// </summary>
+    public int DecideLuckLevel<TDice>(ref TDice dice, ref int luckyTimer, long credit, int bet, int spinCount)
+        where TDice : IRandom
+    {
+        if (luckyTimer > 0)
+        {
+            luckyTimer--;
+            return LuckyLevel;
+        }
+        if (StartsStreak(ref dice, credit, bet, spinCount)) luckyTimer = dice.Range(StreakMin, StreakMax);
+        if (luckyTimer > 0)
+        {
+            luckyTimer--;
+            return LuckyLevel;
+        }
+        return PlainLevel;
+    }
+
+    private bool StartsStreak<TDice>(ref TDice dice, long credit, int bet, int spinCount) where TDice : IRandom
+    {
+        var starts = StreakStarts;
+        for (int k = 0; k < starts.Count; k++)
+        {
+            var start = starts[k];
+            if (!start.Covers(credit, bet, spinCount)) continue;
+            if (start.IsCertain || dice.Range(0, start.OutOf) < start.Chance) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The stop of one reel whose strip has <paramref name="stripLength"/> cells, at luck <paramref name="level"/>.</summary>
+    public int ChooseStop<TDice>(ref TDice dice, int level, int stripLength) where TDice : IRandom
+    {
+        if (dice.Range(0, 100) < level)
+        {
+            int i = dice.Range(0, stripLength);
+            if (dice.Range(0, 100) < SymbolCellChance) i -= i % 2;
+            return i;
+        }
+        int plain = dice.Range(0, stripLength - 1);
+        return plain >= PlainSkippedIndex ? plain + 1 : plain;
+    }
+
+    /// <summary>The first streak start that covers a spin: the balance regime the maths sheet files it under, or −1.</summary>
+    public int RegimeOf(long credit, int bet, int spinCount)
+    {
+        for (int k = 0; k < StreakStarts.Count; k++)
+            if (StreakStarts[k].Covers(credit, bet, spinCount)) return k;
+        return -1;
+    }
+}
