@@ -53,6 +53,16 @@ internal sealed class StoreChildProcess : IDisposable
         Assert.True(_firstSave.Task.Wait(TimeSpan.FromSeconds(20)), "the child confirmed no save");
     }
 
+    /// <summary>Waits for a child that was refused the store to end; returns the reason it printed.</summary>
+    public string WaitForRefusal()
+    {
+        Assert.True(_process.WaitForExit(TimeSpan.FromSeconds(30)), "the child was not refused: it is still running");
+        _reader.Wait();
+        var refusal = Lines().FirstOrDefault(l => l.StartsWith("refused ", StringComparison.Ordinal));
+        Assert.True(refusal != null, "the child was not refused: " + string.Join(" / ", Lines()));
+        return refusal;
+    }
+
     /// <summary>Kills the child at once (SIGKILL on Unix) and waits until it is gone and its output read.</summary>
     public void Kill()
     {

@@ -24,7 +24,17 @@ public static class StoreCrashChild
     /// </summary>
     private static int Run(string dir)
     {
-        using var store = PrefStore.Open(dir, new StderrLog());
+        PrefStore opened;
+        try
+        {
+            opened = PrefStore.Open(dir, new StderrLog());
+        }
+        catch (PrefStoreException ex)
+        {
+            Console.Out.Write($"refused {ex.Message}\n");
+            return 3;
+        }
+        using var store = opened;
         long counter = store.GetLong("Counter", 0);
         Console.Out.Write($"ready {counter}\n");
         // A child the test forgot to kill stops by itself.

@@ -268,12 +268,24 @@ public sealed class StoreFaultTests : IDisposable
     }
 
     [Fact]
-    public void A_left_over_temp_file_from_an_interrupted_write_is_ignored()
+    public void Temp_files_left_by_interrupted_writes_are_ignored_and_cleared()
     {
         SaveTwoGenerations();
-        File.WriteAllBytes(_folder.Files.SnapshotTemp, [1, 2, 3]);
-        var log = AssertOpensWith(Second, "stale temp file");
+        string[] leftovers =
+        [
+            Path.Combine(_folder.Path, "prefs.snap.tmp"), // the fixed name older versions used
+            Path.Combine(_folder.Path, "prefs.key.tmp"),
+            _folder.FirstSlot + ".0123456789abcdef.tmp",
+            _folder.Files.KeyFile + ".fedcba9876543210.tmp",
+        ];
+        foreach (var leftover in leftovers) File.WriteAllBytes(leftover, [1, 2, 3]);
+        string unrelated = _folder.FirstSlot + ".notes.tmp";
+        File.WriteAllText(unrelated, "someone else's");
+
+        var log = AssertOpensWith(Second, "stale temp files");
         Assert.Empty(log.Warnings);
+        foreach (var leftover in leftovers) Assert.False(File.Exists(leftover), leftover);
+        Assert.True(File.Exists(unrelated));
     }
 
     /// <summary>Start offset and value length of each entry of a snapshot file.</summary>

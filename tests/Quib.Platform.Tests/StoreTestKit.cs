@@ -21,6 +21,33 @@ public sealed class StoreFolder : IDisposable
     internal string FirstSlot => Files.Slots[0];
     internal string SecondSlot => Files.Slots[1];
 
+    /// <summary>
+    /// Makes every write into the folder fail, as a full disk would, until disposed: the folder is moved away
+    /// and a regular file takes its name. An open store still holds the folder itself meanwhile.
+    /// </summary>
+    public IDisposable BlockWrites()
+    {
+        string away = Path + ".away";
+        Directory.Move(Path, away);
+        File.WriteAllText(Path, "in the way");
+        return new Restore(() =>
+        {
+            File.Delete(Path);
+            Directory.Move(away, Path);
+        });
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        private Action? _undo = undo;
+
+        public void Dispose()
+        {
+            _undo?.Invoke();
+            _undo = null;
+        }
+    }
+
     public string[] Names() => [.. Directory.GetFiles(Path).Select(f => System.IO.Path.GetFileName(f)!).Order(StringComparer.Ordinal)];
 
     public void Dispose()

@@ -12,17 +12,18 @@ public sealed class StoreWriterTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     /// <summary>The entries of the newest valid snapshot on the disk, read behind the open store's back.</summary>
-    private Dictionary<KeyId, string> OnDisk()
+    private static Dictionary<KeyId, string> NewestOnDisk(string folder)
     {
-        var keys = StoreKit.KeysOf(_folder.Path);
+        var keys = StoreKit.KeysOf(folder);
         using var codec = new SnapshotCodec(keys);
-        return _folder.Files.Slots.Where(File.Exists)
+        return new StorePaths(folder).Slots.Where(File.Exists)
             .Select(slot => codec.Decode(File.ReadAllBytes(slot)))
             .Where(s => s.IsValid)
             .MaxBy(s => s.Generation)?.Entries ?? [];
     }
 
-    private string? OnDisk(string key) => OnDisk().TryGetValue(StoreKit.KeysOf(_folder.Path).Hash(key), out var v) ? v : null;
+    private string? OnDisk(string key, string? folder = null) =>
+        NewestOnDisk(folder ?? _folder.Path).TryGetValue(StoreKit.KeysOf(folder ?? _folder.Path).Hash(key), out var v) ? v : null;
 
     [Fact]
     public void Only_committed_frames_reach_the_disk()
@@ -96,8 +97,7 @@ public sealed class StoreWriterTests : IDisposable
             store.CommitFrame();
             store.Flush();
 
-            // A folder where the writer puts its temp file makes every write fail, like a full disk.
-            Directory.CreateDirectory(_folder.Files.SnapshotTemp);
+            using var blocked = _folder.BlockWrites();
             for (int i = 1; i <= 3; i++)
             {
                 store.SetLong("Credit", 100 + i);
@@ -107,9 +107,9 @@ public sealed class StoreWriterTests : IDisposable
             }
             Assert.Single(_log.Errors);
             Assert.Contains("keeps running", _log.Errors.Single(), StringComparison.Ordinal);
-            Assert.Equal("100", OnDisk("Credit"));
+            Assert.Equal("100", OnDisk("Credit", _folder.Path + ".away"));
+            blocked.Dispose();
 
-            Directory.Delete(_folder.Files.SnapshotTemp);
             store.Flush(); // retries the failed snapshot now rather than after its delay
             Assert.Equal("103", OnDisk("Credit"));
             Assert.Contains(_log.Warnings, w => w.Contains("saved again", StringComparison.Ordinal));
@@ -122,12 +122,13 @@ public sealed class StoreWriterTests : IDisposable
     public void A_failed_write_is_retried_without_another_commit()
     {
         using var store = PrefStore.Open(_folder.Path, _log);
-        Directory.CreateDirectory(_folder.Files.SnapshotTemp);
-        store.SetLong("Credit", 5);
-        store.CommitFrame();
-        store.Flush();
-        Assert.Single(_log.Errors);
-        Directory.Delete(_folder.Files.SnapshotTemp);
+        using (_folder.BlockWrites())
+        {
+            store.SetLong("Credit", 5);
+            store.CommitFrame();
+            store.Flush();
+            Assert.Single(_log.Errors);
+        }
 
         // No flush and no new frame: the writer comes back to it on its own after a short delay.
         var deadline = DateTime.UtcNow.AddSeconds(20);

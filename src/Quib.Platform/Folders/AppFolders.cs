@@ -52,9 +52,8 @@ public static class AppFolders
         try
         {
             Directory.CreateDirectory(folder);
-            var probe = Path.Combine(folder, ".write-test-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            File.WriteAllText(probe, "");
-            File.Delete(probe);
+            // A new file under a name no one can plant a link for beforehand.
+            Storage.DurableFile.ProbeWritable(folder);
             error = null;
             return true;
         }

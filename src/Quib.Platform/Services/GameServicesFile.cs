@@ -87,9 +87,11 @@ internal sealed class GameServicesFile : IDisposable
 {
     public const string FileName = "gameservices.json";
 
+    /// <summary>Far more than the services ever write; a longer file is treated as damaged.</summary>
+    public const int MaxFileLength = 1024 * 1024;
+
     private readonly object _gate = new();
     private readonly string _path;
-    private readonly string _tempPath;
     private readonly ILog _log;
     private byte[]? _pending;
     private long _handed;
@@ -102,7 +104,6 @@ internal sealed class GameServicesFile : IDisposable
     private GameServicesFile(string path, ILog log, bool canSave)
     {
         _path = path;
-        _tempPath = path + ".tmp";
         _log = log;
         CanSave = canSave;
     }
@@ -130,13 +131,15 @@ internal sealed class GameServicesFile : IDisposable
             return (new GameServicesFile(Path.Combine(Path.GetTempPath(), FileName), log, canSave: false), new GameServicesState());
         }
 
-        DurableFile.TryDelete(path + ".tmp");
-        if (!File.Exists(path)) return (new GameServicesFile(path, log, canSave: true), new GameServicesState());
-
+        DurableFile.RemoveLeftoverTemps(path);
         string problem;
         try
         {
-            return (new GameServicesFile(path, log, canSave: true), GameServicesState.FromJson(File.ReadAllBytes(path)));
+            // Only a regular file of sane size is read: a pipe or device in its place must not hang or fill memory.
+            var read = DurableFile.ReadRegular(path, MaxFileLength);
+            if (read.IsMissing) return (new GameServicesFile(path, log, canSave: true), new GameServicesState());
+            if (!read.IsRead) throw new FormatException(read.Problem);
+            return (new GameServicesFile(path, log, canSave: true), GameServicesState.FromJson(read.Bytes));
         }
         catch (FormatException ex)
         {
@@ -239,7 +242,10 @@ internal sealed class GameServicesFile : IDisposable
             bool ok;
             try
             {
-                DurableFile.WriteAtomically(_tempPath, _path, content);
+                if (DurableFile.WriteWhole(_path, content) is { } movedAside)
+                {
+                    _log.Warning($"Something that is no game-services file stood in the place of {_path}; it was moved to {movedAside}.");
+                }
                 ok = true;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

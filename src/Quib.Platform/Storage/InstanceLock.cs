@@ -1,16 +1,92 @@
+using Microsoft.Win32.SafeHandles;
+
 namespace Quib.Platform.Storage;
 
 /// <summary>
-/// A lock file held open without sharing for as long as the store is open, so that a second copy of the
-/// game on the same data folder is refused. The system drops it when the process ends, however it ends.
+/// Holds the data folder for as long as the store is open, so that a second copy of the game on the same
+/// folder is refused. The system drops the hold when the process ends, however it ends.
 /// </summary>
+/// <remarks>
+/// On Linux the hold is a lock on the data folder itself, which deleting or replacing a file inside it
+/// cannot take away. The lock file "prefs.lock" is held as well, so that an older version of the game,
+/// which only knows that file, is refused too and refuses us; it is opened without following a link and
+/// carries the process id for whoever finds it. Where the folder cannot be locked (Windows, macOS) the
+/// lock file alone holds it, opened without sharing; on Windows an open file cannot be deleted.
+/// </remarks>
 internal sealed class InstanceLock : IDisposable
 {
+    private readonly SafeFileHandle? _folder;
     private readonly FileStream _file;
 
-    private InstanceLock(FileStream file) => _file = file;
+    private InstanceLock(SafeFileHandle? folder, FileStream file)
+    {
+        _folder = folder;
+        _file = file;
+    }
 
     public static InstanceLock Acquire(string lockPath, string dataDir)
+    {
+        if (!UnixFile.IsAvailable) return new InstanceLock(null, OpenSharedNot(lockPath, dataDir));
+
+        var folder = UnixFile.OpenDirectory(dataDir, out int errno)
+            ?? throw PrefStore.CannotWrite(dataDir, UnixFile.Failure("open", dataDir, errno));
+        try
+        {
+            if (!UnixFile.TryLockExclusive(folder, out errno))
+            {
+                if (errno == UnixFile.EWOULDBLOCK) throw AlreadyRunning(dataDir, null);
+                throw PrefStore.CannotWrite(dataDir, UnixFile.Failure("lock", dataDir, errno));
+            }
+            return new InstanceLock(folder, OpenLockFile(lockPath, dataDir));
+        }
+        catch
+        {
+            folder.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        _file.Dispose();
+        _folder?.Dispose();
+    }
+
+    private static FileStream OpenLockFile(string lockPath, string dataDir)
+    {
+        try
+        {
+            // Anything but a regular file in the lock's place (a link, a pipe, a folder) is moved out of the way.
+            var kind = DurableFile.KindOf(lockPath);
+            if (kind is not (EntryKind.Missing or EntryKind.Regular)) DurableFile.MoveAside(lockPath, "damaged");
+
+            var handle = UnixFile.OpenOrCreateNoFollow(lockPath, out int errno)
+                ?? throw UnixFile.Failure("open", lockPath, errno);
+            try
+            {
+                if (UnixFile.KindOf(handle).Kind != EntryKind.Regular) throw new IOException($"{lockPath} is not a regular file.");
+                if (!UnixFile.TryLockExclusive(handle, out errno))
+                {
+                    if (errno == UnixFile.EWOULDBLOCK) throw AlreadyRunning(dataDir, null);
+                    throw UnixFile.Failure("lock", lockPath, errno);
+                }
+                var file = new FileStream(handle, FileAccess.ReadWrite, bufferSize: 0);
+                WriteProcessId(file);
+                return file;
+            }
+            catch
+            {
+                handle.Dispose();
+                throw;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw PrefStore.CannotWrite(dataDir, ex);
+        }
+    }
+
+    private static FileStream OpenSharedNot(string lockPath, string dataDir)
     {
         FileStream file;
         try
@@ -19,7 +95,7 @@ internal sealed class InstanceLock : IDisposable
         }
         catch (IOException ex) when (IsHeldByAnother(ex))
         {
-            throw new PrefStoreException($"Quib VIZEV is already running with this data folder: {dataDir}", ex);
+            throw AlreadyRunning(dataDir, ex);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -28,26 +104,34 @@ internal sealed class InstanceLock : IDisposable
 
         try
         {
-            // The process id helps whoever finds the file; nothing reads it back.
-            file.SetLength(0);
-            file.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n"));
-            file.Flush();
+            WriteProcessId(file);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             file.Dispose();
             throw PrefStore.CannotWrite(dataDir, ex);
         }
-        return new InstanceLock(file);
+        return file;
     }
+
+    // The process id helps whoever finds the file; nothing reads it back.
+    private static void WriteProcessId(FileStream file)
+    {
+        file.SetLength(0);
+        file.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n"));
+        file.Flush();
+    }
+
+    private static PrefStoreException AlreadyRunning(string dataDir, Exception? cause) =>
+        cause is null
+            ? new($"Quib VIZEV is already running with this data folder: {dataDir}")
+            : new($"Quib VIZEV is already running with this data folder: {dataDir}", cause);
 
     private static bool IsHeldByAnother(IOException ex)
     {
         const int SharingViolation = unchecked((int)0x80070020);
         const int LockViolation = unchecked((int)0x80070021);
-        const int WouldBlock = 11; // EWOULDBLOCK / EAGAIN on Linux, as raised by the lock
+        const int WouldBlock = 11; // EWOULDBLOCK / EAGAIN, as raised by the lock
         return ex.HResult is SharingViolation or LockViolation or WouldBlock;
     }
-
-    public void Dispose() => _file.Dispose();
 }

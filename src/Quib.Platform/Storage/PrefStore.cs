@@ -54,6 +54,7 @@ public sealed class PrefStore : IPrefStore, IDisposable
         var instanceLock = InstanceLock.Acquire(paths.LockFile, directory);
         try
         {
+            RemoveLeftovers(paths);
             ProbeWritable(paths);
             var keys = LoadOrCreateKeys(paths, log);
             var codec = new SnapshotCodec(keys);
@@ -117,6 +118,16 @@ public sealed class PrefStore : IPrefStore, IDisposable
         _lock.Dispose();
     }
 
+    /// <summary>
+    /// Why the latest values cannot be saved, in the player's words (for example "the disk is full"), or null
+    /// while saving works. The writer keeps retrying meanwhile; this clears once a save lands. Cheap enough
+    /// to read every frame.
+    /// </summary>
+    public string? SaveProblem => _writer.Problem;
+
+    /// <summary>Whether values set so far are not all on the disk yet (uncommitted, being written, or failing).</summary>
+    public bool HasUnsavedChanges => _dirty || _writer.HasUndurable;
+
     /// <summary>The number of snapshots written to the disk since the store was opened.</summary>
     internal long DurableCount => _writer.DurableCount;
 
@@ -158,11 +169,7 @@ public sealed class PrefStore : IPrefStore, IDisposable
     {
         try
         {
-            using (var probe = DurableFile.CreateOwnerOnly(paths.SnapshotTemp))
-            {
-                probe.WriteByte(0);
-            }
-            File.Delete(paths.SnapshotTemp);
+            DurableFile.ProbeWritable(paths.Directory);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -170,30 +177,36 @@ public sealed class PrefStore : IPrefStore, IDisposable
         }
     }
 
+    /// <summary>Clears what interrupted writes left behind; the folder is ours while the lock is held.</summary>
+    private static void RemoveLeftovers(StorePaths paths)
+    {
+        foreach (var legacy in paths.LegacyTemps) DurableFile.TryDelete(legacy);
+        DurableFile.RemoveLeftoverTemps(paths.KeyFile);
+        foreach (var slot in paths.Slots) DurableFile.RemoveLeftoverTemps(slot);
+    }
+
     private static StoreKeys LoadOrCreateKeys(StorePaths paths, ILog log)
     {
-        DurableFile.TryDelete(paths.KeyTemp);
-        if (File.Exists(paths.KeyFile))
+        var read = ReadOrThrow(paths, paths.KeyFile, StoreKeys.KeyFileMaxLength, "save key");
+        if (!read.IsMissing)
         {
-            byte[] file;
-            try
+            if (read.Kind != EntryKind.Regular)
             {
-                file = File.ReadAllBytes(paths.KeyFile);
+                // Moving it aside would give up the saved state for a new key; the player can do better.
+                throw new PrefStoreException(
+                    $"Quib VIZEV cannot use its save key {paths.KeyFile}: {read.Problem}. Move it out of the data folder " +
+                    "(or put the prefs.key file from a backup in its place) and start the game again.");
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                throw new PrefStoreException($"Quib VIZEV cannot read its save key in the folder {paths.Directory}: {ex.Message}", ex);
-            }
-            if (StoreKeys.TryDecodeKeyFile(file, out var secret)) return StoreKeys.FromSecret(secret);
+            if (read.IsRead && StoreKeys.TryDecodeKeyFile(read.Bytes, out var secret)) return StoreKeys.FromSecret(secret);
 
             string aside = MoveAsideOrThrow(paths, paths.KeyFile, "damaged");
-            log.Warning($"The save key {paths.KeyFile} is damaged and was moved to {aside}.");
+            log.Warning($"The save key {paths.KeyFile} is damaged ({read.Problem ?? "its check does not match"}) and was moved to {aside}.");
         }
 
         // Without the key the old snapshots cannot be read; keep them, out of the way, and start fresh.
         foreach (var slot in paths.Slots)
         {
-            if (!File.Exists(slot)) continue;
+            if (DurableFile.KindOf(slot) == EntryKind.Missing) continue;
             string aside = MoveAsideOrThrow(paths, slot, "nokey");
             log.Warning($"The save key is missing, so the saved preferences in {slot} cannot be read; they were moved to {aside} and the game starts fresh.");
         }
@@ -201,7 +214,7 @@ public sealed class PrefStore : IPrefStore, IDisposable
         var newSecret = StoreKeys.NewSecret();
         try
         {
-            DurableFile.WriteAtomically(paths.KeyTemp, paths.KeyFile, StoreKeys.EncodeKeyFile(newSecret));
+            DurableFile.WriteWhole(paths.KeyFile, StoreKeys.EncodeKeyFile(newSecret));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -216,7 +229,7 @@ public sealed class PrefStore : IPrefStore, IDisposable
         var found = new DecodedSnapshot?[paths.Slots.Length];
         for (int i = 0; i < paths.Slots.Length; i++)
         {
-            if (File.Exists(paths.Slots[i])) found[i] = ReadSlot(paths.Slots[i], codec);
+            found[i] = ReadSlot(paths, paths.Slots[i], codec);
         }
 
         int best = -1;
@@ -244,17 +257,23 @@ public sealed class PrefStore : IPrefStore, IDisposable
         return (chosen.Entries, best, chosen.Generation);
     }
 
-    private static DecodedSnapshot ReadSlot(string path, SnapshotCodec codec)
+    private static DecodedSnapshot? ReadSlot(StorePaths paths, string path, SnapshotCodec codec)
+    {
+        var read = ReadOrThrow(paths, path, SnapshotCodec.MaxFileLength, "saved preferences");
+        if (read.IsMissing) return null;
+        return read.IsRead ? codec.Decode(read.Bytes) : DecodedSnapshot.Damaged(read.Problem!);
+    }
+
+    /// <summary>Reads a store file; a disk that fails to read stops the open rather than losing the file's content.</summary>
+    private static FileRead ReadOrThrow(StorePaths paths, string path, int maxLength, string what)
     {
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > SnapshotCodec.MaxFileLength) return DecodedSnapshot.Damaged("the file is too large");
-            return codec.Decode(File.ReadAllBytes(path));
+            return DurableFile.ReadRegular(path, maxLength);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return DecodedSnapshot.Damaged("it could not be read: " + ex.Message);
+            throw new PrefStoreException($"Quib VIZEV cannot read its {what} {path} in the folder {paths.Directory}: {ex.Message}", ex);
         }
     }
 
@@ -262,9 +281,7 @@ public sealed class PrefStore : IPrefStore, IDisposable
     {
         try
         {
-            string aside = DurableFile.MoveAside(path, suffix);
-            DurableFile.SyncDirectory(paths.Directory);
-            return aside;
+            return DurableFile.MoveAside(path, suffix);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

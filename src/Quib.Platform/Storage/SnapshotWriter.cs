@@ -25,6 +25,8 @@ internal sealed class SnapshotWriter : IDisposable
     private int _retryDelayMs = FirstRetryMs;
     private long _handed;
     private long _durable;
+    // Read by the main thread every frame without the gate, so it stays a plain reference.
+    private volatile string? _problem;
     private long _attempts;
     private long _lastAttempted;
     private bool _flushRequested;
@@ -55,6 +57,18 @@ internal sealed class SnapshotWriter : IDisposable
         get
         {
             lock (_gate) return _durable;
+        }
+    }
+
+    /// <summary>Why the last write failed, for the player ("the disk is full"); null once a write succeeds.</summary>
+    public string? Problem => _problem;
+
+    /// <summary>Whether something handed over is not on the disk yet.</summary>
+    public bool HasUndurable
+    {
+        get
+        {
+            lock (_gate) return _durable < _handed;
         }
     }
 
@@ -163,9 +177,14 @@ internal sealed class SnapshotWriter : IDisposable
         try
         {
             byte[] file = _codec.Encode(_generation + 1, job.Entries);
-            DurableFile.WriteAtomically(_paths.SnapshotTemp, _paths.Slots[slot], file);
+            string? movedAside = DurableFile.WriteWhole(_paths.Slots[slot], file);
+            if (movedAside != null)
+            {
+                _log.Warning($"Something that is no save file stood in the place of {_paths.Slots[slot]}; it was moved to {movedAside} and saving goes on.");
+            }
             _generation++;
             _liveSlot = slot;
+            _problem = null;
             if (_failing)
             {
                 _failing = false;
@@ -176,6 +195,7 @@ internal sealed class SnapshotWriter : IDisposable
         catch (Exception ex)
         {
             _failing = true;
+            _problem = SaveFailure.ReasonFor(ex);
             string kind = ex.GetType().Name + ":" + ex.HResult;
             if (_faultsLogged.Add(kind))
             {

@@ -35,6 +35,9 @@ internal sealed class StoreKeys
     private static ReadOnlySpan<byte> FileMagic => "QVZKEY01"u8;
     private const int KeyFileLength = 8 + SecretLength + 16;
 
+    /// <summary>More than any key file ever written; the read stops there.</summary>
+    public const int KeyFileMaxLength = 4096;
+
     private readonly byte[] _nameKey;
 
     public byte[] ValueKey { get; }

@@ -7,19 +7,18 @@ internal sealed class StorePaths
     {
         Directory = directory;
         KeyFile = Path.Combine(directory, "prefs.key");
-        KeyTemp = Path.Combine(directory, "prefs.key.tmp");
         Slots = [Path.Combine(directory, "prefs.a.snap"), Path.Combine(directory, "prefs.b.snap")];
-        SnapshotTemp = Path.Combine(directory, "prefs.snap.tmp");
+        LegacyTemps = [Path.Combine(directory, "prefs.key.tmp"), Path.Combine(directory, "prefs.snap.tmp")];
         LockFile = Path.Combine(directory, "prefs.lock");
     }
 
     public string Directory { get; }
     public string KeyFile { get; }
-    public string KeyTemp { get; }
 
     /// <summary>Two snapshot slots; a commit replaces the older one, so the one before it always stays.</summary>
     public string[] Slots { get; }
 
-    public string SnapshotTemp { get; }
+    /// <summary>The fixed temporary names older versions wrote through; only ever removed now.</summary>
+    public string[] LegacyTemps { get; }
     public string LockFile { get; }
 }
