@@ -32,7 +32,7 @@ internal sealed class InstanceLock : IDisposable
             ?? throw PrefStore.CannotWrite(dataDir, UnixFile.Failure("open", dataDir, errno));
         try
         {
-            if (!UnixFile.TryLockExclusive(folder, out errno))
+            if (!TryLockPatiently(folder, out errno))
             {
                 if (errno == UnixFile.EWOULDBLOCK) throw AlreadyRunning(dataDir, null);
                 throw PrefStore.CannotWrite(dataDir, UnixFile.Failure("lock", dataDir, errno));
@@ -65,7 +65,7 @@ internal sealed class InstanceLock : IDisposable
             try
             {
                 if (UnixFile.KindOf(handle).Kind != EntryKind.Regular) throw new IOException($"{lockPath} is not a regular file.");
-                if (!UnixFile.TryLockExclusive(handle, out errno))
+                if (!TryLockPatiently(handle, out errno))
                 {
                     if (errno == UnixFile.EWOULDBLOCK) throw AlreadyRunning(dataDir, null);
                     throw UnixFile.Failure("lock", lockPath, errno);
@@ -112,6 +112,23 @@ internal sealed class InstanceLock : IDisposable
             throw PrefStore.CannotWrite(dataDir, ex);
         }
         return file;
+    }
+
+    /// <summary>
+    /// Takes the lock, trying again for a short while when it is held. A lock just released can stay held
+    /// for a moment by a child process this one is starting (between its fork and its exec it shares our
+    /// open files), so only a holder that stays is taken for another running copy.
+    /// </summary>
+    private static bool TryLockPatiently(SafeFileHandle handle, out int errno)
+    {
+        const int Tries = 40;
+        const int PauseMs = 50;
+        for (int attempt = 1; ; attempt++)
+        {
+            if (UnixFile.TryLockExclusive(handle, out errno)) return true;
+            if (errno != UnixFile.EWOULDBLOCK || attempt == Tries) return false;
+            Thread.Sleep(PauseMs);
+        }
     }
 
     // The process id helps whoever finds the file; nothing reads it back.
