@@ -2,6 +2,8 @@ using Microsoft.Extensions.Configuration;
 using Quib.Engine;
 using Quib.Game;
 using Quib.Platform;
+using Quib.Platform.Folders;
+using Quib.Platform.Web;
 
 namespace Quib.App;
 
@@ -42,6 +44,9 @@ public static class AppScene
         var services = new LocalGameServices(scene, dataDir, resources, config?["PlayerName"]);
         scene.AddService<IGameServices>(services);
         scene.AddService<IUrlOpener>(new UrlOpener(scene.Log));
+        var web = new HttpWebClient();
+        scene.AddService<IWebClient>(web);
+        scene.AddService<IPictureCache>(new FilePictureCache(settings.CacheDir ?? AppFolders.CacheFolder(), scene.Log));
 
         GameScene.Build(scene, new GameContext
         {
@@ -63,6 +68,7 @@ public static class AppScene
             Quit = () =>
             {
                 services.Dispose();
+                web.Dispose();
                 store.Dispose();
             },
         };

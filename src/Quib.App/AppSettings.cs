@@ -18,6 +18,9 @@ public sealed class AppSettings
     public Rect? SafeArea { get; init; }
 
     public string? DataDir { get; init; }
+
+    /// <summary>Where downloaded pictures are cached; null is the user's cache folder for the game.</summary>
+    public string? CacheDir { get; init; }
     public int? Seed { get; init; }
     public bool Mute { get; init; }
 
@@ -84,6 +87,7 @@ public sealed class AppSettings
             Dpi = dpi,
             SafeArea = safe,
             DataDir = NullIfBlank(config["DataDir"]),
+            CacheDir = NullIfBlank(config["CacheDir"]),
             Seed = seed,
             Mute = mute,
             Demo = demo,

@@ -18,6 +18,7 @@ public static class Program
         var dpi = new Option<string>("--dpi") { Description = "Dots per inch of the device screen (default: the display's, else 96)" };
         var safeArea = new Option<string>("--safe-area") { Description = "Safe area x,y,w,h in physical pixels, origin at the bottom-left (default: the whole screen)" };
         var dataDir = new Option<string>("--data-dir") { Description = $"Folder for saved state (default: {AppFolders.DataFolder()})" };
+        var cacheDir = new Option<string>("--cache-dir") { Description = $"Folder for downloaded pictures (default: {AppFolders.CacheFolder()})" };
         var seed = new Option<string>("--seed") { Description = "Seed of the random generator, for reproducible sessions" };
         var mute = new Option<bool>("--mute") { Description = "Play no sound" };
         var script = new Option<string>("--script") { Description = "Run an automation script (press, tap, key, wait, screenshot, dump, quit; one a line)" };
@@ -25,7 +26,7 @@ public static class Program
         var resources = new Option<string>("--resources") { Description = "Resources folder (default: 'resources' beside the program or in a parent folder)" };
         var root = new RootCommand("Quib VIZEV, a slot machine played for credits. Settings also come from appsettings.json and QUIB_* environment variables (QUIB_SCREEN, QUIB_DPI, QUIB_SAFEAREA, QUIB_DATADIR, QUIB_SEED, QUIB_MUTE, QUIB_SCRIPT, QUIB_RESOURCES, QUIB_DEMO; the game's links as QUIB_GAME__REVIEWURL and so on); the command line wins.")
         {
-            screen, dpi, safeArea, dataDir, seed, mute, script, resources, demo,
+            screen, dpi, safeArea, dataDir, cacheDir, seed, mute, script, resources, demo,
         };
 
         var parsed = root.Parse(args);
@@ -47,6 +48,7 @@ public static class Program
         Put("Dpi", parsed.GetValue(dpi));
         Put("SafeArea", parsed.GetValue(safeArea));
         Put("DataDir", parsed.GetValue(dataDir));
+        Put("CacheDir", parsed.GetValue(cacheDir));
         Put("Seed", parsed.GetValue(seed));
         if (parsed.GetValue(mute)) given["Mute"] = "true";
         if (parsed.GetValue(demo)) given["Demo"] = "true";
@@ -178,6 +180,7 @@ public static class Program
         Dpi = s.Dpi,
         SafeArea = s.SafeArea,
         DataDir = dataDir,
+        CacheDir = s.CacheDir,
         Seed = s.Seed,
         Mute = s.Mute,
         Demo = s.Demo,

@@ -142,6 +142,15 @@ public sealed class SceneRenderer : IDisposable
     private Texture2D? TextureOf(Texture texture)
     {
         if (texture.BackendHandle is Texture2D t) return t;
+        if (texture.Pixels is { } pixels)
+        {
+            // A picture decoded at run time: only the upload happens here, on the frame.
+            var uploaded = new Texture2D(_device, texture.Width, texture.Height, false, SurfaceFormat.Color);
+            uploaded.SetData(pixels);
+            texture.BackendHandle = uploaded;
+            texture.ReleasePixels();
+            return uploaded;
+        }
         if (_badTextures.Contains(texture.FilePath)) return null;
         try
         {

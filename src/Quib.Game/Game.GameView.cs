@@ -111,7 +111,6 @@ public sealed partial class Game
     }
 
     /// <summary>The settings button: the click (the settings view opens from here once it exists).</summary>
-    private void OnSetting() => PlaySound(buttonSound, 1, 0);
 
     private void PlayCreditSound() => PlaySound(creditSound, 0.5f, 0);
 

@@ -33,8 +33,7 @@ public sealed partial class Game : Component, IPauseHandler
     public readonly Color4 COLOR_IVORY;
     public readonly Color4 COLOR_FADE;
 
-    // Configured settings (store links and the cross-promotion host).
-    public string CROSS_URL => _context.Settings.CrossUrl;
+    // Configured settings (store links); the cross-promotion endpoint is built from its host.
     public string DEVELOPER_URL => _context.Settings.DeveloperUrl;
     public string REVIEW_URL => _context.Settings.ReviewUrl;
 

@@ -6,8 +6,8 @@ namespace Quib.Game;
 /// <summary>Settings issued by outside services and stores, read from configuration.</summary>
 public sealed class GameSettings
 {
-    /// <summary>The cross-promotion endpoint.</summary>
-    public string CrossUrl { get; init; } = "https://promo.quib.example/banner";
+    /// <summary>Scheme and host (and port) of the cross-promotion server; the game adds the path and query.</summary>
+    public string CrossUrl { get; init; } = "https://promo.quib.example";
 
     /// <summary>The maker's page of other games.</summary>
     public string DeveloperUrl { get; init; } = "https://quib.example/games";
@@ -44,6 +44,9 @@ public sealed class GameContext
     public required ResourceLoader Resources { get; init; }
     public GameSettings Settings { get; init; } = new();
     public GameClips Clips { get; init; } = new();
+
+    /// <summary>The player's interface language, sent to the promotion server.</summary>
+    public System.Globalization.CultureInfo UiCulture { get; init; } = System.Globalization.CultureInfo.CurrentUICulture;
 
     /// <summary>The result pop-up template, made by the scene.</summary>
     public Node? ResultPopTemplate { get; set; }
