@@ -73,6 +73,11 @@ public static class ImageCodec
                 error = "not a picture the game can read";
                 return null;
             }
+            if (!LooksWhole(bytes))
+            {
+                error = "the picture is cut short";
+                return null;
+            }
             var (w, h) = (info.Value.Width, info.Value.Height);
             if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide || (long)w * h > MaxPixels)
             {
@@ -94,6 +99,27 @@ public static class ImageCodec
             error = "the picture is damaged (" + e.Message + ")";
             return null;
         }
+    }
+
+    /// <summary>
+    /// Whether a PNG, JPEG or GIF file ends where its format says it ends. The decoder would draw a
+    /// cut-off file with its missing part blank; a picture cut short is treated as damaged instead.
+    /// </summary>
+    internal static bool LooksWhole(ReadOnlySpan<byte> b)
+    {
+        if (b.Length >= 8 && b[0] == 0x89 && b[1] == (byte)'P' && b[2] == (byte)'N' && b[3] == (byte)'G')
+            return b.Length >= 20 && b[^8..^4].SequenceEqual("IEND"u8);
+        if (b.Length >= 3 && b[0] == 0xFF && b[1] == 0xD8)
+        {
+            // Some encoders leave padding after the end marker; look at the last bytes only.
+            var tail = b[Math.Max(2, b.Length - 64)..];
+            for (int i = tail.Length - 2; i >= 0; i--)
+                if (tail[i] == 0xFF && tail[i + 1] == 0xD9) return true;
+            return false;
+        }
+        if (b.Length >= 6 && b[..3].SequenceEqual("GIF"u8))
+            return b[^1] == 0x3B;
+        return true;
     }
 
     /// <summary>The picture encoded as PNG (true) or JPEG (false).</summary>

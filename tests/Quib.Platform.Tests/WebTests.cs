@@ -1,0 +1,345 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using Microsoft.AspNetCore.Http;
+using Quib.Engine;
+using Quib.Platform.Web;
+using Xunit;
+
+namespace Quib.Platform.Tests;
+
+/// <summary>Pictures made in the test: real PNG and JPEG files, and hostile ones built byte by byte.</summary>
+internal static class TestPictures
+{
+    public static DecodedImage Solid(int w, int h, byte r = 200, byte g = 40, byte b = 90)
+    {
+        var rgba = new byte[w * h * 4];
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            rgba[i] = r;
+            rgba[i + 1] = g;
+            rgba[i + 2] = b;
+            rgba[i + 3] = 255;
+        }
+        return DecodedImage.FromRgba(w, h, rgba);
+    }
+
+    public static byte[] Png(int w, int h) => ImageCodec.Encode(Solid(w, h), png: true);
+
+    public static byte[] Jpeg(int w, int h) => ImageCodec.Encode(Solid(w, h), png: false);
+
+    /// <summary>A well-formed PNG that claims <paramref name="w"/> × <paramref name="h"/> pixels of grey, with almost no data.</summary>
+    public static byte[] HugeClaim(int w, int h)
+    {
+        using var output = new MemoryStream();
+        output.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]);
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
+        ihdr[8] = 8; // bit depth
+        ihdr[9] = 0; // grey
+        Chunk(output, "IHDR", ihdr);
+        using (var z = new MemoryStream())
+        {
+            using (var deflate = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true))
+                deflate.Write(new byte[64 * 1024]);
+            Chunk(output, "IDAT", z.ToArray());
+        }
+        Chunk(output, "IEND", []);
+        return output.ToArray();
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        Span<byte> len = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
+        s.Write(len);
+        var typed = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+        s.Write(typed);
+        BinaryPrimitives.WriteUInt32BigEndian(len, Crc32(typed));
+        s.Write(len);
+    }
+
+    private static uint Crc32(byte[] data)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (var b in data)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320 : crc >> 1;
+        }
+        return ~crc;
+    }
+
+    /// <summary>Waits, in real time, until a request done off the main thread has finished.</summary>
+    public static WebRequest Finished(WebRequest request, int seconds = 20)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!request.IsDone && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.True(request.IsDone, $"{request.Url} did not finish in {seconds} s");
+        return request;
+    }
+}
+
+public class WebClientTests : IAsyncLifetime
+{
+    private LoopbackServer _server = null!;
+    private HttpWebClient _client = null!;
+
+    public Task InitializeAsync()
+    {
+        _server = new LoopbackServer();
+        _client = new HttpWebClient(new WebLimits { Timeout = TimeSpan.FromSeconds(1.5), MaxTextBytes = 16 * 1024, MaxImageBytes = 4 * 1024 * 1024 });
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        _client.Dispose();
+        await _server.DisposeAsync();
+    }
+
+    [Fact]
+    public void A_text_answer_and_a_picture_arrive()
+    {
+        _server.MapText("/cross/", "https://cdn.example/a.png|https://quib.example/x");
+        _server.MapBytes("/a.png", TestPictures.Png(30, 20), "image/png");
+        _server.MapBytes("/b.jpg", TestPictures.Jpeg(16, 8), "image/jpeg");
+
+        var text = TestPictures.Finished(_client.GetText(_server.Url("/cross/?title=Quib&platform=android&lang=en")));
+        var png = TestPictures.Finished(_client.GetImage(_server.Url("/a.png")));
+        var jpg = TestPictures.Finished(_client.GetImage(_server.Url("/b.jpg")));
+
+        Assert.Equal("https://cdn.example/a.png|https://quib.example/x", text.Text);
+        Assert.Equal((30, 20), (png.Image!.Width, png.Image.Height));
+        Assert.Equal(new byte[] { 200, 40, 90, 255 }, png.Image.Rgba[..4]);
+        Assert.Equal((16, 8), (jpg.Image!.Width, jpg.Image.Height));
+        Assert.Contains("/cross/?title=Quib&platform=android&lang=en", _server.Seen);
+    }
+
+    public static TheoryData<string, bool> Hostile => new()
+    {
+        { "fifty-megabytes-declared", false },
+        { "fifty-megabytes-chunked", false },
+        { "fifty-megabytes-picture", true },
+        { "huge-picture", true },
+        { "truncated-jpeg", true },
+        { "truncated-png", true },
+        { "not-a-picture", true },
+        { "server-error", false },
+        { "never-answers", false },
+        { "redirect-to-file", false },
+        { "redirect-to-javascript", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void A_hostile_answer_fails_the_request_and_nothing_else(string name, bool asPicture)
+    {
+        var big = new byte[50 * 1024 * 1024];
+        var jpeg = TestPictures.Jpeg(64, 64);
+        var png = TestPictures.Png(64, 64);
+        _server.Map("/fifty-megabytes-declared", c => c.Response.Body.WriteAsync(big).AsTask());
+        _server.Map("/fifty-megabytes-chunked", async c =>
+        {
+            for (int i = 0; i < 50; i++) await c.Response.Body.WriteAsync(big.AsMemory(0, 1024 * 1024));
+        });
+        _server.MapBytes("/fifty-megabytes-picture", big);
+        _server.MapBytes("/huge-picture", TestPictures.HugeClaim(20000, 20000), "image/png");
+        _server.MapBytes("/truncated-jpeg", jpeg[..(jpeg.Length / 2)], "image/jpeg");
+        _server.MapBytes("/truncated-png", png[..(png.Length - 20)], "image/png");
+        _server.MapText("/not-a-picture", "<html>hello</html>");
+        _server.Map("/server-error", c =>
+        {
+            c.Response.StatusCode = 500;
+            return Task.CompletedTask;
+        });
+        _server.Map("/never-answers", c => Task.Delay(Timeout.Infinite, _server.Stopping));
+        _server.Map("/redirect-to-file", c =>
+        {
+            c.Response.Redirect("file:///etc/passwd");
+            return Task.CompletedTask;
+        });
+        _server.Map("/redirect-to-javascript", c =>
+        {
+            c.Response.Redirect("javascript:alert(1)");
+            return Task.CompletedTask;
+        });
+
+        var url = _server.Url("/" + name);
+        var request = TestPictures.Finished(asPicture ? _client.GetImage(url) : _client.GetText(url));
+
+        Assert.False(request.Succeeded);
+        Assert.False(string.IsNullOrEmpty(request.Error));
+        Assert.Null(request.Image);
+        Assert.Equal("", request.Text);
+    }
+
+    [Fact]
+    public void A_redirect_to_another_web_address_is_followed()
+    {
+        _server.Map("/moved", c =>
+        {
+            c.Response.Redirect(_server.Url("/here"));
+            return Task.CompletedTask;
+        });
+        _server.MapText("/here", "arrived");
+
+        Assert.Equal("arrived", TestPictures.Finished(_client.GetText(_server.Url("/moved"))).Text);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("ftp://127.0.0.1/x")]
+    [InlineData("not a url")]
+    [InlineData("")]
+    public void Only_web_addresses_are_asked_for(string url)
+    {
+        var request = _client.GetText(url);
+
+        Assert.True(request.IsDone);
+        Assert.False(request.Succeeded);
+        Assert.Empty(_server.Seen);
+    }
+
+    [Fact]
+    public void A_released_request_never_completes()
+    {
+        var answered = new TaskCompletionSource();
+        _server.Map("/slow", async c =>
+        {
+            await answered.Task;
+            await c.Response.WriteAsync("late");
+        });
+
+        var request = _client.GetText(_server.Url("/slow"));
+        request.Dispose();
+        answered.SetResult();
+        Thread.Sleep(200);
+
+        Assert.False(request.IsDone);
+        Assert.True(request.IsReleased);
+    }
+}
+
+public class PictureCacheTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "quib-cache-" + Guid.NewGuid().ToString("N"));
+    private readonly string _folder;
+    private readonly FilePictureCache _cache;
+
+    public PictureCacheTests()
+    {
+        _folder = Path.Combine(_root, "cache");
+        Directory.CreateDirectory(_folder);
+        _cache = new FilePictureCache(_folder, new MemoryLog());
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData("https://cdn.example/promo/Reef_Run.PNG", "Reef_Run_PNG", true)]
+    [InlineData("https://cdn.example/promo/star.jpeg", "star_jpeg", false)]
+    [InlineData("https://cdn.example/promo/star.gif", "star_gif", false)]
+    [InlineData("https://cdn.example/promo/pic.png?v=../../../../etc/passwd", "pic_png", true)]
+    [InlineData("https://cdn.example/a/..%2F..%2F..%2Fevil.png", "_________evil_png", true)]
+    [InlineData("https://cdn.example/a/..%5C..%5Cwin.png", "______win_png", true)]
+    [InlineData("https://cdn.example/a/nul%00byte.png", "nul_byte_png", true)]
+    [InlineData("https://cdn.example/a/.hidden.png", "_hidden_png", true)]
+    public void Names_are_tamed_and_stay_in_the_folder(string url, string stem, bool png)
+    {
+        var entry = _cache.EntryFor(url)!;
+
+        Assert.StartsWith(stem + "-", entry.FileName);
+        Assert.Equal(png, entry.IsPng);
+        Assert.EndsWith(png ? ".png" : ".jpg", entry.FileName);
+        Assert.Equal(_folder, Path.GetDirectoryName(Path.GetFullPath(Path.Combine(_folder, entry.FileName))));
+        Assert.DoesNotContain(entry.FileName, c => c is '/' or '\\' or '\0' or '?');
+    }
+
+    [Theory]
+    [InlineData("https://cdn.example/a/x")]
+    [InlineData("https://cdn.example/a/ab")]
+    [InlineData("https://cdn.example/a/")]
+    [InlineData("https://cdn.example")]
+    [InlineData("")]
+    public void A_name_shorter_than_three_characters_has_no_entry(string url) => Assert.Null(_cache.EntryFor(url));
+
+    [Fact]
+    public void A_very_long_name_is_cut_and_two_addresses_are_two_files()
+    {
+        var a = _cache.EntryFor("https://cdn.example/" + new string('a', 10_000) + ".png")!;
+        var b = _cache.EntryFor("https://other.example/" + new string('a', 10_000) + ".png")!;
+
+        Assert.True(a.FileName.Length < 80);
+        Assert.NotEqual(a.FileName, b.FileName);
+        Assert.Equal(a, _cache.EntryFor("https://cdn.example/" + new string('a', 10_000) + ".png"));
+    }
+
+    [Theory]
+    [InlineData("https://cdn.example/p/one.png", new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' })]
+    [InlineData("https://cdn.example/p/two.jpeg", new byte[] { 0xFF, 0xD8, 0xFF })]
+    public void A_stored_picture_is_written_whole_in_its_format_and_loads_again(string url, byte[] magic)
+    {
+        var entry = _cache.EntryFor(url)!;
+        _cache.Store(entry, TestPictures.Solid(40, 30));
+        var path = Path.Combine(_folder, entry.FileName);
+        WaitFor(() => File.Exists(path));
+
+        Assert.Equal(magic, File.ReadAllBytes(path)[..magic.Length]);
+        var loaded = TestPictures.Finished(_cache.Load(entry));
+        Assert.Equal((40, 30), (loaded.Image!.Width, loaded.Image.Height));
+        Assert.Equal(new[] { path }, Directory.GetFiles(_folder));
+        Assert.Equal(new[] { _folder }, Directory.GetFileSystemEntries(_root));
+    }
+
+    [Fact]
+    public void A_link_planted_under_the_name_is_replaced_not_written_through()
+    {
+        var entry = _cache.EntryFor("https://cdn.example/p/linked.png")!;
+        var victim = Path.Combine(_root, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        var path = Path.Combine(_folder, entry.FileName);
+        File.CreateSymbolicLink(path, victim);
+
+        Assert.False(TestPictures.Finished(_cache.Load(entry)).Succeeded);
+        _cache.Store(entry, TestPictures.Solid(4, 4));
+        WaitFor(() => new FileInfo(path).LinkTarget == null && File.Exists(path));
+
+        Assert.Equal("keep me", File.ReadAllText(victim));
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("cut")]
+    [InlineData("empty")]
+    [InlineData("directory")]
+    public void A_damaged_cached_file_fails_to_load(string damage)
+    {
+        var entry = _cache.EntryFor("https://cdn.example/p/bad.png")!;
+        var path = Path.Combine(_folder, entry.FileName);
+        var png = TestPictures.Png(20, 20);
+        switch (damage)
+        {
+            case "garbage": File.WriteAllBytes(path, "not a picture at all"u8.ToArray()); break;
+            case "cut": File.WriteAllBytes(path, png[..(png.Length / 2)]); break;
+            case "empty": File.WriteAllBytes(path, []); break;
+            case "directory": Directory.CreateDirectory(path); break;
+        }
+
+        var loaded = TestPictures.Finished(_cache.Load(entry));
+
+        Assert.False(loaded.Succeeded);
+        Assert.Null(loaded.Image);
+    }
+
+    private static void WaitFor(Func<bool> condition)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!condition() && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.True(condition());
+    }
+}
