@@ -28,7 +28,12 @@ public sealed class LoopbackServer : IAsyncDisposable
         {
             lock (Seen) Seen.Add(context.Request.Path + context.Request.QueryString);
             RequestDelegate? handler;
-            lock (_routes) _routes.TryGetValue(context.Request.Path.Value ?? "", out handler);
+            var path = context.Request.Path.Value ?? "";
+            lock (_routes)
+            {
+                if (!_routes.TryGetValue(path, out handler))
+                    handler = _routes.Where(r => r.Key.EndsWith('*') && path.StartsWith(r.Key[..^1], StringComparison.Ordinal)).Select(r => r.Value).FirstOrDefault();
+            }
             if (handler == null)
             {
                 context.Response.StatusCode = 404;
@@ -51,6 +56,7 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public string Url(string path) => BaseUrl + path;
 
+    /// <summary>Answers <paramref name="path"/>; a path ending in '*' answers every path that starts with the rest.</summary>
     public void Map(string path, RequestDelegate handler)
     {
         lock (_routes) _routes[path] = handler;
