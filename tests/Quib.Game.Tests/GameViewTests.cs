@@ -350,7 +350,6 @@ public class GameViewTests
     }
 
     [Theory]
-    [InlineData("Setting")]
     [InlineData("Button Box/Leaderboard")]
     public void Buttons_whose_screens_are_not_there_click_and_build_nothing(string path)
     {

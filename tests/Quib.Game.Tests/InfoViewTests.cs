@@ -23,7 +23,9 @@ public class InfoViewTests
     {
         var opener = new RecordingOpener();
         var h = new GameHarness(store: store, urlOpener: opener).Start();
+        h.Host.Audio.Clear();
         h.Host.Press(GameHarness.View + "/Setting");
+        Assert.Equal(h.Game.isSound ? new[] { "button" } : Array.Empty<string>(), h.PlayedClips());
         h.Host.Frames(1);
         return (h, opener);
     }
