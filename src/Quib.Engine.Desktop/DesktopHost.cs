@@ -188,6 +188,8 @@ public sealed class DesktopHost : Game
     protected override void Draw(GameTime gameTime)
     {
         if (_renderer == null || _target == null || _present == null) return;
+        // Sprites come from the art density that suits this frame's scale; only those pages get decoded.
+        _scene.FindService<ResourceLoader>()?.FitDensity(SceneRenderer.PixelsPerUnit(_scene));
         GraphicsDevice.SetRenderTarget(_target);
         GraphicsDevice.Clear(Color.Black);
         _renderer.Draw(_scene);

@@ -23,8 +23,9 @@ public sealed partial class Game
         backdrop.LocalPosition = Vector3.Zero;
 
         MachineSprite = _resources?.LoadSprite("bg");
-        int bgHeight = MachineSprite?.Texture.Height ?? (int)REFERENCE_HEIGHT;
-        int bgWidth = MachineSprite?.Texture.Width ?? (int)REFERENCE_WIDTH;
+        // its size in canvas units, whichever density its texels come from
+        int bgHeight = (int)(MachineSprite?.NativeSize.Y ?? REFERENCE_HEIGHT);
+        int bgWidth = (int)(MachineSprite?.NativeSize.X ?? REFERENCE_WIDTH);
         int half = bgHeight / 2;
         float machineHeight = WIN_SIZE.Y * 0.5f + SAFE_POSITION.Y + half;
         var machine = CreateImage("Machine", MachineSprite, new Vector2(bgWidth, machineHeight), (int)ImageType.Sliced);

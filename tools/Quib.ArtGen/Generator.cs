@@ -30,51 +30,74 @@ public static class Generator
         return names;
     }
 
+    /// <summary>
+    /// The densities (texels per canvas unit) every sprite and the background are drawn at. Two is
+    /// sharp up to 2.2 screen pixels a unit (a 1440-wide phone screen, a 4K monitor); three covers the
+    /// largest screens. Each is drawn from the same vector code, not scaled from another.
+    /// </summary>
+    public static IReadOnlyList<int> Densities { get; } = [1, 2, 3];
+
     /// <summary>The files under the output folder, by relative path with '/' separators, plus the contact sheet.</summary>
     public static (SortedDictionary<string, byte[]> Resources, byte[] ContactSheet) Build(string? previewDir = null)
     {
         using var faces = Faces.Load();
-        var sprites = Sprites(faces);
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
-
-        var (page, placements) = AtlasPacker.Pack(sprites);
-        using (page)
+        var inv = CultureInfo.InvariantCulture;
+        files["bg.json"] = System.Text.Encoding.UTF8.GetBytes(string.Create(inv,
+            $"{{\"border\":[{Cabinet.BorderSide},{Cabinet.BorderBottom},{Cabinet.BorderSide},{Cabinet.BorderTop}],\"densities\":[{string.Join(",", Densities)}]}}\n"));
+        byte[] sheet = [];
+        foreach (int density in Densities)
         {
-            files["SpriteAtlas.png"] = Png(page);
-            files["SpriteAtlas.json"] = System.Text.Encoding.UTF8.GetBytes(
-                AtlasPacker.Index("SpriteAtlas.png", page.Width, page.Height, placements));
-        }
+            using var scope = Gfx.AtDensity(density);
+            var sprites = Sprites(faces);
+            try
+            {
+                var (pages, placements) = AtlasPacker.Pack(sprites);
+                var sizes = pages.Select(p => (p.Width, p.Height)).ToList();
+                for (int i = 0; i < pages.Count; i++)
+                    using (pages[i])
+                        files[AtlasPacker.PageFile("SpriteAtlas", density, i)] = Png(pages[i]);
+                string index = density == 1 ? "SpriteAtlas.json" : $"SpriteAtlas@{density}x.json";
+                files[index] = System.Text.Encoding.UTF8.GetBytes(AtlasPacker.Index("SpriteAtlas", density, Densities, sizes, placements));
 
-        var byName = sprites.ToDictionary(s => s.Name, StringComparer.Ordinal);
-        using (var bg = Cabinet.Background(faces, byName["item_3"].Bitmap, byName["item_2"].Bitmap, byName["item_4"].Bitmap))
-            files["bg.png"] = Png(bg);
-        files["bg.json"] = System.Text.Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"border\":[{Cabinet.BorderSide},{Cabinet.BorderBottom},{Cabinet.BorderSide},{Cabinet.BorderTop}]}}\n"));
+                var byName = sprites.ToDictionary(s => s.Name, StringComparer.Ordinal);
+                using (var bg = Cabinet.Background(faces, byName["item_3"].Bitmap, byName["item_2"].Bitmap, byName["item_4"].Bitmap))
+                    files[density == 1 ? "bg.png" : $"bg@{density}x.png"] = Png(bg);
+
+                if (density == 1)
+                {
+                    using (var sheetBmp = ContactSheet.Render(faces, sprites)) sheet = Png(sheetBmp);
+                    if (previewDir != null) WritePreviews(faces, sprites, files["bg.png"], previewDir);
+                }
+            }
+            finally
+            {
+                foreach (var s in sprites) s.Bitmap.Dispose();
+            }
+        }
+        // the notification icons have sizes of their own, in pixels
         using (var small = Cabinet.SmallIcon()) files["icon_0.png"] = Png(small);
         using (var large = Cabinet.LargeIcon(faces)) files["icon_1.png"] = Png(large);
         foreach (var (name, wave) in Sounds.All()) files["Sounds/" + name] = wave;
+        return (files, sheet);
+    }
 
-        byte[] sheet;
-        using (var sheetBmp = ContactSheet.Render(faces, sprites)) sheet = Png(sheetBmp);
-        if (previewDir != null)
+    private static void WritePreviews(Faces faces, List<SpriteArt> sprites, byte[] bgPng, string previewDir)
+    {
+        using var bgBmp = SKBitmap.Decode(bgPng);
+        var map = sprites.ToDictionary(s => s.Name, s => s.Bitmap, StringComparer.Ordinal);
+        foreach (bool lit in new[] { false, true })
         {
-            using var bgBmp = SKBitmap.Decode(files["bg.png"]);
-            var map = sprites.ToDictionary(s => s.Name, s => s.Bitmap, StringComparer.Ordinal);
-            foreach (bool lit in new[] { false, true })
+            using var preview = Preview.Render(faces, map, bgBmp, lit);
+            try
             {
-                using var preview = Preview.Render(faces, map, bgBmp, lit);
-                try
-                {
-                    WriteReplacing(Path.Combine(previewDir, lit ? "preview_win.png" : "preview.png"), Png(preview));
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    throw new ArtGenException($"Could not write the preview: {e.Message}");
-                }
+                WriteReplacing(Path.Combine(previewDir, lit ? "preview_win.png" : "preview.png"), Png(preview));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ArtGenException($"Could not write the preview: {e.Message}");
             }
         }
-        foreach (var s in sprites) s.Bitmap.Dispose();
-        return (files, sheet);
     }
 
     /// <summary>

@@ -2,18 +2,49 @@ using SkiaSharp;
 
 namespace Quib.ArtGen;
 
-/// <summary>Drawing helpers shared by every sprite: surfaces, gradients, fitted text outlines, glows.</summary>
+/// <summary>
+/// Drawing helpers shared by every sprite: surfaces, gradients, fitted text outlines, glows.
+/// Art is drawn in canvas units; inside <see cref="AtDensity"/> every surface made by <see cref="Draw"/>
+/// has that many texels per unit and its canvas is scaled to match, so the same drawing code gives the
+/// same picture, sharper, at every density.
+/// </summary>
 internal static class Gfx
 {
+    [ThreadStatic]
+    private static int t_density;
+
+    /// <summary>Texels per canvas unit of the surfaces being made; 1 outside <see cref="AtDensity"/>.</summary>
+    public static int Density => t_density < 1 ? 1 : t_density;
+
+    /// <summary>Makes surfaces at <paramref name="density"/> until the returned scope ends.</summary>
+    public static DensityScope AtDensity(int density)
+    {
+        if (density < 1) throw new ArgumentOutOfRangeException(nameof(density));
+        var scope = new DensityScope(t_density);
+        t_density = density;
+        return scope;
+    }
+
+    public readonly struct DensityScope(int previous) : IDisposable
+    {
+        public void Dispose() => t_density = previous;
+    }
+
+    /// <summary>A transparent surface of exactly <paramref name="w"/> × <paramref name="h"/> texels.</summary>
     public static SKBitmap New(int w, int h) =>
         new(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
 
+    /// <summary>A transparent surface of <paramref name="w"/> × <paramref name="h"/> canvas units at the current density.</summary>
+    public static SKBitmap Blank(int w, int h) => New(w * Density, h * Density);
+
+    /// <summary>A surface of <paramref name="w"/> × <paramref name="h"/> canvas units at the current density, drawn in canvas units.</summary>
     public static SKBitmap Draw(int w, int h, Action<SKCanvas> draw)
     {
-        var bmp = New(w, h);
+        var bmp = Blank(w, h);
         using (var c = new SKCanvas(bmp))
         {
             c.Clear(SKColors.Transparent);
+            c.Scale(Density);
             draw(c);
             c.Flush();
         }
@@ -116,32 +147,52 @@ internal static class Gfx
         c.Restore();
     }
 
-    /// <summary>A copy of <paramref name="src"/> lit up: a warm blurred halo behind it and brighter colours.</summary>
-    public static SKBitmap Lit(SKBitmap src, SKColor glow, float radius = 5, float lift = 45)
+    /// <summary>
+    /// A copy of <paramref name="src"/> lit up for the win highlight, which the game lays over the
+    /// plain symbol at no more than half opacity: a warm light behind the cell, a saturated amber
+    /// halo and a bright gold rim hugging the symbol's outline, and the symbol itself brighter. The
+    /// colours are strong on purpose, so that at half strength over the white drum they still read.
+    /// </summary>
+    public static SKBitmap Lit(SKBitmap src, SKColor rim, SKColor halo, float lift = 70)
     {
-        return Draw(src.Width, src.Height, c =>
+        // Worked in texels: filter radii are scaled by the density by hand, not by the canvas.
+        float d = Density;
+        int w = src.Width, h = src.Height;
+        var bmp = New(w, h);
+        using var c = new SKCanvas(bmp);
+        c.Clear(SKColors.Transparent);
+        using var img = SKImage.FromBitmap(src);
+        using (var light = Fill(Radial(w / 2f, h / 2f, w * 0.5f,
+                   [A(halo, 150), A(Mix(halo, rim, 0.5f), 80), A(rim, 0)], [0f, 0.55f, 1f])))
+            c.DrawRect(0, 0, w, h, light);
+        using (var outer = new SKPaint
         {
-            using var img = SKImage.FromBitmap(src);
-            using var halo = new SKPaint
-            {
-                ColorFilter = SKColorFilter.CreateBlendMode(glow, SKBlendMode.SrcIn),
-                ImageFilter = SKImageFilter.CreateBlur(radius, radius),
-            };
-            c.DrawImage(img, 0, 0, halo);
-            c.DrawImage(img, 0, 0, halo);
-            float l = lift / 255f;
-            using var bright = new SKPaint
-            {
-                ColorFilter = SKColorFilter.CreateColorMatrix(
-                [
-                    1.1f, 0, 0, 0, l,
-                    0, 1.1f, 0, 0, l,
-                    0, 0, 1.1f, 0, l * 0.6f,
-                    0, 0, 0, 1, 0,
-                ]),
-            };
-            c.DrawImage(img, 0, 0, bright);
-        });
+            ColorFilter = SKColorFilter.CreateBlendMode(halo, SKBlendMode.SrcIn),
+            ImageFilter = SKImageFilter.CreateBlur(3.5f * d, 3.5f * d, SKImageFilter.CreateDilate(5 * d, 5 * d)),
+        })
+        {
+            c.DrawImage(img, 0, 0, outer);
+            c.DrawImage(img, 0, 0, outer);
+        }
+        using (var ring = new SKPaint
+        {
+            ColorFilter = SKColorFilter.CreateBlendMode(rim, SKBlendMode.SrcIn),
+            ImageFilter = SKImageFilter.CreateBlur(0.8f * d, 0.8f * d, SKImageFilter.CreateDilate(2.5f * d, 2.5f * d)),
+        }) c.DrawImage(img, 0, 0, ring);
+        float l = lift / 255f;
+        using var bright = new SKPaint
+        {
+            ColorFilter = SKColorFilter.CreateColorMatrix(
+            [
+                1.15f, 0, 0, 0, l,
+                0, 1.15f, 0, 0, l,
+                0, 0, 1.15f, 0, l * 0.5f,
+                0, 0, 0, 1, 0,
+            ]),
+        };
+        c.DrawImage(img, 0, 0, bright);
+        c.Flush();
+        return bmp;
     }
 
     /// <summary>Draws a soft shadow of <paramref name="p"/> offset by (dx, dy).</summary>

@@ -9,11 +9,13 @@ internal static class Symbols
     public const int W = 150;
     public const int H = 78;
 
-    public static readonly SKColor Glow = C(0xFFE680);
+    /// <summary>The lit symbols' rim and halo: saturated, because the game shows them at half strength over a white drum.</summary>
+    public static readonly SKColor Rim = C(0xFFD21A);
+    public static readonly SKColor Halo = C(0xFF7A00);
 
     public static SKBitmap Item(Faces f, int code) => code switch
     {
-        0 => New(W, H),
+        0 => Blank(W, H),
         1 => Draw(W, H, c => Multiplier(c, f)),
         2 => Draw(W, H, c => Wild(c, f)),
         3 => Draw(W, H, c => Seven(c, f, C(0xFF5A4A), C(0xE0101A), C(0x6A0008))),
@@ -25,8 +27,8 @@ internal static class Symbols
         _ => throw new ArgumentOutOfRangeException(nameof(code)),
     };
 
-    /// <summary>The blank cell stays empty when lit; every other symbol gets a warm halo.</summary>
-    public static SKBitmap ItemOn(SKBitmap item, int code) => code == 0 ? New(W, H) : Lit(item, Glow, 4.5f, 50);
+    /// <summary>The blank cell stays empty when lit; every other symbol gets a gold rim and an amber halo.</summary>
+    public static SKBitmap ItemOn(SKBitmap item, int code) => code == 0 ? Blank(W, H) : Lit(item, Rim, Halo);
 
     private static void Seven(SKCanvas c, Faces f, SKColor light, SKColor mid, SKColor dark)
     {

@@ -78,46 +78,154 @@ public sealed class ResourceLoader
         }
     }
 
-    /// <summary>The atlas at <paramref name="path"/>, or null when its files are missing or unreadable.</summary>
+    /// <summary>
+    /// The atlas at <paramref name="path"/>, or null when its files are missing or unreadable. Its
+    /// sprites are drawn from the pages of the density in use (<see cref="Density"/>) when it has them.
+    /// </summary>
     public SpriteAtlas? LoadAtlas(string path) => Cached("atlas:" + path, () =>
     {
         var json = FullPath(path + ".json");
         if (!File.Exists(json)) return null;
-        using var doc = JsonDocument.Parse(File.ReadAllText(json));
-        var rootEl = doc.RootElement;
-        string textureName = rootEl.TryGetProperty("texture", out var t) ? t.GetString() ?? path + ".png" : path + ".png";
-        var texPath = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(json)!, textureName);
-        var texture = LoadTextureFile(texPath);
-        if (texture == null) return null;
-        var sprites = new List<Sprite>();
-        foreach (var s in rootEl.GetProperty("sprites").EnumerateArray())
-        {
-            var border = default(SpriteBorder);
-            if (s.TryGetProperty("border", out var b) && b.GetArrayLength() == 4)
-                border = new SpriteBorder(b[0].GetSingle(), b[1].GetSingle(), b[2].GetSingle(), b[3].GetSingle());
-            sprites.Add(new Sprite(s.GetProperty("name").GetString()!, texture,
-                s.GetProperty("x").GetInt32(), s.GetProperty("y").GetInt32(),
-                s.GetProperty("w").GetInt32(), s.GetProperty("h").GetInt32(), border));
-        }
-        return new SpriteAtlas(texture, sprites);
+        var index = AtlasIndex.Read(json, 1);
+        if (index == null) return null;
+        var sprites = new List<Sprite>(index.Entries.Count);
+        foreach (var e in index.Entries)
+            sprites.Add(new Sprite(e.Name, index.Pages[e.Page], e.X, e.Y, e.W, e.H, e.Border, 1));
+        var atlas = new SpriteAtlas(index.Pages, sprites, 1);
+        var entry = new DensityEntry(path, index.Densities) { Atlas = atlas };
+        entry.AtlasPages[1] = index;
+        _densityEntries.Add(entry);
+        Bind(entry, Density);
+        return atlas;
     });
 
-    /// <summary>A sprite that is a whole image file (PATH.png), or null when it is missing.</summary>
+    /// <summary>
+    /// A sprite that is a whole image file (PATH.png, with slicing borders in canvas units in PATH.json
+    /// when present), or null when it is missing. PATH.json may list other densities, drawn from
+    /// PATH@2x.png and so on.
+    /// </summary>
     public Sprite? LoadSprite(string path) => Cached("sprite:" + path, () =>
     {
         var png = FullPath(path + ".png");
         var texture = LoadTextureFile(png);
         if (texture == null) return null;
         var border = default(SpriteBorder);
+        IReadOnlyList<int> densities = [1];
         var json = FullPath(path + ".json");
         if (File.Exists(json))
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(json));
             if (doc.RootElement.TryGetProperty("border", out var b) && b.GetArrayLength() == 4)
                 border = new SpriteBorder(b[0].GetSingle(), b[1].GetSingle(), b[2].GetSingle(), b[3].GetSingle());
+            densities = AtlasIndex.ReadDensities(doc.RootElement);
         }
-        return new Sprite(System.IO.Path.GetFileName(path), texture, 0, 0, texture.Width, texture.Height, border);
+        var sprite = new Sprite(System.IO.Path.GetFileName(path), texture, 0, 0, texture.Width, texture.Height, border);
+        var entry = new DensityEntry(path, densities) { Sprite = sprite };
+        entry.Pictures[1] = texture;
+        _densityEntries.Add(entry);
+        Bind(entry, Density);
+        return sprite;
     });
+
+    /// <summary>The density the loaded art is drawn from (texels per canvas unit); 1 until <see cref="FitDensity"/> says otherwise.</summary>
+    public int Density { get; private set; } = 1;
+
+    private readonly List<DensityEntry> _densityEntries = new();
+
+    /// <summary>
+    /// Picks the density for drawing at <paramref name="pixelsPerUnit"/> screen pixels per canvas unit
+    /// (see <see cref="Densities.Pick"/>) and moves every loaded atlas and picture onto its pages of that
+    /// density. The pages left behind give up their GPU copies; the new ones are read when first drawn,
+    /// so only pages in use are ever decoded. Returns whether the density changed. Cheap when it does
+    /// not: call it before every frame is drawn.
+    /// </summary>
+    public bool FitDensity(float pixelsPerUnit)
+    {
+        int wanted = Densities.Pick(pixelsPerUnit, Density, Densities.Known);
+        if (wanted == Density) return false;
+        lock (_gate)
+        {
+            Density = wanted;
+            foreach (var entry in _densityEntries) Bind(entry, wanted);
+        }
+        return true;
+    }
+
+    /// <summary>Draws one loaded atlas or picture from its pages nearest to <paramref name="wanted"/>; keeps what it has when those cannot be read.</summary>
+    private void Bind(DensityEntry entry, int wanted)
+    {
+        int d = Densities.BestOf(wanted, entry.Densities);
+        if (entry.Atlas is { } atlas)
+        {
+            if (atlas.Density == d) return;
+            var index = entry.AtlasPages.TryGetValue(d, out var known) ? known : entry.AtlasPages[d] = ReadVariant(entry.Path, d, p => AtlasIndex.Read(p, d));
+            if (index == null) return;
+            if (!index.Matches(atlas, d, out var problem))
+            {
+                _failures["density:" + Densities.PathAt(entry.Path, d)] = problem;
+                entry.AtlasPages[d] = null;
+                return;
+            }
+            var old = atlas.Pages;
+            foreach (var e in index.Entries)
+                atlas.GetSprite(e.Name)!.Bind(index.Pages[e.Page], e.X, e.Y, e.W, e.H, d);
+            atlas.Pages = index.Pages;
+            atlas.Density = d;
+            foreach (var page in old) Release(page);
+        }
+        else if (entry.Sprite is { } sprite)
+        {
+            if (sprite.Density == d) return;
+            var texture = entry.Pictures.TryGetValue(d, out var known) ? known
+                : entry.Pictures[d] = ReadVariant(entry.Path, d, p => LoadTextureFile(System.IO.Path.ChangeExtension(p, ".png")));
+            if (texture == null) return;
+            if (!sprite.Fits(texture.Width, texture.Height, d))
+            {
+                entry.Pictures[d] = null;
+                _failures["density:" + Densities.PathAt(entry.Path, d)] = $"{texture.Width}x{texture.Height} is not {sprite.NativeSize.X}x{sprite.NativeSize.Y} at {d}x";
+                return;
+            }
+            var old = sprite.Texture;
+            sprite.Bind(texture, 0, 0, texture.Width, texture.Height, d);
+            Release(old);
+        }
+    }
+
+    /// <summary>Reads the file of <paramref name="path"/> at density <paramref name="d"/>; a damaged one reads as missing with its reason kept.</summary>
+    private T? ReadVariant<T>(string path, int d, Func<string, T?> read) where T : class
+    {
+        var file = FullPath(Densities.PathAt(path, d) + ".json");
+        try
+        {
+            var found = read(file);
+            if (found == null) _failures["density:" + Densities.PathAt(path, d)] = "its files are missing";
+            return found;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException
+                                      or KeyNotFoundException or InvalidOperationException or FormatException or ArgumentException)
+        {
+            _failures["density:" + Densities.PathAt(path, d)] = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Lets a page's GPU copy go; it is read again if it is ever drawn again.</summary>
+    private static void Release(Texture page)
+    {
+        (page.BackendHandle as IDisposable)?.Dispose();
+        page.BackendHandle = null;
+    }
+
+    /// <summary>One loaded atlas or picture, with the pages of each of its densities once they have been read.</summary>
+    private sealed class DensityEntry(string path, IReadOnlyList<int> densities)
+    {
+        public string Path { get; } = path;
+        public IReadOnlyList<int> Densities { get; } = densities;
+        public SpriteAtlas? Atlas { get; init; }
+        public Sprite? Sprite { get; init; }
+        public Dictionary<int, AtlasIndex?> AtlasPages { get; } = new();
+        public Dictionary<int, Texture?> Pictures { get; } = new();
+    }
 
     /// <summary>The font at <paramref name="path"/>, or null when no face can be found for it.</summary>
     public Font? LoadFont(string path) => Cached("font:" + path, () =>
@@ -148,7 +256,7 @@ public sealed class ResourceLoader
         return File.Exists(file) ? File.ReadAllText(file) : null;
     }
 
-    private static Texture? LoadTextureFile(string file)
+    internal static Texture? LoadTextureFile(string file)
     {
         var size = PngInfo.ReadSize(file);
         return size is { } s ? new Texture(file, s.Width, s.Height) : null;

@@ -60,56 +60,117 @@ public sealed class Texture
     public void ReleasePixels() => _pixels = null;
 }
 
-/// <summary>Nine-slice border widths in pixels, as left, bottom, right, top.</summary>
+/// <summary>Nine-slice border widths in canvas units, as left, bottom, right, top.</summary>
 public readonly record struct SpriteBorder(float Left, float Bottom, float Right, float Top)
 {
     public bool IsZero => Left == 0 && Bottom == 0 && Right == 0 && Top == 0;
 }
 
 /// <summary>
-/// A named rectangle of a texture. <see cref="X"/>, <see cref="Y"/> are the pixel coordinates of its
-/// top-left corner in the texture (y down, as in the image file); one pixel is one canvas unit at
-/// native size.
+/// A named picture the game draws, with a fixed size and slicing borders in canvas units, and the
+/// texels it is currently drawn from: a rectangle of a texture page at some density (texels per
+/// canvas unit). <see cref="X"/>, <see cref="Y"/> are the texel coordinates of its top-left corner
+/// on the page (y down, as in the image file).
 /// </summary>
+/// <remarks>
+/// The same picture may exist at several densities, each on pages of its own. The loader moves a
+/// sprite between them with <see cref="Bind"/> while the game runs; images keep the sprite object, so
+/// only the texels change and nothing about sizes, borders or layout does.
+/// </remarks>
 public sealed class Sprite
 {
-    public Sprite(string name, Texture texture, int x, int y, int width, int height, SpriteBorder border = default)
+    /// <param name="x">Left edge of the sprite on <paramref name="texture"/>, in texels.</param>
+    /// <param name="width">Width on the page in texels; the native size is this divided by <paramref name="density"/>.</param>
+    /// <param name="border">Slicing borders in canvas units.</param>
+    public Sprite(string name, Texture texture, int x, int y, int width, int height, SpriteBorder border = default, int density = 1)
     {
+        if (density < 1) throw new ArgumentOutOfRangeException(nameof(density), "A density is at least one texel a unit");
         Name = name;
+        Border = border;
+        NativeSize = new Vector2(width / (float)density, height / (float)density);
         Texture = texture;
         X = x;
         Y = y;
         Width = width;
         Height = height;
-        Border = border;
+        Density = density;
     }
 
     public string Name { get; }
-    public Texture Texture { get; }
-    public int X { get; }
-    public int Y { get; }
-    public int Width { get; }
-    public int Height { get; }
+
+    /// <summary>Slicing borders in canvas units, the same at every density.</summary>
     public SpriteBorder Border { get; }
 
-    /// <summary>The sprite's size in canvas units at native size.</summary>
-    public Vector2 NativeSize => new(Width, Height);
+    /// <summary>The sprite's size in canvas units at native size, the same at every density.</summary>
+    public Vector2 NativeSize { get; }
+
+    /// <summary>The page the sprite is drawn from now.</summary>
+    public Texture Texture { get; private set; }
+
+    public int X { get; private set; }
+    public int Y { get; private set; }
+
+    /// <summary>Width on the page, in texels.</summary>
+    public int Width { get; private set; }
+
+    /// <summary>Height on the page, in texels.</summary>
+    public int Height { get; private set; }
+
+    /// <summary>Texels per canvas unit of the page it is drawn from now.</summary>
+    public int Density { get; private set; }
+
+    /// <summary>
+    /// Draws the sprite from another rectangle, normally the same picture at another density. The
+    /// rectangle must be the native size at that density, or the sprite would change size on screen.
+    /// </summary>
+    public void Bind(Texture texture, int x, int y, int width, int height, int density)
+    {
+        if (!Fits(width, height, density))
+            throw new ArgumentException($"{Name}: {width}x{height} texels at {density}x is not {NativeSize.X}x{NativeSize.Y} units");
+        Texture = texture;
+        X = x;
+        Y = y;
+        Width = width;
+        Height = height;
+        Density = density;
+    }
+
+    /// <summary>Whether a <paramref name="width"/> × <paramref name="height"/> rectangle at <paramref name="density"/> shows this sprite at its native size.</summary>
+    public bool Fits(int width, int height, int density) =>
+        density >= 1 && width == (int)MathF.Round(NativeSize.X * density) && height == (int)MathF.Round(NativeSize.Y * density);
 
     public override string ToString() => Name;
 }
 
-/// <summary>Named sprites packed on one texture.</summary>
+/// <summary>
+/// Named sprites packed on texture pages. The sprites are created once; switching the density
+/// (<see cref="ResourceLoader.FitDensity"/>) rebinds them to the pages of another density.
+/// </summary>
 public sealed class SpriteAtlas
 {
     private readonly Dictionary<string, Sprite> _sprites;
 
     public SpriteAtlas(Texture texture, IEnumerable<Sprite> sprites)
     {
-        Texture = texture;
         _sprites = sprites.ToDictionary(s => s.Name, StringComparer.Ordinal);
+        Pages = [texture];
     }
 
-    public Texture Texture { get; }
+    internal SpriteAtlas(IReadOnlyList<Texture> pages, IEnumerable<Sprite> sprites, int density)
+    {
+        _sprites = sprites.ToDictionary(s => s.Name, StringComparer.Ordinal);
+        Pages = pages;
+        Density = density;
+    }
+
+    /// <summary>The first page of the density in use.</summary>
+    public Texture Texture => Pages[0];
+
+    /// <summary>The pages of the density in use.</summary>
+    public IReadOnlyList<Texture> Pages { get; internal set; }
+
+    /// <summary>Texels per canvas unit of the pages in use.</summary>
+    public int Density { get; internal set; } = 1;
 
     public int SpriteCount => _sprites.Count;
 

@@ -8,7 +8,8 @@ public static class ImageGeometry
 {
     /// <summary>
     /// Appends the quads that draw <paramref name="sprite"/> over <paramref name="dest"/> as <paramref name="type"/>.
-    /// <paramref name="scale"/> is the size of one sprite pixel in canvas units (the node's world scale).
+    /// <paramref name="scaleX"/> and <paramref name="scaleY"/> are the node's world scale: the size of one
+    /// canvas unit of the sprite on the canvas. Sources come out in texels of the sprite's current page.
     /// </summary>
     public static void Build(Sprite sprite, ImageType type, Rect dest, float scaleX, float scaleY, float fill, List<Quad> into)
     {
@@ -40,6 +41,7 @@ public static class ImageGeometry
     public static void NineSlice(Sprite sprite, Rect dest, float scaleX, float scaleY, List<Quad> into)
     {
         var b = sprite.Border;
+        float density = sprite.Density;
         float l = b.Left * scaleX, r = b.Right * scaleX, bo = b.Bottom * scaleY, t = b.Top * scaleY;
         if (l + r > dest.Width && l + r > 0)
         {
@@ -54,10 +56,10 @@ public static class ImageGeometry
         // Destination columns and rows (y up), source columns and rows (y down from the sprite's top).
         Span<float> dx = stackalloc float[] { dest.X, dest.X + l, dest.XMax - r, dest.XMax };
         Span<float> dy = stackalloc float[] { dest.Y, dest.Y + bo, dest.YMax - t, dest.YMax };
-        Span<float> sx = stackalloc float[] { sprite.X, sprite.X + b.Left, sprite.X + sprite.Width - b.Right, sprite.X + sprite.Width };
+        Span<float> sx = stackalloc float[] { sprite.X, sprite.X + b.Left * density, sprite.X + sprite.Width - b.Right * density, sprite.X + sprite.Width };
         // Source rows listed bottom-up so that index i pairs with dy[i].
         float top = sprite.Y, bottom = sprite.Y + sprite.Height;
-        Span<float> sy = stackalloc float[] { bottom, bottom - b.Bottom, top + b.Top, top };
+        Span<float> sy = stackalloc float[] { bottom, bottom - b.Bottom * density, top + b.Top * density, top };
         for (int row = 0; row < 3; row++)
         {
             float h = dy[row + 1] - dy[row];
@@ -80,16 +82,18 @@ public static class ImageGeometry
     /// </summary>
     public static void Tile(Sprite sprite, Rect dest, float scaleX, float scaleY, List<Quad> into)
     {
-        float tw = sprite.Width * scaleX, th = sprite.Height * scaleY;
+        float tw = sprite.NativeSize.X * scaleX, th = sprite.NativeSize.Y * scaleY;
         if (tw <= 0 || th <= 0) return;
+        // texels per canvas unit of the tile as drawn
+        float kx = sprite.Density / scaleX, ky = sprite.Density / scaleY;
         for (float y = dest.Y; y < dest.YMax - 1e-3f; y += th)
         {
             float h = MathF.Min(th, dest.YMax - y);
-            float srcH = h / scaleY;
+            float srcH = h * ky;
             for (float x = dest.X; x < dest.XMax - 1e-3f; x += tw)
             {
                 float w = MathF.Min(tw, dest.XMax - x);
-                float srcW = w / scaleX;
+                float srcW = w * kx;
                 // The bottom of the tile shows the bottom of the sprite.
                 into.Add(new Quad(new Rect(x, y, w, h), new Rect(sprite.X, sprite.Y + sprite.Height - srcH, srcW, srcH)));
             }
