@@ -10,23 +10,28 @@ public class BackgroundAndIconTests
         return [.. doc.RootElement.GetProperty("border").EnumerateArray().Select(e => e.GetInt32())];
     }
 
-    [Fact]
-    public void The_background_is_the_reference_height_and_its_borders_keep_the_header_whole()
+    private static string BgFile(int density) => density == 1 ? "bg.png" : $"bg@{density}x.png";
+
+    [Theory]
+    [MemberData(nameof(DensityTests.Every), MemberType = typeof(DensityTests))]
+    public void The_background_is_the_reference_height_and_its_borders_keep_the_header_whole(int density)
     {
-        using var bg = Repo.Image("bg.png");
-        Assert.Equal(640, bg.Width);
-        Assert.Equal(1136, bg.Height);
+        using var bg = Repo.Image(BgFile(density));
+        Assert.Equal(640 * density, bg.Width);
+        Assert.Equal(1136 * density, bg.Height);
+        // borders are in canvas units, the same for every density
         var (left, bottom, right, top) = (BgBorder()[0], BgBorder()[1], BgBorder()[2], BgBorder()[3]);
-        Assert.True(left + right <= bg.Width && top + bottom < bg.Height, "borders do not fit");
+        Assert.True(left + right <= 640 && top + bottom < 1136, "borders do not fit");
         Assert.True(top >= 500, $"the top border {top} lets the 500-row header band stretch");
     }
 
-    [Fact]
-    public void The_band_that_stretches_on_taller_screens_is_plain_down_every_column()
+    [Theory]
+    [MemberData(nameof(DensityTests.Every), MemberType = typeof(DensityTests))]
+    public void The_band_that_stretches_on_taller_screens_is_plain_down_every_column(int density)
     {
-        using var bg = Repo.Image("bg.png");
+        using var bg = Repo.Image(BgFile(density));
         var b = BgBorder();
-        int first = b[3], last = bg.Height - b[1] - 1;
+        int first = b[3] * density, last = bg.Height - b[1] * density - 1;
         Assert.True(last > first, "no band is left to stretch");
         for (int x = 0; x < bg.Width; x++)
         {
@@ -36,15 +41,16 @@ public class BackgroundAndIconTests
         }
     }
 
-    [Fact]
-    public void The_cabinet_face_under_the_boxes_is_plain_so_moved_boxes_need_not_line_up()
+    [Theory]
+    [MemberData(nameof(DensityTests.Every), MemberType = typeof(DensityTests))]
+    public void The_cabinet_face_under_the_boxes_is_plain_down_each_column_so_moved_boxes_need_not_line_up(int density)
     {
-        using var bg = Repo.Image("bg.png");
+        using var bg = Repo.Image(BgFile(density));
         // from just under the header to the stretch band, each column holds one colour
         for (int x = 0; x < bg.Width; x++)
         {
-            uint reference = Repo.Pixel(bg, x, 520);
-            for (int y = 520; y < BgBorder()[3]; y += 7)
+            uint reference = Repo.Pixel(bg, x, 520 * density);
+            for (int y = 520 * density; y < BgBorder()[3] * density; y += 7)
                 Assert.True(Repo.Pixel(bg, x, y) == reference, $"column {x} changes at row {y}");
         }
     }

@@ -142,3 +142,54 @@ public class ImageGeometryTests
         Assert.Empty(Build(Panel, ImageType.Filled, new Rect(0, 0, 100, 10), fill: 0));
     }
 }
+
+public class ImageGeometryDensityTests
+{
+    // The panel of ImageGeometryTests at 2 texels a unit: 60 × 80 texels at (20, 40), the same
+    // borders in units (4, 6, 8, 10) and the same 30 × 40 units on the canvas.
+    private static readonly Sprite Panel2 = new("panel", new Texture("test@2x.png", 512, 512), 20, 40, 60, 80, new SpriteBorder(4, 6, 8, 10), 2);
+    private static readonly Sprite Tile3 = new("tile", new Texture("test@3x.png", 512, 512), 96, 192, 48, 60, default, 3);
+
+    private static List<Quad> Build(Sprite sprite, ImageType type, Rect dest, float scale = 1f)
+    {
+        var quads = new List<Quad>();
+        ImageGeometry.Build(sprite, type, dest, scale, scale, 1f, quads);
+        return quads;
+    }
+
+    [Fact]
+    public void A_denser_sprite_keeps_its_size_and_borders_on_the_canvas_and_takes_that_many_more_texels()
+    {
+        Assert.Equal(new System.Numerics.Vector2(30, 40), Panel2.NativeSize);
+        var quads = Build(Panel2, ImageType.Sliced, new Rect(0, 0, 100, 60));
+        Quad At(float x, float y) => quads.Single(q => q.Dest.X == x && q.Dest.Y == y);
+
+        // the same canvas rectangles as at 1x; every source twice the texels
+        Assert.Equal(new Quad(new Rect(0, 0, 4, 6), new Rect(20, 108, 8, 12)), At(0, 0));
+        Assert.Equal(new Quad(new Rect(92, 50, 8, 10), new Rect(64, 40, 16, 20)), At(92, 50));
+        Assert.Equal(new Quad(new Rect(4, 6, 88, 44), new Rect(28, 60, 36, 48)), At(4, 6));
+    }
+
+    [Fact]
+    public void Denser_tiles_are_the_same_size_on_the_canvas_and_cut_in_texels_of_their_page()
+    {
+        var quads = Build(Tile3, ImageType.Tiled, new Rect(10, 10, 40, 30));
+        Assert.Equal(6, quads.Count);
+        Assert.Contains(new Quad(new Rect(10, 10, 16, 20), new Rect(96, 192, 48, 60)), quads);
+        // last column: the left half of the sprite; top row: its bottom half
+        Assert.Contains(new Quad(new Rect(42, 10, 8, 20), new Rect(96, 192, 24, 60)), quads);
+        Assert.Contains(new Quad(new Rect(42, 30, 8, 10), new Rect(96, 222, 24, 30)), quads);
+    }
+
+    [Fact]
+    public void A_sprite_only_rebinds_to_a_rectangle_of_its_own_size()
+    {
+        var s = new Sprite("box", new Texture("a.png", 64, 64), 0, 0, 10, 12);
+        var page = new Texture("a@2x.png", 128, 128);
+        s.Bind(page, 4, 6, 20, 24, 2);
+        Assert.Equal((page, 4, 6, 20, 24, 2), (s.Texture, s.X, s.Y, s.Width, s.Height, s.Density));
+        Assert.Equal(new System.Numerics.Vector2(10, 12), s.NativeSize);
+        Assert.Throws<ArgumentException>(() => s.Bind(page, 0, 0, 20, 25, 2));
+        Assert.Throws<ArgumentException>(() => s.Bind(page, 0, 0, 10, 12, 2));
+    }
+}
