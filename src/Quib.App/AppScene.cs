@@ -47,6 +47,8 @@ public static class AppScene
         var web = new HttpWebClient();
         scene.AddService<IWebClient>(web);
         scene.AddService<IPictureCache>(new FilePictureCache(settings.CacheDir ?? AppFolders.CacheFolder(), scene.Log));
+        var reminders = Reminders.Open(scene, dataDir, resources, config);
+        scene.AddService<INotificationScheduler>(reminders);
 
         GameScene.Build(scene, new GameContext
         {
@@ -67,6 +69,9 @@ public static class AppScene
             },
             Quit = () =>
             {
+                // Quitting is the last move to the background: the come-back reminders count from now.
+                scene.ReportPause(true);
+                reminders.Dispose();
                 services.Dispose();
                 web.Dispose();
                 store.Dispose();

@@ -28,6 +28,10 @@ public static class Program
         {
             screen, dpi, safeArea, dataDir, cacheDir, seed, mute, script, resources, demo,
         };
+        var notify = Reminders.CreateCommand();
+        root.Subcommands.Add(notify);
+        // The game itself runs without a subcommand (an action here keeps one from being required).
+        root.SetAction(static _ => 0);
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -38,6 +42,7 @@ public static class Program
         }
         // --help and --version print and end here.
         if (IsHelpOrVersion(args)) return parsed.Invoke();
+        if (parsed.CommandResult.Command == notify) return parsed.Invoke();
 
         var given = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         void Put(string key, string? value)

@@ -14,10 +14,14 @@ public sealed class GameHarness
     public static readonly DateTime DefaultStart = new(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc);
 
     public GameHarness(ScreenInfo? screen = null, IPrefStore? store = null, DateTime? utcStart = null, int seed = 1,
-        IGameServices? services = null, IUrlOpener? urlOpener = null, GameSettings? settings = null)
+        IGameServices? services = null, IUrlOpener? urlOpener = null, GameSettings? settings = null,
+        TimeZoneInfo? zone = null)
     {
         Host = new HeadlessHost(screen ?? ScreenInfo.Full(640, 1136, 160), utcStart ?? DefaultStart, seed);
         Store = store ?? new MemoryPrefStore();
+        // Reminders go to the in-memory stand-in; a test may set its permission or time zone.
+        Notifications = new MemoryNotificationScheduler(Host.Clock, zone);
+        Host.Scene.AddService<INotificationScheduler>(Notifications);
         if (services != null) Host.Scene.AddService(services);
         if (urlOpener != null) Host.Scene.AddService(urlOpener);
         var context = new GameContext
@@ -32,6 +36,7 @@ public sealed class GameHarness
 
     public HeadlessHost Host { get; }
     public IPrefStore Store { get; }
+    public MemoryNotificationScheduler Notifications { get; }
     public Game Game { get; }
     public Scene Scene => Host.Scene;
     public ScriptedRandom Dice => Host.Random;

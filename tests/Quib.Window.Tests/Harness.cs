@@ -120,6 +120,10 @@ public static class App
         psi.Environment.Remove("DISPLAY");
         if (display != null) psi.Environment["DISPLAY"] = display;
         foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("QUIB_", StringComparison.Ordinal)).ToList()) psi.Environment.Remove(key);
+        // No notification service and a configuration folder of the run's own: a run never asks about
+        // reminders, and a user timer can only ever be written into the test's folder.
+        psi.Environment["DBUS_SESSION_BUS_ADDRESS"] = "unix:path=" + System.IO.Path.Combine(folder, "no-bus");
+        psi.Environment["XDG_CONFIG_HOME"] = System.IO.Path.Combine(folder, "config");
         if (env != null)
             foreach (var (k, v) in env) psi.Environment[k] = v;
 

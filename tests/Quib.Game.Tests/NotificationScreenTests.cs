@@ -1,0 +1,160 @@
+using Quib.Platform;
+
+namespace Quib.Game.Tests;
+
+public class NotificationPermissionTests
+{
+    private const string Request = "BannerView/NotificationRequest";
+    private const string Settings = "BannerView/NotificationSettings";
+
+    [Theory]
+    [InlineData(NotificationPermission.NotRequested, false)]
+    [InlineData(NotificationPermission.Allowed, true)]
+    [InlineData(NotificationPermission.Denied, false)]
+    [InlineData(NotificationPermission.DeniedDontAskAgain, false)]
+    [InlineData(NotificationPermission.RequestPending, false)]
+    [InlineData(NotificationPermission.NotificationsBlockedForApp, false)]
+    public void Only_an_allowed_permission_counts_as_permission(NotificationPermission state, bool expected)
+    {
+        var h = new GameHarness().Start();
+        h.Notifications.Permission = state;
+        Assert.Equal(state, h.Notifications.Permission);
+        Assert.Equal(expected, h.Game.HasNotificationPermission());
+    }
+
+    [Theory]
+    [InlineData("Popup/Allow", NotificationPermission.Allowed)]
+    [InlineData("Popup/NotNow", NotificationPermission.Denied)]
+    [InlineData("Popup/DontAsk", NotificationPermission.DeniedDontAskAgain)]
+    public void The_question_at_start_keeps_the_answer_and_goes(string button, NotificationPermission expected)
+    {
+        var h = new GameHarness();
+        h.Notifications.Permission = NotificationPermission.NotRequested;
+        h.Start();
+        h.Host.Frames(1);
+        Assert.True(h.Host.Active(Request));
+        Assert.Equal(NotificationPermission.RequestPending, h.Notifications.Permission);
+        Assert.Equal(Game.PERMISSION_TITLE, h.Host.Text(Request + "/Popup/Title"));
+        // The reminders were scheduled without waiting for the answer.
+        Assert.NotEmpty(h.Notifications.Upcoming());
+
+        h.Host.Press(Request + "/" + button);
+        h.Host.Frames(2);
+        Assert.Null(h.Host.TryNode(Request));
+        Assert.Equal(expected, h.Notifications.Permission);
+        Assert.Equal(expected == NotificationPermission.Allowed, h.Game.HasNotificationPermission());
+    }
+
+    [Theory]
+    [InlineData(NotificationPermission.Allowed, false)]
+    [InlineData(NotificationPermission.DeniedDontAskAgain, false)]
+    [InlineData(NotificationPermission.NotificationsBlockedForApp, false)]
+    [InlineData(NotificationPermission.Denied, true)]
+    [InlineData(NotificationPermission.NotRequested, true)]
+    public void The_question_is_asked_only_while_the_player_has_not_settled_it(NotificationPermission before, bool asked)
+    {
+        var h = new GameHarness();
+        h.Notifications.Permission = before;
+        h.Start();
+        h.Host.Frames(2);
+        Assert.Equal(asked, h.Host.TryNode(Request) != null);
+    }
+
+    [Fact]
+    public void Without_a_notification_service_nothing_is_asked_and_the_permission_reads_blocked()
+    {
+        var h = new GameHarness();
+        h.Notifications.Permission = NotificationPermission.NotRequested;
+        h.Notifications.ServiceAvailable = false;
+        h.Start();
+        h.Host.Frames(2);
+        Assert.Null(h.Host.TryNode(Request));
+        Assert.Equal(NotificationPermission.NotificationsBlockedForApp, h.Notifications.Permission);
+        Assert.False(h.Game.HasNotificationPermission());
+        // Still scheduled: the game does not depend on the answer.
+        Assert.NotEmpty(h.Notifications.Upcoming());
+
+        Utilities.OpenNotificationSettings();
+        Assert.Contains("no notification service", h.Host.Text(Settings + "/Popup/State"), StringComparison.Ordinal);
+        Assert.Null(h.Host.TryNode(Settings + "/Popup/Switch"));
+    }
+}
+
+public class NotificationSettingsScreenTests
+{
+    private const string Settings = "BannerView/NotificationSettings";
+    private const string Popup = Settings + "/Popup";
+
+    [Fact]
+    public void The_settings_list_the_upcoming_reminders_soonest_first_in_local_time()
+    {
+        // 12:00 UTC is 21:00 in UTC+9: the hourly bonus in 10 minutes, the daily one in an hour; the first
+        // frame has passed when they are scheduled, and the delays are whole seconds, so 21:09:59 and 21:59:59.
+        var h = new GameHarness(zone: TestZones.Fixed(9)).Start();
+        Utilities.OpenNotificationSettings();
+
+        Assert.True(h.Host.Active(Settings));
+        Assert.Equal(Game.SETTINGS_TITLE, h.Host.Text(Popup + "/Title"));
+        Assert.Equal("Wed 23 Dec 21:09", h.Host.Text(Popup + "/List/Row 1/When"));
+        Assert.Equal("Hourly Free Credits🎁 are now available on  Quib Vizev!", h.Host.Text(Popup + "/List/Row 1/Text"));
+        Assert.Equal("Wed 23 Dec 21:59", h.Host.Text(Popup + "/List/Row 2/When"));
+        // Next year's dates carry the year.
+        var upcoming = h.Notifications.Upcoming();
+        for (int i = 0; i < Game.SETTINGS_ROWS; i++)
+        {
+            var row = $"{Popup}/List/Row {i + 1}";
+            Assert.Equal(Game.FormatLocalTime(upcoming[i].FireTime, 2026), h.Host.Text(row + "/When"));
+            Assert.Equal(upcoming[i].Title.Trim(), h.Host.Text(row + "/Text"));
+        }
+        Assert.Null(h.Host.TryNode($"{Popup}/List/Row {Game.SETTINGS_ROWS + 1}"));
+        Assert.Equal($"and {upcoming.Count - Game.SETTINGS_ROWS} later", h.Host.Text(Popup + "/List/More"));
+        Assert.Contains("2027", h.Host.Text($"{Popup}/List/Row {Game.SETTINGS_ROWS}/When"), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_switch_blocks_and_allows_reminders_and_the_screen_says_which()
+    {
+        var h = new GameHarness().Start();
+        Utilities.OpenNotificationSettings();
+        Assert.Equal("Block reminders", h.Host.Text(Popup + "/Switch/SwitchLabel"));
+        Assert.StartsWith("Reminders are on", h.Host.Text(Popup + "/State"), StringComparison.Ordinal);
+
+        h.Host.Press(Popup + "/Switch");
+        h.Host.Frames(1);
+        Assert.Equal(NotificationPermission.NotificationsBlockedForApp, h.Notifications.Permission);
+        Assert.False(h.Game.HasNotificationPermission());
+        Assert.Equal("Allow reminders", h.Host.Text(Popup + "/Switch/SwitchLabel"));
+        Assert.StartsWith("Reminders are blocked", h.Host.Text(Popup + "/State"), StringComparison.Ordinal);
+        Assert.Single(h.Scene.Root.Find("BannerView")!.Children, c => c.Name == "NotificationSettings");
+
+        h.Host.Press(Popup + "/Switch");
+        h.Host.Frames(1);
+        Assert.True(h.Game.HasNotificationPermission());
+
+        h.Host.Press(Popup + "/Close");
+        h.Host.Frames(1);
+        Assert.Null(h.Host.TryNode(Settings));
+    }
+
+    [Fact]
+    public void The_settings_open_over_the_machine_and_block_its_buttons()
+    {
+        var h = new GameHarness().Start();
+        Utilities.OpenNotificationSettings();
+        h.Host.Frames(1);
+        long credit = h.Game._credit;
+        h.Host.Tap(0, -400);
+        h.Host.Frames(5);
+        Assert.False(h.Game.isSpinning);
+        Assert.Equal(credit, h.Game._credit);
+    }
+
+    [Fact]
+    public void With_no_reminders_the_list_says_so()
+    {
+        var h = new GameHarness().Start();
+        foreach (var r in h.Notifications.Upcoming()) h.Notifications.Cancel(r.Id);
+        Utilities.OpenNotificationSettings();
+        Assert.Equal("No reminders are scheduled.", h.Host.Text(Popup + "/List/Empty"));
+    }
+}
