@@ -56,6 +56,7 @@ public static class AppScene
             Resources = resources,
             Clips = GameClips.Load(resources),
             Settings = ReadGameSettings(config),
+            ReminderRandom = new SeededRandom(settings.Seed),
         });
 
         return new AppHooks

@@ -152,7 +152,7 @@ public sealed partial class Game
         // A fixed date past even at its latest hour is skipped without a draw: every hour would be past.
         if (!yearly && LocalToInstant(date.AddHours(20), zone) < nowUtc) return;
 
-        int hour = World.Random.Range(12, 21);
+        int hour = (_context.ReminderRandom ?? World.Random).Range(12, 21);
         var fire = date.AddHours(hour);
         if (yearly)
         {

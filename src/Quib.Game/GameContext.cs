@@ -48,6 +48,12 @@ public sealed class GameContext
     /// <summary>The player's interface language, sent to the promotion server.</summary>
     public System.Globalization.CultureInfo UiCulture { get; init; } = System.Globalization.CultureInfo.CurrentUICulture;
 
+    /// <summary>
+    /// Dice for the reminders' hours, apart from the play dice, so that a focus change (which schedules the
+    /// reminders anew) never alters what a seeded session deals. None: the play dice are used.
+    /// </summary>
+    public IRandom? ReminderRandom { get; init; }
+
     /// <summary>The result pop-up template, made by the scene.</summary>
     public Node? ResultPopTemplate { get; set; }
 }

@@ -223,6 +223,7 @@ public class FreeCreditsTests
         }),
         new("a draw up to 32 offers the alarm when reminders are not allowed; above 32 it does not", b =>
         {
+            b.H.Notifications.Permission = NotificationPermission.Denied;
             b.Open();
             b.Close(r: 33);
             Assert.Null(b.H.Scene.Find(FreeBench.Confirm));

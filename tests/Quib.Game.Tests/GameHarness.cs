@@ -30,6 +30,7 @@ public sealed class GameHarness
             Resources = Host.Resources,
             Clips = GameClips.Load(Host.Resources),
             Settings = settings ?? new GameSettings(),
+            ReminderRandom = ReminderDice,
         };
         Game = GameScene.Build(Host.Scene, context);
     }
@@ -40,6 +41,9 @@ public sealed class GameHarness
     public Game Game { get; }
     public Scene Scene => Host.Scene;
     public ScriptedRandom Dice => Host.Random;
+
+    /// <summary>The dice of the reminders' hours (apart from the play dice).</summary>
+    public ScriptedRandom ReminderDice { get; } = new(7);
 
     /// <summary>Path prefix of the machine's nodes: the backdrop under the "GameView" root.</summary>
     public const string View = "GameView/GameView";

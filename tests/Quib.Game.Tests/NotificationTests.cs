@@ -128,7 +128,7 @@ public class NotificationScheduleTests
         var zone = TestZones.ByName(zoneName);
         var local = DateTime.Parse(localNow, System.Globalization.CultureInfo.InvariantCulture);
         var h = StartAt(TimeZoneInfo.ConvertTimeToUtc(local, zone), zone);
-        h.Dice.Enqueue(hour);
+        h.ReminderDice.Enqueue(hour);
         var (id, date, title) = Game.DATED_NOTIFICATIONS.Single(d => d.Id == 1003);
         h.Game.SendNotification(id, date, title, Game.NOTIFICATION_TEXT);
 
@@ -136,7 +136,7 @@ public class NotificationScheduleTests
         Assert.Equal(expected, kept.FireTime.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(zone.GetUtcOffset(kept.FireTime.UtcDateTime), kept.FireTime.Offset);
         Assert.True(kept.FireTime.UtcDateTime > h.Host.Clock.UtcNow);
-        Assert.Equal((12, 21, hour), h.Dice.Draws[^1]);
+        Assert.Equal((12, 21, hour), h.ReminderDice.Draws[^1]);
         Assert.StartsWith("☘ Quib Vizev is a perfect game to celebrate St. Patrick's Day🍀!", kept.Title);
     }
 
@@ -145,7 +145,7 @@ public class NotificationScheduleTests
     {
         var h = StartAt(new DateTime(2027, 3, 17, 10, 0, 0));
         // The seven yearly holidays draw their hours in table order; 1003 is the third.
-        h.Dice.Enqueue(12, 12, 17, 12, 12, 12, 12);
+        h.ReminderDice.Enqueue(12, 12, 17, 12, 12, 12, 12);
         h.Scene.ReportPause(true);
         Assert.Equal(new DateTimeOffset(2027, 3, 17, 17, 0, 0, TimeSpan.Zero), Kept(h, 1003).FireTime);
         Assert.Equal(new DateTimeOffset(2028, 1, 1, 12, 0, 0, TimeSpan.Zero), Kept(h, 1001).FireTime);
@@ -267,7 +267,7 @@ public class NotificationScheduleTests
         var zone = TestZones.CentralEurope();
         // Winter time at the start; the Fourth of July is in summer time.
         var h = StartAt(new DateTime(2027, 1, 10, 12, 0, 0), zone);
-        h.Dice.Enqueue(14);
+        h.ReminderDice.Enqueue(14);
         h.Game.SendNotification(1004, "xxxx-07-04", "t", "m");
         var fire = Kept(h, 1004).FireTime;
         Assert.Equal(new DateTimeOffset(2027, 7, 4, 14, 0, 0, TimeSpan.FromHours(2)), fire);
