@@ -56,9 +56,10 @@ public sealed class LocalNotificationScheduler : INotificationScheduler, IDispos
         _scene = scene ?? throw new ArgumentNullException(nameof(scene));
         _dataDir = dataDir;
         _options = options ?? new NotificationSchedulerOptions();
+        // The lock first: while the game holds it the delivery command leaves the file alone.
+        _lock = NotificationFile.TryLock(dataDir);
         _book = NotificationFile.Load(dataDir, scene.Log, out _canSave);
         _savedChanges = _book.Changes;
-        _lock = NotificationFile.TryLock(dataDir);
         if (_options.Notifier == null) _serviceAvailable = false;
         else Enqueue(ProbeAsync);
         scene.AddEndOfFrameHook(Tick);
@@ -212,7 +213,7 @@ public sealed class LocalNotificationScheduler : INotificationScheduler, IDispos
         {
             try
             {
-                NotificationFile.Save(_dataDir, content);
+                NotificationFile.Save(_dataDir, content, _scene.Log);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

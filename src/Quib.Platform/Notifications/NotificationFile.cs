@@ -5,8 +5,9 @@ namespace Quib.Platform;
 
 /// <summary>
 /// The scheduler's file in the data folder, "notifications.json", and the lock that tells the delivery
-/// command that the game is running. Writing is atomic (a whole new file, forced to the disk and renamed
-/// over the old one); a file that cannot be read is moved aside, never deleted, and an empty set is used.
+/// command that the game is running. Writing goes through the data folder's durable writer (a new exclusive
+/// temporary file, forced to the disk and renamed over the old one, never through a link); a file that
+/// cannot be read is moved aside, never deleted, and an empty set is used.
 /// </summary>
 internal static class NotificationFile
 {
@@ -18,20 +19,22 @@ internal static class NotificationFile
 
     public static string PathIn(string dataDir) => Path.Combine(Path.GetFullPath(dataDir), FileName);
 
-    /// <summary>Reads the book kept in <paramref name="dataDir"/>; an empty one when there is none or it is damaged.</summary>
+    /// <summary>
+    /// Reads the book kept in <paramref name="dataDir"/>; an empty one when there is none or it is damaged.
+    /// Only a regular file within the cap is read; anything else in its place is moved aside.
+    /// </summary>
     public static NotificationBook Load(string dataDir, ILog log, out bool canSave)
     {
         var path = PathIn(dataDir);
         canSave = true;
-        DurableFile.TryDelete(path + ".tmp");
         string problem;
         try
         {
-            var info = new FileInfo(path);
-            if (info.LinkTarget == null && !info.Exists) return new NotificationBook();
-            if (info.LinkTarget != null) problem = "it is a link, not the game's own file";
-            else if (info.Length > MaxBytes) problem = $"it is {info.Length} bytes long, more than the game ever writes";
-            else return NotificationBook.FromJson(File.ReadAllBytes(path));
+            DurableFile.RemoveLeftoverTemps(path);
+            var read = DurableFile.ReadRegular(path, MaxBytes);
+            if (read.IsMissing) return new NotificationBook();
+            if (read.IsRead) return NotificationBook.FromJson(read.Bytes);
+            problem = read.Problem!;
         }
         catch (FormatException ex)
         {
@@ -54,20 +57,25 @@ internal static class NotificationFile
         return new NotificationBook();
     }
 
-    public static void Save(string dataDir, byte[] content)
+    /// <summary>Writes the whole file durably; what stood in its place (a folder, pipe or device) is moved aside and logged.</summary>
+    public static void Save(string dataDir, byte[] content, ILog log)
     {
         var path = PathIn(dataDir);
-        DurableFile.WriteAtomically(path + ".tmp", path, content);
+        if (DurableFile.WriteWhole(path, content) is { } aside)
+            log.Warning($"Something that was not the reminders file stood at {path}; it was set aside as {aside}.");
     }
 
     /// <summary>Takes the lock of <paramref name="dataDir"/>; null when another process holds it.</summary>
     public static FileStream? TryLock(string dataDir)
     {
+        var path = Path.Combine(Path.GetFullPath(dataDir), LockName);
         try
         {
-            return new FileStream(Path.Combine(Path.GetFullPath(dataDir), LockName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // The lock is only ever opened, never written; still, a link in its place is not followed.
+            if (DurableFile.KindOf(path) is not (EntryKind.Missing or EntryKind.Regular)) DurableFile.MoveAside(path, "damaged");
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return null;
         }

@@ -43,7 +43,7 @@ public static class ReminderDelivery
         {
             try
             {
-                NotificationFile.Save(dataDir, book.ToJson());
+                NotificationFile.Save(dataDir, book.ToJson(), log);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

@@ -185,11 +185,10 @@ public sealed class UserTimer
     private static bool WriteIfChanged(string path, string content)
     {
         var bytes = Encoding.UTF8.GetBytes(content);
-        var info = new FileInfo(path);
-        // Never write through a link someone put in our place.
-        if (info.LinkTarget != null) info.Delete();
-        else if (info.Exists && info.Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return false;
-        DurableFile.WriteAtomically(path + ".tmp", path, bytes);
+        var read = DurableFile.ReadRegular(path, bytes.Length);
+        if (read.IsRead && read.Bytes.AsSpan().SequenceEqual(bytes)) return false;
+        // A new file renamed into place: a link someone put there is replaced, never written through.
+        DurableFile.WriteWhole(path, bytes);
         return true;
     }
 
