@@ -121,6 +121,10 @@ public static class Program
         }
         settings = With(settings, dataDir);
 
+        // Without a display SDL would draw off-screen for ever, holding the data folder's lock;
+        // refuse before anything is opened. The environment tells at once; the video driver tells the rest.
+        if (DisplayInfo.NoDisplayInEnvironment() is { } noDisplay) return NoDisplay(noDisplay);
+
         // Image files start decoding on worker threads as the scene asks for them.
         var prefetch = TexturePrefetch.WatchNewTextures();
         var fontResolver = new FontConfigResolver();
@@ -133,6 +137,7 @@ public static class Program
 
         StartupTrace.Mark("fonts");
         var display = DisplayInfo.Query();
+        if (display.NoDisplayReason is { } why) return NoDisplay(why);
         var screen = ChooseScreen(settings, display);
         var (windowW, windowH) = WindowSize(screen.Width, screen.Height, display);
 
@@ -176,6 +181,15 @@ public static class Program
         });
         (audio as IDisposable)?.Dispose();
         return runner?.ExitCode ?? 0;
+    }
+
+    /// <summary>Exit code when no window a player could see can be opened.</summary>
+    public const int NoDisplayError = 1;
+
+    private static int NoDisplay(string why)
+    {
+        Console.Error.WriteLine($"quib-vizev: no display to show the game on: {why}; run it in a desktop session (or set DISPLAY)");
+        return NoDisplayError;
     }
 
     private static AppSettings With(AppSettings s, string dataDir) => new()

@@ -11,6 +11,13 @@ namespace Quib.Game;
 /// The list position of a cell is its slot; at rest slot k stands at (k − 2) × 80, so slot 2 is on
 /// the payline. A cell that leaves at the bottom is moved to the top: no node is made or destroyed
 /// while spinning.
+/// <para>
+/// Two rules keep what the player sees in order, whatever the timing of the stops. A reel comes to
+/// rest only after the reel to its left: a stop that comes due while that reel still turns is held,
+/// and taken up in the first fixed step after that reel has come to rest. And a reel never snaps
+/// backwards: when the named cell has already started to leave the payline as the stop is taken
+/// up, the reel turns once more round and lands it from above.
+/// </para>
 /// </summary>
 public sealed class Reel : Component
 {
@@ -55,12 +62,29 @@ public sealed class Reel : Component
     private Action? _stopNow;
     private int _stopIndex = -1;
 
+    // A stop that came due while the reel to the left still turned; −1 when none waits.
+    private int _heldStop = -1;
+
+    // The named cell had left the payline when the stop was taken up: pass it once before landing it.
+    private bool _passNamedCellFirst;
+
+    // The fixed step in which this reel last came to rest (see StepStamp).
+    private long _restStep = -1;
+
+    // Names the current fixed step: frames so far and the step within the frame.
+    private long StepStamp => ((long)Scene!.Time.FrameCount << 16) + Scene.Time.FixedStepsThisFrame;
+
     /// <summary>Clears the stop and, after <paramref name="delay"/> seconds, starts the reel (winding back first).</summary>
     public void spinReel(float delay)
     {
         _stop = -1;
+        _heldStop = -1;
+        _passNamedCellFirst = false;
         CallAfter(delay, _startNow ??= StartNow);
     }
+
+    /// <summary>True while a stop waits for the reel to the left to come to rest.</summary>
+    public bool IsStopHeld => _heldStop >= 0;
 
     /// <summary>After <paramref name="delay"/> seconds, names the strip index to stop on and tells the controller how far it has to go.</summary>
     public void stopReel(float delay, int index)
@@ -88,18 +112,53 @@ public sealed class Reel : Component
     private void StopNow()
     {
         int index = _stopIndex;
-        _stop = index;
         int n = _items.Count;
-        int r = ((index + n - _items[2].index) % n + n) % n;
+        int r = CellsToPass(index);
+        if (r == 0 && HasLeftThePayline()) r = n;
+        if (LeftReelTurns()) _heldStop = index;
+        else TakeUpStop(index);
         _game.OnReelBroke(_index + r * 10);
+    }
+
+    /// <summary>Cells still to pass until strip index <paramref name="index"/> stands in slot 2.</summary>
+    private int CellsToPass(int index)
+    {
+        int n = _items.Count;
+        return ((index + n - _items[2].index) % n + n) % n;
+    }
+
+    // The payline cell moves down from the payline between two recycles; at rest or winding back it is not below it.
+    private bool HasLeftThePayline() => isSpinning && _items[2].Node.LocalPosition.Y < 0;
+
+    private Reel? LeftReel => _index > 0 && _index - 1 < _game.reelReels.Count ? _game.reelReels[_index - 1] : null;
+
+    /// <summary>Whether the reel to the left has yet to come to rest in a fixed step before the current one.</summary>
+    private bool LeftReelTurns()
+    {
+        var left = LeftReel;
+        if (left == null || left == this) return false;
+        return left.isSpinning || left._stop >= 0 || left._heldStop >= 0 || left._restStep >= StepStamp;
+    }
+
+    private void TakeUpStop(int index)
+    {
+        _heldStop = -1;
+        _stop = index;
+        _passNamedCellFirst = CellsToPass(index) == 0 && HasLeftThePayline();
     }
 
     protected override void FixedUpdate()
     {
+        if (_heldStop >= 0 && !LeftReelTurns()) TakeUpStop(_heldStop);
         if (!isSpinning) return;
         float dt = Scene!.Time.FixedDeltaTime;
         int n = _items.Count;
-        int r = _stop < 0 ? n : ((_stop + n - _items[2].index) % n + n) % n;
+        int r = _stop < 0 ? n : CellsToPass(_stop);
+        if (_passNamedCellFirst)
+        {
+            if (r == 0) r = n;
+            else _passNamedCellFirst = false;
+        }
         float a = dt * ACCELERATION;
         if (r == 1 || r == 2) speed = MoveTowards(speed, LANDING_SPEED, a);
         else if (r != 0) speed = MoveTowards(speed, TOP_SPEED, a);
@@ -110,6 +169,7 @@ public sealed class Reel : Component
                 _items[k].Node.LocalPosition = new Vector3(0, (k - 2) * ITEM_HEIGHT, 0);
             isSpinning = false;
             _stop = -1;
+            _restStep = StepStamp;
             _game.OnReelStopped(_index);
             return;
         }

@@ -237,7 +237,8 @@ public class ReelTests
         Assert.Equal(index, reel._stop);
         int cells = (index - reel._items[2].index + N) % N;
         double brokeAt = f.H.Scene.Time.TimeSinceStart;
-        while (next._stop < 0) f.H.Host.Frames(1);
+        // The stop comes due then, though it waits for this reel to rest before it is taken up.
+        while (next._stop < 0 && !next.IsStopHeld) f.H.Host.Frames(1);
         double delay = f.H.Scene.Time.TimeSinceStart - brokeAt;
 
         Assert.Equal(0, f.H.Dice.Pending);

@@ -56,9 +56,10 @@ internal static class SpinScript
 
     /// <summary>
     /// Queues a spin that stops on <paramref name="stops"/> (each a lucky stop with no rounding) and
-    /// starts no streak. <paramref name="spinCount"/> is the saved spin count before the spin.
+    /// starts no streak. <paramref name="spinCount"/> is the saved spin count before the spin;
+    /// <paramref name="timing"/> gives the three draws that time the stops.
     /// </summary>
-    public static void Queue(GameHarness h, int[] stops, int spinCount = 0)
+    public static void Queue(GameHarness h, int[] stops, int spinCount = 0, int[]? timing = null)
     {
         var g = h.Game;
         long after = g._credit - g._bet;
@@ -73,8 +74,8 @@ internal static class SpinScript
         }
         foreach (var s in stops) h.Dice.Enqueue(0, s, 99);
         if (g.isSound) h.Dice.Enqueue(0);
-        // Reel 1's stop after 20 cell times, the next two 5 cell times after each other.
-        h.Dice.Enqueue(20, 5, 5);
+        // Reel 1's stop after 20 cell times, the next two 5 cell times after each other, unless told.
+        h.Dice.Enqueue(timing ?? [20, 5, 5]);
     }
 
     /// <summary>Runs frames until the spin's result has been saved (or the spin is over).</summary>

@@ -15,7 +15,7 @@ public sealed class CommandLineTests
     [InlineData("--frobnicate", "1", "--frobnicate")]
     public void A_wrong_option_is_a_clear_message_and_exit_code_2(string option, string value, string message)
     {
-        var run = App.Run(null, null, [option, value]);
+        using var run = App.Run(null, null, [option, value]);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(message, run.Stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", run.Stderr, StringComparison.Ordinal);
@@ -31,7 +31,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "quit now" }, "script line 1: quit takes nothing")]
     public void A_bad_script_line_names_its_line_and_exits_with_2(string[] script, string message)
     {
-        var run = App.Run(null, script);
+        using var run = App.Run(null, script);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(message, run.Stderr, StringComparison.Ordinal);
     }
@@ -39,7 +39,7 @@ public sealed class CommandLineTests
     [Fact]
     public void Help_lists_every_option()
     {
-        var run = App.Run(null, null, ["--help"], standardArgs: false);
+        using var run = App.Run(null, null, ["--help"], standardArgs: false);
         Assert.Equal(0, run.ExitCode);
         foreach (var option in new[] { "--screen", "--dpi", "--safe-area", "--data-dir", "--seed", "--mute", "--script" })
             Assert.Contains(option, run.Stdout, StringComparison.Ordinal);
@@ -49,12 +49,12 @@ public sealed class CommandLineTests
     public void The_command_line_wins_over_the_environment()
     {
         // A bad screen from the environment alone is refused …
-        var envOnly = App.Run(null, ["quit"], env: new Dictionary<string, string> { ["QUIB_SCREEN"] = "bogus", ["QUIB_DPI"] = "0" }, standardArgs: false);
+        using var envOnly = App.Run(null, ["quit"], env: new Dictionary<string, string> { ["QUIB_SCREEN"] = "bogus", ["QUIB_DPI"] = "0" }, standardArgs: false);
         Assert.Equal(2, envOnly.ExitCode);
         Assert.Contains("--screen 'bogus'", envOnly.Stderr, StringComparison.Ordinal);
         Assert.Contains("--dpi '0'", envOnly.Stderr, StringComparison.Ordinal);
         // … and overridden by the command line, so the run gets as far as the (bad) script.
-        var both = App.Run(null, ["nonsense"], ["--screen", "640x1136", "--dpi", "160"], env: new Dictionary<string, string> { ["QUIB_SCREEN"] = "bogus", ["QUIB_DPI"] = "0" });
+        using var both = App.Run(null, ["nonsense"], ["--screen", "640x1136", "--dpi", "160"], env: new Dictionary<string, string> { ["QUIB_SCREEN"] = "bogus", ["QUIB_DPI"] = "0" });
         Assert.Equal(2, both.ExitCode);
         Assert.DoesNotContain("--screen", both.Stderr, StringComparison.Ordinal);
         Assert.Contains("script line 1", both.Stderr, StringComparison.Ordinal);
@@ -63,8 +63,10 @@ public sealed class CommandLineTests
     [Fact]
     public void An_unusable_data_folder_is_refused_before_the_window_opens()
     {
-        var file = Path.GetTempFileName();
-        var run = App.Run(null, ["quit"], ["--data-dir", Path.Combine(file, "data")]);
+        using var work = new TempFolder("quib-cli-");
+        var file = Path.Combine(work.Path, "a-file");
+        File.WriteAllText(file, "");
+        using var run = App.Run(null, ["quit"], ["--data-dir", Path.Combine(file, "data")]);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("data folder", run.Stderr, StringComparison.Ordinal);
     }
@@ -80,7 +82,7 @@ public sealed class ScriptRunTests
     [Fact]
     public void Pressing_a_missing_node_stops_the_run_with_its_line_and_exit_code_2()
     {
-        var run = App.Run(_display.Name, ["wait 2f", "press GameView/Nowhere", "dump {dir}/never.json"]);
+        using var run = App.Run(_display.Name, ["wait 2f", "press GameView/Nowhere", "dump {dir}/never.json"]);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("script line 2: no node at 'GameView/Nowhere'", run.Stderr, StringComparison.Ordinal);
         Assert.False(File.Exists(run.PathOf("never.json")));
@@ -89,7 +91,7 @@ public sealed class ScriptRunTests
     [Fact]
     public void Waits_count_frames_of_one_sixtieth_of_a_second()
     {
-        var run = App.Run(_display.Name, ["dump {dir}/a.json", "wait 30f", "dump {dir}/b.json", "wait 0.5s", "dump {dir}/c.json"]);
+        using var run = App.Run(_display.Name, ["dump {dir}/a.json", "wait 30f", "dump {dir}/b.json", "wait 0.5s", "dump {dir}/c.json"]);
         Assert.True(run.ExitCode == 0, run.Stderr);
         int Frame(string f)
         {
@@ -104,7 +106,7 @@ public sealed class ScriptRunTests
     public void Taps_at_screen_pixels_and_the_space_key_reach_the_spin_button()
     {
         // The spin button's centre is canvas (0, -260), pixel (320, 828); (320, 100) is backdrop.
-        var run = App.Run(_display.Name, ["wait 2f", "tap 320 828", "dump {dir}/1.json", "tap 320 100", "key space", "dump {dir}/2.json"]);
+        using var run = App.Run(_display.Name, ["wait 2f", "tap 320 828", "dump {dir}/1.json", "tap 320 100", "key space", "dump {dir}/2.json"]);
         Assert.True(run.ExitCode == 0, run.Stderr);
         Assert.Equal("1", ClickCount(run.PathOf("1.json")));
         Assert.Equal("2", ClickCount(run.PathOf("2.json")));

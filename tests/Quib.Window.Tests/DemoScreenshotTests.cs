@@ -1,7 +1,7 @@
 namespace Quib.Window.Tests;
 
 /// <summary>Runs the demo once in a window and checks its screenshot at known points.</summary>
-public sealed class DemoRun
+public sealed class DemoRun : IDisposable
 {
     public DemoRun(XDisplay display)
     {
@@ -12,6 +12,8 @@ public sealed class DemoRun
 
     public AppResult Result { get; }
     public Picture Shot { get; }
+
+    public void Dispose() => Result.Dispose();
 }
 
 [Collection("window")]
@@ -23,7 +25,7 @@ public sealed class DemoScreenshotTests
     private static DemoRun? _run;
     private readonly DemoRun _demo;
 
-    public DemoScreenshotTests(XDisplay display) => _demo = _run ??= new DemoRun(display);
+    public DemoScreenshotTests(XDisplay display) => _demo = _run ??= SharedRuns.Keep(new DemoRun(display));
 
     [Fact]
     public void The_screenshot_is_the_device_screen_size()

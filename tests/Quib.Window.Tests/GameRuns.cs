@@ -6,14 +6,17 @@ using Quib.Platform;
 namespace Quib.Window.Tests;
 
 /// <summary>One run of the real game on the real resources, with its sound recorded to a wave file.</summary>
-public sealed class GameRun
+public sealed class GameRun : IDisposable
 {
     public const string SpinButton = "GameView/GameView/Button Box/Spin";
     public const string CreditLabel = "GameView/GameView/Stat Box/Credit/Win";
     public const string WinLabel = "GameView/GameView/Stat Box/Win/Win";
 
-    private GameRun(AppResult result, string dataDir, string wavePath, string openAlLog)
+    private readonly TempFolder _work;
+
+    private GameRun(TempFolder work, AppResult result, string dataDir, string wavePath, string openAlLog)
     {
+        _work = work;
         Result = result;
         DataDir = dataDir;
         WavePath = wavePath;
@@ -31,7 +34,8 @@ public sealed class GameRun
     /// </summary>
     public static GameRun Start(XDisplay display, int seed, IEnumerable<string> script)
     {
-        var work = Directory.CreateTempSubdirectory("quib-game-").FullName;
+        var folder = new TempFolder("quib-game-");
+        var work = folder.Path;
         var dataDir = Path.Combine(work, "data");
         var wav = Path.Combine(work, "sound.wav");
         var conf = Path.Combine(work, "alsoft.conf");
@@ -48,9 +52,25 @@ public sealed class GameRun
             "--data-dir", dataDir, "--screen", "640x1136", "--dpi", "160",
             "--seed", seed.ToString(CultureInfo.InvariantCulture),
         ];
-        var result = App.Run(display.Name, script, args, env, standardArgs: false, timeoutSeconds: 60);
+        AppResult result;
+        try
+        {
+            result = App.Run(display.Name, script, args, env, standardArgs: false, timeoutSeconds: 60);
+        }
+        catch
+        {
+            folder.Dispose();
+            throw;
+        }
+        var run = SharedRuns.Keep(new GameRun(folder, result, dataDir, wav, alLog));
         Assert.True(result.ExitCode == 0, $"seed {seed}: exit {result.ExitCode}: {result.Stderr}");
-        return new GameRun(result, dataDir, wav, alLog);
+        return run;
+    }
+
+    public void Dispose()
+    {
+        Result.Dispose();
+        _work.Dispose();
     }
 
     /// <summary>The saved state, read once the app has gone (a running app holds the folder's lock).</summary>

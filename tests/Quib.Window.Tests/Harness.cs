@@ -51,6 +51,8 @@ public sealed class XDisplay : IDisposable
 
     public void Dispose()
     {
+        // The runs shared by the collection's tests go with it.
+        SharedRuns.DisposeAll();
         if (_xvfb == null) return;
         try
         {
@@ -70,10 +72,61 @@ public sealed class XDisplay : IDisposable
 [CollectionDefinition("window")]
 public sealed class WindowCollection : ICollectionFixture<XDisplay>;
 
-/// <summary>What one run of the executable left behind.</summary>
-public sealed record AppResult(int ExitCode, string Stdout, string Stderr, string Folder)
+/// <summary>A folder of its own in the temp folder, deleted with all it holds when disposed.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder(string prefix) => Path = Directory.CreateTempSubdirectory(prefix).FullName;
+
+    public string Path { get; }
+
+    public void Dispose() => Delete(Path);
+
+    /// <summary>Deletes <paramref name="folder"/> and everything in it; a folder already gone is fine.</summary>
+    public static void Delete(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A child that has not let go yet: the next attempt is the end of the test process.
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                try { Directory.Delete(folder, recursive: true); }
+                catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            };
+        }
+    }
+}
+
+/// <summary>Runs made once and shared by several tests; they are disposed when the window collection ends.</summary>
+public static class SharedRuns
+{
+    private static readonly List<IDisposable> Runs = new();
+
+    public static T Keep<T>(T run) where T : IDisposable
+    {
+        lock (Runs) Runs.Add(run);
+        return run;
+    }
+
+    public static void DisposeAll()
+    {
+        lock (Runs)
+        {
+            foreach (var r in Runs) r.Dispose();
+            Runs.Clear();
+        }
+    }
+}
+
+/// <summary>What one run of the executable left behind, in a folder of its own that disposing deletes.</summary>
+public sealed record AppResult(int ExitCode, string Stdout, string Stderr, string Folder) : IDisposable
 {
     public string PathOf(string name) => System.IO.Path.Combine(Folder, name);
+
+    public void Dispose() => TempFolder.Delete(Folder);
 
     public IEnumerable<string> StderrLines => Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 }
@@ -117,7 +170,11 @@ public static class App
             psi.ArgumentList.Add("--demo");
         }
         foreach (var a in extra) psi.ArgumentList.Add(a);
+        // No diagnostics channel: a child killed on a time-out would leave its pipes in the temp folder.
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
         psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment.Remove("SDL_VIDEODRIVER");
         if (display != null) psi.Environment["DISPLAY"] = display;
         foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("QUIB_", StringComparison.Ordinal)).ToList()) psi.Environment.Remove(key);
         // No notification service and a configuration folder of the run's own: a run never asks about
@@ -127,17 +184,31 @@ public static class App
         if (env != null)
             foreach (var (k, v) in env) psi.Environment[k] = v;
 
-        using var p = Process.Start(psi)!;
+        using var p = Start(psi, folder);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
+            TempFolder.Delete(folder);
             throw new TimeoutException($"quib-vizev did not finish in {timeoutSeconds} s; stderr so far: {stderr.Result}");
         }
         p.WaitForExit();
         return new AppResult(p.ExitCode, stdout.Result, stderr.Result, folder);
+    }
+
+    private static Process Start(ProcessStartInfo psi, string folder)
+    {
+        try
+        {
+            return Process.Start(psi)!;
+        }
+        catch
+        {
+            TempFolder.Delete(folder);
+            throw;
+        }
     }
 }
 

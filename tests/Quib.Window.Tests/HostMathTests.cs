@@ -44,10 +44,12 @@ public sealed class AppFoldersTests
     [Fact]
     public void A_folder_under_a_file_cannot_be_used()
     {
-        var file = Path.GetTempFileName();
+        using var work = new TempFolder("quib-folders-");
+        var file = Path.Combine(work.Path, "a-file");
+        File.WriteAllText(file, "");
         Assert.False(AppFolders.TryEnsure(Path.Combine(file, "sub"), out var error));
         Assert.False(string.IsNullOrEmpty(error));
-        var dir = Path.Combine(Path.GetTempPath(), "quib-folders-" + Guid.NewGuid().ToString("N"));
+        var dir = Path.Combine(work.Path, "new");
         Assert.True(AppFolders.TryEnsure(dir, out _));
         Assert.True(Directory.Exists(dir));
         Assert.Empty(Directory.EnumerateFileSystemEntries(dir));

@@ -11,12 +11,12 @@ public sealed class SoundTests
 
     private (AppResult Run, Recording Wave) RecordRun(bool press, params string[] extraArgs)
     {
-        var dir = Directory.CreateTempSubdirectory("quib-sound-").FullName;
-        var wav = Path.Combine(dir, "out.wav");
-        var conf = Path.Combine(dir, "alsoft.conf");
+        using var folder = new TempFolder("quib-sound-");
+        var wav = Path.Combine(folder.Path, "out.wav");
+        var conf = Path.Combine(folder.Path, "alsoft.conf");
         File.WriteAllText(conf, $"[general]\ndrivers=wave\n[wave]\nfile={wav}\n");
         string[] script = press ? ["wait 30f", Press, "wait 1s", "quit"] : ["wait 30f", "wait 1s", "quit"];
-        var run = App.Run(_display.Name, script, extraArgs, new Dictionary<string, string> { ["ALSOFT_CONF"] = conf });
+        using var run = App.Run(_display.Name, script, extraArgs, new Dictionary<string, string> { ["ALSOFT_CONF"] = conf });
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
         return (run, File.Exists(wav) ? Recording.Read(wav) : Recording.Empty);
     }
@@ -46,7 +46,7 @@ public sealed class SoundTests
     [Fact]
     public void With_no_audio_device_the_script_runs_to_the_end_after_one_log_line()
     {
-        var run = App.Run(_display.Name, ["wait 5f", Press, "wait 10f", Press, "dump {dir}/end.json", "quit"],
+        using var run = App.Run(_display.Name, ["wait 5f", Press, "wait 10f", Press, "dump {dir}/end.json", "quit"],
             env: new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "null-nonexistent" });
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
         Assert.True(File.Exists(run.PathOf("end.json")), "the script stopped before its last dump");
