@@ -8,21 +8,21 @@ namespace Quib.Game;
 // daily, and a rewarded video), and what closing the view may lead to.
 public sealed partial class Game
 {
-    public const int HOURLY_REMINDER = 101;
-    public const int DAILY_REMINDER = 102;
-    public const string HOURLY_REMINDER_TITLE = "Hourly Free Credits🎁 are now available on  Quib Vizev!";
-    public const string DAILY_REMINDER_TITLE = "{0} Free Credits🎁 are now available on  Quib Vizev!";
-    public const string REMINDER_MESSAGE = "🎰Tap to Play Quib Vizev";
-    public const string ADS_NOT_READY_TITLE = "Ads Not Ready";
-    public const string ADS_NOT_READY_BODY = "Video Ads not ready yet. Please try again a little later.";
-    public const string REWARD_TITLE = "CREDITS<i>!</i>";
-    public const string REWARD_BODY = "You've earned {0} credits.";
-    public const string ALARM_TITLE = "Free Credits Alarm<i>!</i>";
-    public const string ALARM_BODY = "You can get notified when the next Free Credits are available.";
-    public const string NEXT_AD_PREFIX = "Next Ad in ";
+    internal const int HOURLY_REMINDER = 101;
+    internal const int DAILY_REMINDER = 102;
+    internal const string HOURLY_REMINDER_TITLE = "Hourly Free Credits🎁 are now available on  Quib Vizev!";
+    internal const string DAILY_REMINDER_TITLE = "{0} Free Credits🎁 are now available on  Quib Vizev!";
+    internal const string REMINDER_MESSAGE = "🎰Tap to Play Quib Vizev";
+    internal const string ADS_NOT_READY_TITLE = "Ads Not Ready";
+    internal const string ADS_NOT_READY_BODY = "Video Ads not ready yet. Please try again a little later.";
+    internal const string REWARD_TITLE = "CREDITS<i>!</i>";
+    internal const string REWARD_BODY = "You've earned {0} credits.";
+    internal const string ALARM_TITLE = "Free Credits Alarm<i>!</i>";
+    internal const string ALARM_BODY = "You can get notified when the next Free Credits are available.";
+    internal const string NEXT_AD_PREFIX = "Next Ad in ";
 
     /// <summary>The faint shadow outline of the countdown texts.</summary>
-    public static readonly Color4 COLOR_TIMER_OUTLINE = new(0.39215687f, 0.3529412f, 0.3529412f, 0.3f);
+    internal static readonly Color4 COLOR_TIMER_OUTLINE = new(0.39215687f, 0.3529412f, 0.3529412f, 0.3f);
 
     /// <summary>The open view's own balance counter; it is one of <see cref="creditNumbers"/> while the view lives.</summary>
     private Number? _freeViewNumber;

@@ -30,18 +30,18 @@ namespace Quib.Game;
 public sealed class Timer : Component
 {
     /// <summary>Hours, minutes and seconds of the time left; whole days are not shown.</summary>
-    public const string HMS = @"hh\:mm\:ss";
+    internal const string HMS = @"hh\:mm\:ss";
 
     /// <summary>Minutes and seconds of the time left; hours are not shown.</summary>
-    public const string MS = @"mm\:ss";
+    internal const string MS = @"mm\:ss";
 
-    public DateTime _target;
-    public Label? _text;
-    public int _status;
-    public long _ticks;
-    public string _prefix = "";
-    public string _format = HMS;
-    public Action? _callback;
+    internal DateTime _target;
+    internal Label? _text;
+    internal int _status;
+    internal long _ticks;
+    internal string _prefix = "";
+    internal string _format = HMS;
+    internal Action? _callback;
 
     /// <summary>
     /// (Re)starts the countdown to <paramref name="target"/>, showing the time left in
@@ -95,7 +95,7 @@ public sealed class Timer : Component
     }
 
     /// <summary>The text for <paramref name="remaining"/> ticks: components cut, never rounded.</summary>
-    public static string Format(string prefix, long remaining, string format) =>
+    internal static string Format(string prefix, long remaining, string format) =>
         prefix + new TimeSpan(remaining).ToString(format, CultureInfo.InvariantCulture);
 
     private void ShowRemaining(long remaining)
