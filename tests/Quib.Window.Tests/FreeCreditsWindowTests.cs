@@ -34,6 +34,8 @@ public sealed class FreeCreditsWindowTests
                 "wait 30f",
                 "screenshot {dir}/free.png",
                 "dump {dir}/free.json",
+                "wait 2.5s",
+                "dump {dir}/free-later.json",
                 "quit",
             ]);
     }
@@ -49,6 +51,24 @@ public sealed class FreeCreditsWindowTests
         Assert.Matches(new Regex(@"^00:59:5\d$"), tree.First(Popup + "/DailyBonusButton/DailyBonusTimer").Text);
         Assert.Equal("WATCH AD & GET 25", tree.First(Popup + "/RewardAds/RewardedAdsReady").Text);
         Assert.Equal("txt_free_credits", tree.First(Popup + "/Title").Sprite);
+    }
+
+    [Fact]
+    public void The_countdowns_go_on_in_the_window_while_nothing_else_moves()
+    {
+        var run = Opened();
+        static TimeSpan Left(SceneTree t, string row) =>
+            TimeSpan.ParseExact(t.First($"{Popup}/{row}Button/{row}Timer").Text!, @"hh\:mm\:ss", System.Globalization.CultureInfo.InvariantCulture);
+        var before = new SceneTree(run.Result.PathOf("free.json"));
+        var after = new SceneTree(run.Result.PathOf("free-later.json"));
+
+        foreach (var row in new[] { "HourlyBonus", "DailyBonus" })
+        {
+            var passed = Left(before, row) - Left(after, row);
+            _out.WriteLine($"{row}: {Left(before, row)} then {Left(after, row)}");
+            // 2.5 s of frames: the whole seconds shown drop by 2 or 3 (more if the machine is slow to draw).
+            Assert.InRange(passed.TotalSeconds, 2, 10);
+        }
     }
 
     [Fact]
