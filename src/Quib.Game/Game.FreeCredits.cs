@@ -10,9 +10,6 @@ public sealed partial class Game
 {
     internal const int HOURLY_REMINDER = 101;
     internal const int DAILY_REMINDER = 102;
-    internal const string HOURLY_REMINDER_TITLE = "Hourly Free Credits🎁 are now available on  Quib Vizev!";
-    internal const string DAILY_REMINDER_TITLE = "{0} Free Credits🎁 are now available on  Quib Vizev!";
-    internal const string REMINDER_MESSAGE = "🎰Tap to Play Quib Vizev";
     internal const string ADS_NOT_READY_TITLE = "Ads Not Ready";
     internal const string ADS_NOT_READY_BODY = "Video Ads not ready yet. Please try again a little later.";
     internal const string REWARD_TITLE = "CREDITS<i>!</i>";
@@ -105,7 +102,7 @@ public sealed partial class Game
         row.Button.AddListener(() =>
         {
             if (!isHourly) return;
-            hourly = CollectTimedBonus("hourly", TimeSpan.FromHours(1), HOURLY_REMINDER, HOURLY_REMINDER_TITLE, HOURLY_REWARD, creditNumber);
+            hourly = CollectTimedBonus("hourly", TimeSpan.FromHours(1), HOURLY_REMINDER, HOURLY_NOTIFICATION_TITLE, HOURLY_REWARD, creditNumber);
             isHourly = false;
             OnRowCollected(row, hourly);
         });
@@ -122,7 +119,7 @@ public sealed partial class Game
         row.Button.AddListener(() =>
         {
             if (!isDaily) return;
-            daily = CollectTimedBonus("daily", TimeSpan.FromDays(1), DAILY_REMINDER, FormatText(DAILY_REMINDER_TITLE, DAILY_REWARD), DAILY_REWARD, creditNumber);
+            daily = CollectTimedBonus("daily", TimeSpan.FromDays(1), DAILY_REMINDER, FormatText(DAILY_NOTIFICATION_TITLE, DAILY_REWARD), DAILY_REWARD, creditNumber);
             isDaily = false;
             OnRowCollected(row, daily);
         });
@@ -213,7 +210,7 @@ public sealed partial class Game
         PlaySound(buttonSound, 1, 0);
         var clock = SavedText.TruncateToSeconds(World.Clock.UtcNow + coolDown);
         PrefStore.SetString(key, SavedText.FormatDateTime(clock));
-        SendNotification(reminder, SecondsUntil(clock), title, REMINDER_MESSAGE);
+        SendNotification(reminder, WholeSecondsUntil(clock, World.Clock.UtcNow), title, NOTIFICATION_TEXT);
         _credit += reward;
         creditNumber.SetNumberWithAnimation(_credit, ShowCreditAtOnce);
         PrefStore.SetLong("Credit", _credit);
@@ -303,9 +300,6 @@ public sealed partial class Game
 
     /// <summary>A clock is reached when it is now or past, the same test the row's timer makes.</summary>
     private static bool IsReached(DateTime clock, DateTime now) => clock.Ticks <= now.Ticks;
-
-    /// <summary>Whole seconds from now to <paramref name="clock"/>, cut toward zero.</summary>
-    private long SecondsUntil(DateTime clock) => (clock.Ticks - World.Clock.UtcNow.Ticks) / TimeSpan.TicksPerSecond;
 
     private static string FormatText(string format, int value) => string.Format(CultureInfo.InvariantCulture, format, value);
 

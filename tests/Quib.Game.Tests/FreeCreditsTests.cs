@@ -75,6 +75,13 @@ public sealed class FreeBench
         return interactable;
     }
 
+    /// <summary>The reminder kept under <paramref name="id"/>, and how many whole seconds ahead of now it fires.</summary>
+    public (ScheduledReminder Reminder, long SecondsAhead) Reminder(int id)
+    {
+        var r = H.Notifications.Upcoming().Single(x => x.Id == id);
+        return (r, (r.FireTime.UtcTicks - Now.Ticks) / TimeSpan.TicksPerSecond);
+    }
+
     public static string N(long value) => value.ToString("N0", CultureInfo.CurrentCulture);
 
     /// <summary>A spin that wins 10,000 (two wilds and the multiplier at bet 2): its count-up takes over six seconds.</summary>
@@ -127,6 +134,10 @@ public class FreeCreditsTests
             Assert.Equal(SavedText.FormatDateTime(clock), b.H.Store.GetString("hourly", ""));
             Assert.False(b.Ready(FreeBench.Hourly));
             Assert.Equal("00:59:59", b.Text(FreeBench.HourlyTimer));
+            var (reminder, ahead) = b.Reminder(101);
+            Assert.Equal(3599, ahead);
+            Assert.Equal("Hourly Free Credits🎁 are now available on  Quib Vizev!", reminder.Title);
+            Assert.Equal("🎰Tap to Play Quib Vizev", reminder.Text);
             double pressedAt = b.H.Scene.Time.TimeSinceStart;
             // The view's counter counts up, then every balance counter shows the new balance.
             Assert.Equal("300", b.Text(FreeBench.ViewCredit));
@@ -153,6 +164,10 @@ public class FreeCreditsTests
             Assert.Equal(550, b.H.Store.GetLong("Credit", 0));
             Assert.Equal(SavedText.FormatDateTime(SavedText.TruncateToSeconds(b.Now.AddDays(1))), b.H.Store.GetString("daily", ""));
             Assert.Equal("23:59:59", b.Text(FreeBench.DailyTimer));
+            var (reminder, ahead) = b.Reminder(102);
+            Assert.Equal(86399, ahead);
+            Assert.Equal("250 Free Credits🎁 are now available on  Quib Vizev!", reminder.Title);
+            Assert.Equal("🎰Tap to Play Quib Vizev", reminder.Text);
             Assert.False(b.Ready(FreeBench.Daily));
             Assert.True(b.Ready(FreeBench.Hourly));
         }),
@@ -238,6 +253,35 @@ public class FreeCreditsTests
             Assert.False(b.IsOpen);
             b.Press(FreeBench.Confirm + "/Popup/Cancel");
             Assert.Null(b.H.Scene.Find(FreeBench.Confirm));
+            Assert.Null(b.H.Scene.Find("BannerView/NotificationSettings"));
+        }),
+        new("TURN ON in the alarm opens the notification settings", b =>
+        {
+            b.H.Notifications.Permission = NotificationPermission.Denied;
+            b.Open();
+            b.Close(r: 0);
+            b.Press(FreeBench.Confirm + "/Popup/Ok");
+            Assert.Null(b.H.Scene.Find(FreeBench.Confirm));
+            Assert.NotNull(b.H.Scene.Find("BannerView/NotificationSettings"));
+        }),
+        new("with reminders allowed the alarm is never offered; the review prompt only past 50 spins", b =>
+        {
+            b.H.Notifications.Permission = NotificationPermission.Allowed;
+            foreach (int r in new[] { 0, 32, 99 })
+            {
+                b.Open();
+                b.Close(r);
+                Assert.Null(b.H.Scene.Find(FreeBench.Confirm));
+                Assert.Null(b.H.Scene.Find("BannerView/Review"));
+            }
+            // Past 50 spins a second draw decides: under 5 the prompt comes.
+            b.G._spinCount = 51;
+            b.Open();
+            b.H.Dice.Enqueue(10, 4);
+            b.Close(r: null);
+            Assert.NotNull(b.H.Scene.Find("BannerView/Review"));
+            Assert.Null(b.H.Scene.Find(FreeBench.Confirm));
+            Assert.Equal(0, b.H.Dice.Pending);
         }),
         new("a bonus collected while a win counts up: the spin still ends, balance right on screen and in the store", b =>
         {
