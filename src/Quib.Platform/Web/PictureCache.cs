@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Quib.Engine;
+using Quib.Platform.Storage;
 
 namespace Quib.Platform.Web;
 
@@ -27,9 +28,10 @@ public interface IPictureCache
 /// The picture cache in the game's cache folder. File names never come from the network as they
 /// stand: the last segment of the picture's path is cut to letters, digits, '-', '_' and '.', and a
 /// hash of the whole address is added, so one address is one file, and no name can leave the
-/// folder, hide, or grow past a sane length. A file is written to a fresh temporary name and
-/// renamed into place, so a crash never leaves half a picture under the real name; a cached file
-/// that does not decode is fetched again and replaced.
+/// folder, hide, or grow past a sane length. Files are written and read with the same rules as the
+/// saved state (<see cref="DurableFile"/>): whole, through a fresh exclusive temporary file, never
+/// through a planted link, and only regular files within a cap are read. A cached file that does
+/// not decode is fetched again and replaced.
 /// </summary>
 public sealed class FilePictureCache : IPictureCache
 {
@@ -90,12 +92,22 @@ public sealed class FilePictureCache : IPictureCache
         var path = Path.Combine(_folder, entry.FileName);
         _ = Task.Run(() =>
         {
-            if (!SafeFiles.TryReadRegular(path, ImageCodec.MaxFileBytes, out var bytes, out var why))
+            FileRead read;
+            try
             {
-                request.Fail(why);
+                read = DurableFile.ReadRegular(path, ImageCodec.MaxFileBytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                request.Fail(e.Message);
                 return;
             }
-            var image = ImageCodec.TryDecode(bytes!, out var error);
+            if (!read.IsRead)
+            {
+                request.Fail(read.IsMissing ? "not cached" : $"the cached {entry.FileName} cannot be used: {read.Problem}");
+                return;
+            }
+            var image = ImageCodec.TryDecode(read.Bytes, out var error);
             if (image != null) request.SucceedWithImage(image);
             else request.Fail("the cached picture " + entry.FileName + " does not decode: " + error);
         });
@@ -110,7 +122,7 @@ public sealed class FilePictureCache : IPictureCache
             try
             {
                 Directory.CreateDirectory(_folder);
-                SafeFiles.WriteWhole(path, ImageCodec.Encode(image, entry.IsPng));
+                DurableFile.WriteWhole(path, ImageCodec.Encode(image, entry.IsPng));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
