@@ -15,6 +15,9 @@ public sealed class AppHooks
 
     /// <summary>The window is closing: last chance to write anything pending.</summary>
     public Action? Quit { get; set; }
+
+    /// <summary>Set by <see cref="Quit"/>: not 0 when the game ends with progress it could not save.</summary>
+    public int ExitCode { get; set; }
 }
 
 /// <summary>Decides what the window shows. This is the one place that builds the scene.</summary>
@@ -58,8 +61,11 @@ public static class AppScene
             Settings = ReadGameSettings(config),
             ReminderRandom = new SeededRandom(settings.Seed),
         });
+        // Over the machine, after the game's roots: says so while progress cannot be saved.
+        SaveNotice.Attach(scene, store, resources);
 
-        return new AppHooks
+        AppHooks? hooks = null;
+        return hooks = new AppHooks
         {
             // The space bar does what a tap on "Spin" does, so a dialog over the machine blocks it too.
             Key = key =>
@@ -75,7 +81,14 @@ public static class AppScene
                 reminders.Dispose();
                 services.Dispose();
                 web.Dispose();
+                // Closing tries a failed save once more; when that fails too, say so and end with an error.
                 store.Dispose();
+                if (store.HasUnsavedChanges)
+                {
+                    scene.Log.Error($"Your latest progress could not be saved ({store.SaveProblem ?? "the data folder cannot be written"}); " +
+                        $"the next start goes on from the state last saved in {dataDir}.");
+                    hooks!.ExitCode = 1;
+                }
             },
         };
     }

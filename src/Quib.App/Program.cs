@@ -180,6 +180,7 @@ public static class Program
             OnQuit = hooks.Quit,
         });
         (audio as IDisposable)?.Dispose();
+        if (hooks.ExitCode != 0) return hooks.ExitCode;
         return runner?.ExitCode ?? 0;
     }
 

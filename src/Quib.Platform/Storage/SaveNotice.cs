@@ -1,0 +1,121 @@
+using System.Numerics;
+using Quib.Engine;
+
+namespace Quib.Platform;
+
+/// <summary>
+/// A quiet line at the top of the window while the game's progress cannot be saved ("progress cannot be
+/// saved: the disk is full"); it goes as soon as a save lands. It never takes a touch, so the machine
+/// under it plays on.
+/// </summary>
+/// <remarks>
+/// Lifecycle: <see cref="Attach"/> makes its own root after the game's roots (so it draws over the machine
+/// and the game's popups, and under screens made later such as the services' sign-in) with the panel
+/// hidden. Each frame <see cref="Update"/> reads the store's save problem, a plain field read; only a
+/// change of problem touches the nodes, so a steady frame costs nothing and allocates nothing. A missing
+/// font or atlas leaves a plain dark strip with no text rather than no notice.
+/// </remarks>
+public sealed class SaveNotice : Component
+{
+    public const string RootName = "SaveNoticeView";
+    public const string PanelName = "SaveNotice";
+    public const string TextPrefix = "progress cannot be saved: ";
+
+    private static readonly Color4 Backing = new(0.08f, 0.02f, 0.02f, 0.78f);
+    private static readonly Color4 TextColor = new(1f, 0.86f, 0.55f, 1f);
+    private static readonly Vector2 PanelSize = new(440, 44);
+
+    private Func<string?> _problem = () => null;
+    private Node _panel = null!;
+    private Label _label = null!;
+    private string? _shown;
+
+    /// <summary>The text shown now, or null while the notice is hidden.</summary>
+    public string? ShownText => _shown is null ? null : _label.Text;
+
+    /// <summary>Builds the notice for <paramref name="store"/> in <paramref name="scene"/>.</summary>
+    public static SaveNotice Attach(Scene scene, PrefStore store, ResourceLoader resources)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        return Attach(scene, () => store.SaveProblem, resources);
+    }
+
+    internal static SaveNotice Attach(Scene scene, Func<string?> problem, ResourceLoader? resources)
+    {
+        var root = scene.CreateRoot(RootName);
+        var notice = root.AddComponent<SaveNotice>();
+        notice._problem = problem;
+        notice.Build(scene, resources);
+        return notice;
+    }
+
+    protected override void Update()
+    {
+        string? problem = _problem();
+        // The store hands out the same few reason texts, so an unchanged problem is the same reference.
+        if (ReferenceEquals(problem, _shown)) return;
+        _shown = problem;
+        if (problem is null)
+        {
+            _panel.SetActive(false);
+            return;
+        }
+        _label.Text = TextPrefix + problem;
+        Place();
+        _panel.SetActive(true);
+    }
+
+    private void Build(Scene scene, ResourceLoader? resources)
+    {
+        Sprite? backing = null;
+        Font? font = null;
+        try
+        {
+            backing = resources?.LoadAtlas("SpriteAtlas")?.GetSprite("number_bg");
+            font = resources?.LoadFont(ServicesScreens.FontPath);
+        }
+        catch (Exception ex) when (ex is IOException or FormatException or System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException or UnauthorizedAccessException)
+        {
+            scene.Log.Warning($"The save notice is drawn without its art: {ex.Message}");
+        }
+
+        _panel = new Node(PanelName);
+        var image = _panel.AddComponent<Image>();
+        image.Sprite = backing;
+        image.Type = ImageType.Sliced;
+        image.Color = Backing;
+        image.RaycastTarget = false;
+        _panel.Size = PanelSize;
+
+        var text = new Node("Text");
+        _label = text.AddComponent<Label>();
+        _label.Font = font;
+        _label.FontSize = 24;
+        _label.MaxSize = 24;
+        _label.MinSize = 12;
+        _label.BestFit = true;
+        _label.Color = TextColor;
+        _label.Alignment = 4;
+        _label.LineSpacing = 1;
+        text.Size = PanelSize - new Vector2(28, 8);
+        text.SetParent(_panel);
+
+        _panel.SetParent(Node);
+        _panel.SetActive(false);
+    }
+
+    /// <summary>Just under the top of the safe area, centred on it: the screen may have changed since the last time.</summary>
+    private void Place()
+    {
+        var scene = Scene!;
+        var screen = scene.Screen;
+        float canvasHeight = scene.Camera.OrthographicSize * 2;
+        if (screen.Height <= 0 || canvasHeight <= 0) return;
+        float perPixel = canvasHeight / screen.Height;
+        float canvasWidth = screen.Width * perPixel;
+        var safe = screen.SafeArea;
+        float centreX = (safe.X + safe.Width * 0.5f) * perPixel - canvasWidth * 0.5f;
+        float top = (safe.Y + safe.Height) * perPixel - canvasHeight * 0.5f;
+        _panel.LocalPosition = new Vector3(centreX, top - PanelSize.Y * 0.5f - 10f, 0);
+    }
+}
