@@ -266,6 +266,19 @@ public sealed class StoreHostileFolderTests : IDisposable
     }
 
     [LinuxFact]
+    public void The_holder_of_a_folder_lock_is_told_by_its_process_id()
+    {
+        // A lock held under this process's own id is waited for (a starting child may still share it);
+        // one held under another id is another running copy.
+        using var store = PrefStore.Open(_folder.Data, new RecordingLog());
+        using var handle = UnixFile.OpenDirectory(_folder.Data, out _)!;
+        Assert.Equal(Environment.ProcessId, UnixFile.LockHolder(UnixFile.IdentityOf(handle)));
+        using var other = new HostileFolder();
+        using var unlocked = UnixFile.OpenDirectory(other.Data, out _)!;
+        Assert.Null(UnixFile.LockHolder(UnixFile.IdentityOf(unlocked)));
+    }
+
+    [LinuxFact]
     public void A_lock_file_that_is_a_pipe_is_moved_aside()
     {
         SpecialFiles.MakeFifo(Files.LockFile);

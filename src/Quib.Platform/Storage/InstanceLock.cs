@@ -15,29 +15,46 @@ namespace Quib.Platform.Storage;
 /// </remarks>
 internal sealed class InstanceLock : IDisposable
 {
+    // The folders this process holds, so a second open here is refused at once rather than waited out.
+    private static readonly HashSet<(uint, uint, ulong)> HeldHere = [];
+
     private readonly SafeFileHandle? _folder;
+    private readonly (uint, uint, ulong) _folderId;
     private readonly FileStream _file;
 
-    private InstanceLock(SafeFileHandle? folder, FileStream file)
+    private InstanceLock(SafeFileHandle? folder, (uint, uint, ulong) folderId, FileStream file)
     {
         _folder = folder;
+        _folderId = folderId;
         _file = file;
     }
 
     public static InstanceLock Acquire(string lockPath, string dataDir)
     {
-        if (!UnixFile.IsAvailable) return new InstanceLock(null, OpenSharedNot(lockPath, dataDir));
+        if (!UnixFile.IsAvailable) return new InstanceLock(null, default, OpenSharedNot(lockPath, dataDir));
 
         var folder = UnixFile.OpenDirectory(dataDir, out int errno)
             ?? throw PrefStore.CannotWrite(dataDir, UnixFile.Failure("open", dataDir, errno));
         try
         {
-            if (!TryLockPatiently(folder, out errno))
+            var folderId = UnixFile.IdentityOf(folder);
+            if (!TryLockPatiently(folder, folderId, out errno))
             {
                 if (errno == UnixFile.EWOULDBLOCK) throw AlreadyRunning(dataDir, null);
                 throw PrefStore.CannotWrite(dataDir, UnixFile.Failure("lock", dataDir, errno));
             }
-            return new InstanceLock(folder, OpenLockFile(lockPath, dataDir));
+            FileStream file;
+            lock (HeldHere) HeldHere.Add(folderId);
+            try
+            {
+                file = OpenLockFile(lockPath, dataDir);
+            }
+            catch
+            {
+                lock (HeldHere) HeldHere.Remove(folderId);
+                throw;
+            }
+            return new InstanceLock(folder, folderId, file);
         }
         catch
         {
@@ -49,7 +66,9 @@ internal sealed class InstanceLock : IDisposable
     public void Dispose()
     {
         _file.Dispose();
-        _folder?.Dispose();
+        if (_folder == null) return;
+        lock (HeldHere) HeldHere.Remove(_folderId);
+        _folder.Dispose();
     }
 
     private static FileStream OpenLockFile(string lockPath, string dataDir)
@@ -65,7 +84,7 @@ internal sealed class InstanceLock : IDisposable
             try
             {
                 if (UnixFile.KindOf(handle).Kind != EntryKind.Regular) throw new IOException($"{lockPath} is not a regular file.");
-                if (!TryLockPatiently(handle, out errno))
+                if (!TryLockPatiently(handle, UnixFile.IdentityOf(handle), out errno))
                 {
                     if (errno == UnixFile.EWOULDBLOCK) throw AlreadyRunning(dataDir, null);
                     throw UnixFile.Failure("lock", lockPath, errno);
@@ -115,18 +134,34 @@ internal sealed class InstanceLock : IDisposable
     }
 
     /// <summary>
-    /// Takes the lock, trying again for a short while when it is held. A lock just released can stay held
-    /// for a moment by a child process this one is starting (between its fork and its exec it shares our
-    /// open files), so only a holder that stays is taken for another running copy.
+    /// Takes the lock without waiting for another running copy. A lock this process just released can stay
+    /// held for a moment by a child process it is starting (between its fork and its exec the child shares
+    /// our open files, however busy the machine keeps it), so a lock held under our own process id that is
+    /// not a store open here is waited for; one held by another process is refused at once. Where the
+    /// holder cannot be told, a short wait stands in.
     /// </summary>
-    private static bool TryLockPatiently(SafeFileHandle handle, out int errno)
+    private static bool TryLockPatiently(SafeFileHandle handle, (uint, uint, ulong) id, out int errno)
     {
-        const int Tries = 40;
-        const int PauseMs = 50;
-        for (int attempt = 1; ; attempt++)
+        const int PauseMs = 20;
+        const int UnknownHolderMs = 1_000;
+        const int OwnChildMs = 60_000;
+        long started = Environment.TickCount64;
+        while (true)
         {
+            lock (HeldHere)
+            {
+                if (HeldHere.Contains(id))
+                {
+                    errno = UnixFile.EWOULDBLOCK;
+                    return false;
+                }
+            }
             if (UnixFile.TryLockExclusive(handle, out errno)) return true;
-            if (errno != UnixFile.EWOULDBLOCK || attempt == Tries) return false;
+            if (errno != UnixFile.EWOULDBLOCK) return false;
+            int? holder = UnixFile.LockHolder(id);
+            if (holder is int pid && pid != Environment.ProcessId) return false;
+            long waited = Environment.TickCount64 - started;
+            if (waited > (holder is null ? UnknownHolderMs : OwnChildMs)) return false;
             Thread.Sleep(PauseMs);
         }
     }

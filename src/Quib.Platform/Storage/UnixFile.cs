@@ -28,6 +28,7 @@ internal static class UnixFile
     private const int AT_SYMLINK_NOFOLLOW = 0x100;
     private const int AT_EMPTY_PATH = 0x1000;
     private const uint STATX_TYPE = 0x1;
+    private const uint STATX_INO = 0x100;
     private const uint STATX_SIZE = 0x200;
     private const int RENAME_NOREPLACE = 1;
     private const int LOCK_EX = 2;
@@ -65,7 +66,7 @@ internal static class UnixFile
                 try
                 {
                     // Asking about "/" proves the library and the call are there.
-                    ok = TryStat(AT_FDCWD, "/", AT_SYMLINK_NOFOLLOW, out _, out _) == 0;
+                    ok = TryStat(AT_FDCWD, "/", AT_SYMLINK_NOFOLLOW, out _) == 0;
                 }
                 catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
                 {
@@ -80,8 +81,8 @@ internal static class UnixFile
     /// <summary>The kind of the entry <paramref name="path"/> names, without following a link.</summary>
     public static EntryKind KindOf(string path)
     {
-        int result = TryStat(AT_FDCWD, path, AT_SYMLINK_NOFOLLOW, out uint mode, out _);
-        if (result == 0) return KindOfMode(mode);
+        int result = TryStat(AT_FDCWD, path, AT_SYMLINK_NOFOLLOW, out var stat);
+        if (result == 0) return KindOfMode(stat.Mode);
         int errno = Marshal.GetLastPInvokeError();
         if (errno is ENOENT or 20 /* ENOTDIR */) return EntryKind.Missing;
         throw Failure("look at", path, errno);
@@ -90,16 +91,56 @@ internal static class UnixFile
     /// <summary>The kind and length of what an open handle refers to.</summary>
     public static (EntryKind Kind, long Length) KindOf(SafeFileHandle handle)
     {
+        var stat = StatHandle(handle);
+        return (KindOfMode(stat.Mode), stat.Length);
+    }
+
+    /// <summary>Which file an open handle refers to: its device and inode, as /proc/locks names them.</summary>
+    public static (uint Major, uint Minor, ulong Inode) IdentityOf(SafeFileHandle handle)
+    {
+        var stat = StatHandle(handle);
+        return (stat.DeviceMajor, stat.DeviceMinor, stat.Inode);
+    }
+
+    /// <summary>
+    /// The process that took the lock on the file <paramref name="identity"/>, from /proc/locks, or null when it
+    /// cannot be told. A lock a child process shares with us (between its fork and its exec) shows our own id.
+    /// </summary>
+    public static int? LockHolder((uint Major, uint Minor, ulong Inode) identity)
+    {
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines("/proc/locks");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        string wanted = $"{identity.Major:x2}:{identity.Minor:x2}:{identity.Inode}";
+        foreach (var line in lines)
+        {
+            // "1: FLOCK  ADVISORY  WRITE 23786 fe:00:6209702 0 EOF"; a waiting request starts with "->".
+            var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (fields.Length < 6 || fields[1] != "FLOCK") continue;
+            if (!string.Equals(fields[5], wanted, StringComparison.OrdinalIgnoreCase)) continue;
+            if (int.TryParse(fields[4], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int pid)) return pid;
+        }
+        return null;
+    }
+
+    private static Stat StatHandle(SafeFileHandle handle)
+    {
         bool added = false;
         handle.DangerousAddRef(ref added);
         try
         {
             int fd = (int)handle.DangerousGetHandle();
-            if (TryStat(fd, "", AT_EMPTY_PATH, out uint mode, out long length) != 0)
+            if (TryStat(fd, "", AT_EMPTY_PATH, out var stat) != 0)
             {
                 throw Failure("look at", "an open file", Marshal.GetLastPInvokeError());
             }
-            return (KindOfMode(mode), length);
+            return stat;
         }
         finally
         {
@@ -200,13 +241,21 @@ internal static class UnixFile
         _ => EntryKind.Other,
     };
 
-    private static int TryStat(int dirFd, string path, int flags, out uint mode, out long length)
+    private readonly record struct Stat(uint Mode, long Length, ulong Inode, uint DeviceMajor, uint DeviceMinor);
+
+    private static int TryStat(int dirFd, string path, int flags, out Stat stat)
     {
-        // struct statx has the same layout on every Linux: the mode at byte 28, the size at byte 40.
+        // struct statx has the same layout on every Linux: mode at byte 28, inode at 32, size at 40,
+        // the device's major and minor numbers at 136 and 140.
         Span<byte> buffer = stackalloc byte[256];
-        int result = Statx(dirFd, Native(path), flags, STATX_TYPE | STATX_SIZE, ref MemoryMarshal.GetReference(buffer));
-        mode = BitConverter.ToUInt16(buffer[28..]);
-        length = BitConverter.ToInt64(buffer[40..]);
+        buffer.Clear();
+        int result = Statx(dirFd, Native(path), flags, STATX_TYPE | STATX_INO | STATX_SIZE, ref MemoryMarshal.GetReference(buffer));
+        stat = new Stat(
+            BitConverter.ToUInt16(buffer[28..]),
+            BitConverter.ToInt64(buffer[40..]),
+            BitConverter.ToUInt64(buffer[32..]),
+            BitConverter.ToUInt32(buffer[136..]),
+            BitConverter.ToUInt32(buffer[140..]));
         return result;
     }
 
