@@ -23,6 +23,7 @@ internal static class Cabinet
         // the cabinet face: colour varies across, never down
         using (var face = Fill(H(0, W, [C(0x3A0008), C(0x7A0A16), C(0x9A1420), C(0x9A1420), C(0x7A0A16), C(0x3A0008)],
                    [0f, 0.1f, 0.35f, 0.65f, 0.9f, 1f]))) c.DrawRect(0, 0, W, H, face);
+        Fluting(c);
         // side pillars in gold
         foreach (float x in new[] { 0f, W - 18f })
         {
@@ -36,6 +37,57 @@ internal static class Cabinet
 
         Header(c, f, red7, wild, purple7);
     });
+
+    /// <summary>
+    /// Pleats down the face between the pillars: each flute lit along its middle and shaded at its
+    /// edges, parted by fine gold pinstripes. They run straight down, so the face still changes only
+    /// across and the boxes may sit at any height in front of it.
+    /// </summary>
+    private static void Fluting(SKCanvas c)
+    {
+        const float Left = 21, Right = W - 21;
+        const int Count = 16;
+        const float Width = (Right - Left) / Count;
+        for (int i = 0; i < Count; i++)
+        {
+            float x0 = Left + i * Width;
+            using var pleat = Fill(H(x0, x0 + Width,
+                [A(SKColors.Black, 90), A(SKColors.Black, 10), A(C(0xFFD0C0), 34), A(SKColors.Black, 10), A(SKColors.Black, 90)],
+                [0f, 0.22f, 0.45f, 0.75f, 1f]));
+            c.DrawRect(x0, 0, Width, H, pleat);
+        }
+        using var pin = Fill(A(C(0xFFD070), 95));
+        using var pinShadow = Fill(A(SKColors.Black, 80));
+        for (int i = 1; i < Count; i++)
+        {
+            float x = Left + i * Width;
+            c.DrawRect(x - 0.6f, 0, 1.2f, H, pin);
+            c.DrawRect(x + 0.6f, 0, 1f, H, pinShadow);
+        }
+    }
+
+    /// <summary>
+    /// The settings button's place on the marquee's top-right corner, in canvas units of the
+    /// background: the game puts the button 40 units in from the corner of the safe area, which on a
+    /// screen of the reference shape is here, and the button's disc sits a unit above its middle.
+    /// </summary>
+    public const float GearX = W - 40, GearY = 39;
+
+    /// <summary>A gold-rimmed socket for the settings button, so the gear sits in the corner instead of on the bulbs.</summary>
+    private static void GearMount(SKCanvas c)
+    {
+        using var disc = new SKPath();
+        disc.AddCircle(GearX, GearY, 36);
+        Shadow(c, disc, 0, 3, 3, 170);
+        using (var rim = Fill(Gold(GearY - 36, GearY + 36))) c.DrawPath(disc, rim);
+        using (var edge = Stroke(C(0x3A1400), 1.6f)) c.DrawCircle(GearX, GearY, 36, edge);
+        using (var recess = Fill(Radial(GearX, GearY - 6, 34, [C(0x7A0A16), C(0x3A0008), C(0x1A0004)], [0f, 0.6f, 1f])))
+            c.DrawCircle(GearX, GearY, 32, recess);
+        using (var inner = Stroke(C(0x2A0A00), 1.4f)) c.DrawCircle(GearX, GearY, 32, inner);
+        using (var hl = Stroke(A(C(0xFFF8D0), 170), 1)) c.DrawArc(new SKRect(GearX - 34.5f, GearY - 34.5f, GearX + 34.5f, GearY + 34.5f), 200, 110, false, hl);
+        using var star = Fill(A(C(0xFFD860), 160));
+        c.DrawPath(Star(GearX, GearY, 12, 5), star);
+    }
 
     private static void Header(SKCanvas c, Faces f, SKBitmap red7, SKBitmap wild, SKBitmap purple7)
     {
@@ -69,8 +121,9 @@ internal static class Cabinet
         c.Restore();
         using (var pe = Stroke(C(0x3A1400), 2.5f)) c.DrawPath(panelPath, pe);
 
-        // marquee bulbs around the frame
+        // marquee bulbs around the frame, and the settings button's socket over its corner
         Bulbs(c, frame);
+        GearMount(c);
 
         // the title
         var quib = TextPath(f.Sans, "Quib", new SKRect(130, 60, 510, 212), skewX: -0.12f);
@@ -142,6 +195,8 @@ internal static class Cabinet
         for (int i = 0; i < pts.Count; i++)
         {
             var p = pts[i];
+            // none under the settings button's socket
+            if (MathF.Abs(p.X - GearX) < 40 && MathF.Abs(p.Y - GearY) < 40) continue;
             bool lit = i % 4 != 3;
             using (var halo = Fill(Radial(p.X, p.Y, 11, [A(C(0xFFF4B0), lit ? 200 : 60), A(C(0xFFC040), 0)]))) c.DrawCircle(p.X, p.Y, 11, halo);
             using (var sock = Fill(C(0x5A2A00))) c.DrawCircle(p.X, p.Y, 5.5f, sock);

@@ -162,9 +162,15 @@ internal static class Gfx
         using var c = new SKCanvas(bmp);
         c.Clear(SKColors.Transparent);
         using var img = SKImage.FromBitmap(src);
-        using (var light = Fill(Radial(w / 2f, h / 2f, w * 0.5f,
-                   [A(halo, 150), A(Mix(halo, rim, 0.5f), 80), A(rim, 0)], [0f, 0.55f, 1f])))
-            c.DrawRect(0, 0, w, h, light);
+        // the glow goes in a layer that fades out towards the cell's edges, so it never ends in a straight cut
+        c.SaveLayer();
+        // the light behind fills the ellipse inside the cell and fades out before its edges
+        c.Save();
+        c.Translate(w / 2f, h / 2f);
+        c.Scale(1, h / (float)w);
+        using (var light = Fill(Radial(0, 0, w * 0.5f, [A(halo, 160), A(Mix(halo, rim, 0.5f), 90), A(rim, 0)], [0f, 0.5f, 1f])))
+            c.DrawCircle(0, 0, w * 0.5f, light);
+        c.Restore();
         using (var outer = new SKPaint
         {
             ColorFilter = SKColorFilter.CreateBlendMode(halo, SKBlendMode.SrcIn),
@@ -177,8 +183,14 @@ internal static class Gfx
         using (var ring = new SKPaint
         {
             ColorFilter = SKColorFilter.CreateBlendMode(rim, SKBlendMode.SrcIn),
-            ImageFilter = SKImageFilter.CreateBlur(0.8f * d, 0.8f * d, SKImageFilter.CreateDilate(2.5f * d, 2.5f * d)),
+            ImageFilter = SKImageFilter.CreateBlur(0.8f * d, 0.8f * d, SKImageFilter.CreateDilate(3 * d, 3 * d)),
         }) c.DrawImage(img, 0, 0, ring);
+        float edge = 7 * d;
+        using (var fadeY = new SKPaint { BlendMode = SKBlendMode.DstIn, Shader = V(0, h, [A(SKColors.Black, 0), SKColors.Black, SKColors.Black, A(SKColors.Black, 0)], [0f, edge / h, 1 - edge / h, 1f]) })
+            c.DrawRect(0, 0, w, h, fadeY);
+        using (var fadeX = new SKPaint { BlendMode = SKBlendMode.DstIn, Shader = H(0, w, [A(SKColors.Black, 0), SKColors.Black, SKColors.Black, A(SKColors.Black, 0)], [0f, edge / w, 1 - edge / w, 1f]) })
+            c.DrawRect(0, 0, w, h, fadeX);
+        c.Restore();
         float l = lift / 255f;
         using var bright = new SKPaint
         {
