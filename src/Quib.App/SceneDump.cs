@@ -19,6 +19,10 @@ public static class SceneDump
             w.WriteNumber("time", scene.Time.TimeSinceStart);
             // Bytes allocated so far on the game's thread: two dumps some frames apart show the cost of a frame.
             w.WriteNumber("allocatedBytes", GC.GetAllocatedBytesForCurrentThread());
+            // The window's counts: frames drawn so far (a machine at rest draws none), and the last drawn frame's draw calls.
+            w.WriteNumber("framesDrawn", scene.Drawing.FramesDrawn);
+            w.WriteNumber("drawCalls", scene.Drawing.DrawCalls);
+            w.WriteNumber("textureBinds", scene.Drawing.TextureBinds);
             w.WritePropertyName("nodes");
             w.WriteStartArray();
             for (int i = 0; i < scene.Root.ChildCount; i++) WriteNode(w, scene.Root.GetChild(i));

@@ -12,6 +12,17 @@ namespace Quib.Engine.Desktop;
 /// of the device-screen size and shows it scaled and letterboxed in the window, turns mouse and
 /// touch into pointer events and focus changes into pause reports.
 /// </summary>
+/// <remarks>
+/// A machine at rest is not drawn: after each frame the host asks the scene whether anything
+/// shown has changed (<see cref="Scene.TakeRedraw"/>, raised by every drawn property, see
+/// <see cref="Scene"/>) and adds what only the window sees: a key, a mouse button or a touch, a
+/// resize, fullscreen, focus, a window event such as exposure, a screenshot request, a change of
+/// screen or camera. With none of them the frame's drawing and present are skipped and the
+/// window keeps its last picture; the frame loop itself runs on at its rate, so timed changes
+/// (a countdown's next second, a blink) are drawn in the frame they happen. Between two frames at
+/// rest the host sleeps in SDL until an event arrives or the next frame is due, instead of
+/// MonoGame's wait, which spins through the last milliseconds of every frame.
+/// </remarks>
 public sealed class DesktopHost : Game
 {
     /// <summary>Frame time of every frame when frame time is fixed.</summary>
@@ -32,6 +43,10 @@ public sealed class DesktopHost : Game
     private bool _resizing;
     private bool _started;
     private long _framesPresented;
+    // A draw the window owes: set by input and window events, cleared by the next drawn frame.
+    private bool _drawOwed = true;
+    private float _drawnCameraSize = float.NaN;
+    private ScreenInfo? _drawnScreen;
     private TexturePrefetch? _prefetch;
 
     private DesktopHost(Scene scene, DesktopOptions options)
@@ -56,8 +71,16 @@ public sealed class DesktopHost : Game
         Window.Title = options.Title;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
-        Activated += (_, _) => _scene.ReportPause(false);
-        Deactivated += (_, _) => _scene.ReportPause(true);
+        Activated += (_, _) =>
+        {
+            _drawOwed = true;
+            _scene.ReportPause(false);
+        };
+        Deactivated += (_, _) =>
+        {
+            _drawOwed = true;
+            _scene.ReportPause(true);
+        };
         Exiting += (_, _) => ReportQuit();
         StartupTrace.Mark("host");
     }
@@ -82,7 +105,11 @@ public sealed class DesktopHost : Game
     public bool ScreenshotPending => _screenshotPath != null;
 
     /// <summary>Writes the next drawn device-screen frame to <paramref name="path"/> as PNG.</summary>
-    public void SaveScreenshot(string path) => _screenshotPath = path;
+    public void SaveScreenshot(string path)
+    {
+        _screenshotPath = path;
+        _drawOwed = true;
+    }
 
     /// <summary>Reports a key as if it had been pressed.</summary>
     public void InjectKey(string name) => _options.OnKey?.Invoke(name);
@@ -109,6 +136,7 @@ public sealed class DesktopHost : Game
     protected override void LoadContent()
     {
         StartupTrace.Mark("device");
+        SdlWindowWatch.Install();
         _renderer = new SceneRenderer(GraphicsDevice, _fonts, _measurer, _scene.Log) { Prefetch = _prefetch };
         _present = new SpriteBatch(GraphicsDevice);
         _target = new RenderTarget2D(GraphicsDevice, _scene.Screen.Width, _scene.Screen.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
@@ -117,6 +145,7 @@ public sealed class DesktopHost : Game
 
     protected override void Update(GameTime gameTime)
     {
+        long updateStart = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!_started)
         {
             _started = true;
@@ -127,13 +156,32 @@ public sealed class DesktopHost : Game
         float dt = _options.FixedFrameTime ? FixedFrameSeconds : (float)gameTime.ElapsedGameTime.TotalSeconds;
         _scene.Frame(dt);
         base.Update(gameTime);
+        // Catch-up updates of one tick add up: the draw waits for the tick's last one.
+        if (_scene.TakeRedraw() | SdlWindowWatch.TakeChange() || _scene.Camera.OrthographicSize != _drawnCameraSize || _scene.Screen != _drawnScreen)
+            _drawOwed = true;
+        if (!_drawOwed)
+        {
+            SuppressDraw();
+            RestUntilNextFrame(updateStart);
+        }
         if (_scene.Time.FrameCount == 1) StartupTrace.Mark("first-update");
+    }
+
+    /// <summary>At rest: sleeps until input or a window event arrives, or until the next frame is due.</summary>
+    private void RestUntilNextFrame(long updateStart)
+    {
+        if (!IsFixedTimeStep) return;
+        double left = TargetElapsedTime.TotalMilliseconds - System.Diagnostics.Stopwatch.GetElapsedTime(updateStart).TotalMilliseconds;
+        // Wake just after the frame is due, so MonoGame's wait has nothing left to spin through.
+        int sleep = (int)Math.Ceiling(left);
+        if (sleep > 0) SdlWindowWatch.WaitForEvent(sleep);
     }
 
     private void ReadInput()
     {
         var keys = Keyboard.GetState();
         bool space = keys.IsKeyDown(Keys.Space), f11 = keys.IsKeyDown(Keys.F11);
+        if (space != _spaceDown || f11 != _f11Down) _drawOwed = true;
         if (IsActive && space && !_spaceDown) _options.OnKey?.Invoke("space");
         if (IsActive && f11 && !_f11Down) ToggleFullScreen();
         _spaceDown = space;
@@ -147,9 +195,11 @@ public sealed class DesktopHost : Game
             if (down) _scene.Pointer.Down(p);
             else _scene.Pointer.Up(p);
             _mouseDown = down;
+            _drawOwed = true;
         }
 
         var touches = TouchPanel.GetState();
+        if (touches.Count > 0) _drawOwed = true;
         for (int i = 0; i < touches.Count; i++)
         {
             var t = touches[i];
@@ -165,10 +215,12 @@ public sealed class DesktopHost : Game
     {
         _graphics.IsFullScreen = !_graphics.IsFullScreen;
         _graphics.ApplyChanges();
+        _drawOwed = true;
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {
+        _drawOwed = true;
         if (_resizing) return;
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return;
@@ -190,10 +242,20 @@ public sealed class DesktopHost : Game
         if (_renderer == null || _target == null || _present == null) return;
         // Sprites come from the art density that suits this frame's scale; only those pages get decoded.
         _scene.FindService<ResourceLoader>()?.FitDensity(SceneRenderer.PixelsPerUnit(_scene));
+        _drawOwed = false;
+        _drawnCameraSize = _scene.Camera.OrthographicSize;
+        _drawnScreen = _scene.Screen;
+        var before = GraphicsDevice.Metrics;
         GraphicsDevice.SetRenderTarget(_target);
         GraphicsDevice.Clear(Color.Black);
         _renderer.Draw(_scene);
         GraphicsDevice.SetRenderTarget(null);
+        var after = GraphicsDevice.Metrics;
+        var stats = _scene.Drawing;
+        stats.FramesDrawn++;
+        stats.DrawCalls = after.DrawCount - before.DrawCount;
+        stats.TextureBinds = after.TextureCount - before.TextureCount;
+        stats.Sprites = after.SpriteCount - before.SpriteCount;
         if (_screenshotPath != null) WriteScreenshot();
 
         GraphicsDevice.Clear(Color.Black);

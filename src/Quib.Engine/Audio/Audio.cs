@@ -64,6 +64,7 @@ public sealed class AudioSource : Component
 
     public void Play()
     {
+        RequestRedraw();
         _startAt = -1;
         _voice?.Stop();
         _voice = null;
@@ -85,6 +86,7 @@ public sealed class AudioSource : Component
 
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
+        RequestRedraw();
         if (Scene == null) return;
         var v = Scene.Audio.Play(clip, Volume * volumeScale, false);
         if (v == null) return;
@@ -94,6 +96,7 @@ public sealed class AudioSource : Component
 
     public void Stop()
     {
+        RequestRedraw();
         _startAt = -1;
         _voice?.Stop();
         _voice = null;

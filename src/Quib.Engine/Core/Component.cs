@@ -29,7 +29,18 @@ public abstract class Component
 
     public Scene? Scene => Node?.OwnerScene;
 
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            RequestRedraw();
+        }
+    }
+
+    private bool _enabled = true;
 
     public bool IsDestroyed { get; private set; }
 
@@ -76,10 +87,14 @@ public abstract class Component
         DestroyNow();
     }
 
+    /// <summary>Asks the scene to draw the next frame; drawn properties call it when they change.</summary>
+    protected internal void RequestRedraw() => Node?.OwnerScene?.RequestRedraw();
+
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
         var scene = Node.OwnerScene;
+        scene?.RequestRedraw();
         IsDestroyed = true;
         scene?.Routines.StopOwnedBy(this);
         OnDestroy();

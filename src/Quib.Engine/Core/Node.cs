@@ -37,15 +37,57 @@ public sealed class Node
     public Node GetChild(int index) => _children[index];
 
     /// <summary>Position of the pivot relative to the parent's pivot, in canvas units.</summary>
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            if (_localPosition == value) return;
+            _localPosition = value;
+            OwnerScene?.RequestRedraw();
+        }
+    }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (_localScale == value) return;
+            _localScale = value;
+            OwnerScene?.RequestRedraw();
+        }
+    }
 
     /// <summary>Width and height of the node's rectangle before scaling.</summary>
-    public Vector2 Size { get; set; }
+    public Vector2 Size
+    {
+        get => _size;
+        set
+        {
+            if (_size == value) return;
+            _size = value;
+            OwnerScene?.RequestRedraw();
+        }
+    }
 
     /// <summary>Where the position sits inside the rectangle: (0, 0) lower-left, (0.5, 0.5) centre.</summary>
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set
+        {
+            if (_pivot == value) return;
+            _pivot = value;
+            OwnerScene?.RequestRedraw();
+        }
+    }
+
+    // Every change of these asks the scene for a redraw (see Scene); so do activity, parent and components.
+    private Vector3 _localPosition;
+    private Vector3 _localScale = Vector3.One;
+    private Vector2 _size;
+    private Vector2 _pivot = new(0.5f, 0.5f);
 
     public bool IsDestroyed { get; private set; }
 
@@ -64,7 +106,12 @@ public sealed class Node
         }
     }
 
-    public void SetActive(bool active) => _activeSelf = active;
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        OwnerScene?.RequestRedraw();
+    }
 
     /// <summary>
     /// Makes this node the last child of <paramref name="parent"/> (or detaches it with null),
@@ -76,10 +123,12 @@ public sealed class Node
         if (parent == Parent) return;
         for (Node? p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant");
+        OwnerScene?.RequestRedraw();
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
         var scene = parent?.OwnerScene;
+        scene?.RequestRedraw();
         if (scene != OwnerScene) MoveToScene(scene);
     }
 
@@ -108,6 +157,7 @@ public sealed class Node
         ThrowIfDestroyed();
         c.Node = this;
         Components.Add(c);
+        OwnerScene?.RequestRedraw();
         OwnerScene?.Register(c);
     }
 
@@ -207,6 +257,7 @@ public sealed class Node
     public void Destroy()
     {
         if (IsDestroyed) return;
+        OwnerScene?.RequestRedraw();
         Parent?._children.Remove(this);
         Parent = null;
         DestroyTree();

@@ -70,6 +70,7 @@ public sealed class PointerRouter
 
     public void Down(Vector2 canvasPoint, int pointerId = 0)
     {
+        _scene.RequestRedraw();
         var target = HitTest(canvasPoint);
         var handlerNode = FindHandlerNode(target, typeof(IPointerDownHandler)) ?? FindHandlerNode(target, typeof(IPointerClickHandler));
         _pressed[pointerId] = handlerNode;
@@ -81,6 +82,7 @@ public sealed class PointerRouter
 
     public void Up(Vector2 canvasPoint, int pointerId = 0)
     {
+        _scene.RequestRedraw();
         if (!_pressed.Remove(pointerId, out var pressed) || pressed == null || pressed.IsDestroyed) return;
         var e = new PointerEvent(canvasPoint, pointerId);
         foreach (var c in Snapshot(pressed))

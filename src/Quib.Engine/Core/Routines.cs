@@ -95,6 +95,8 @@ public sealed class RoutineRunner
 
     private void Step(Routine r)
     {
+        // A step may change anything on screen.
+        _scene.RequestRedraw();
         r.LastStepFrame = _scene.Time.FrameCount;
         bool more;
         try
@@ -156,6 +158,7 @@ public sealed class RoutineRunner
             }
             if (call.Frame == frame || now < call.At) continue;
             _calls[i] = default;
+            _scene.RequestRedraw();
             try
             {
                 call.Action();

@@ -25,6 +25,22 @@ public sealed class SceneOptions
 /// <item>end-of-frame hooks run (the preference store commits here).</item>
 /// </list>
 /// Pointer events are handled when the host reports them, between frames.
+/// <para>
+/// Redrawing: a window only needs to draw a frame when something it shows has changed, so the scene
+/// keeps one flag, <see cref="RedrawNeeded"/>, that the host reads and clears with
+/// <see cref="TakeRedraw"/> after each frame and skips the drawing (and the present) while it stays
+/// clear. Nobody has to set it by hand: it is raised by every change that can alter the picture,
+/// at the place of the change:
+/// a node's position, scale, size or pivot, its activity, its parent, a component added, enabled,
+/// disabled or destroyed, a node destroyed; every drawn property of an image, a label (text, font,
+/// size, alignment and the rest), a mask or an outline, and a widget's colour or tint; a routine
+/// step or a delayed call that runs (its wait came due); a sound started or stopped; a pointer
+/// event; the screen, a pause or resume report. Setters raise it only when the value really
+/// changes, so code that writes the same value every frame leaves a machine at rest at rest. The
+/// host adds what only it sees (input, a resize, exposure, fullscreen, a screenshot request).
+/// Code that draws from state of its own outside these widgets calls <see cref="RequestRedraw"/>.
+/// A new scene starts with the flag raised, so its first frame is drawn.
+/// </para>
 /// </summary>
 public sealed class Scene
 {
@@ -35,6 +51,7 @@ public sealed class Scene
     private readonly List<Action<bool>> _pauseListeners = new();
     private double _accumulator;
     private bool _compactNeeded;
+    private bool _redrawNeeded = true;
 
     public Scene(SceneOptions? options = null)
     {
@@ -56,13 +73,26 @@ public sealed class Scene
     public FrameTime Time { get; } = new();
     public IClock Clock { get; }
     public IRandom Random { get; }
-    public ScreenInfo Screen { get; set; }
+    public ScreenInfo Screen
+    {
+        get => _screen;
+        set
+        {
+            _screen = value;
+            _redrawNeeded = true;
+        }
+    }
+
+    private ScreenInfo _screen = null!;
     public Camera Camera { get; } = new();
     public IAudioDevice Audio { get; }
     public ILog Log { get; }
     public ITextMeasurer TextMeasurer { get; set; }
     public RoutineRunner Routines { get; }
     public PointerRouter Pointer { get; }
+
+    /// <summary>The window's counts of the frames it drew.</summary>
+    public DrawStats Drawing { get; } = new();
 
     /// <summary>Objects the host hands to the game (platform services), found by type.</summary>
     public Dictionary<Type, object> Services { get; } = new();
@@ -73,6 +103,20 @@ public sealed class Scene
     public T? FindService<T>() where T : class => Services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     public void AddService<T>(T service) where T : class => Services[typeof(T)] = service;
+
+    /// <summary>True when something shown has changed since the host last called <see cref="TakeRedraw"/>.</summary>
+    public bool RedrawNeeded => _redrawNeeded;
+
+    /// <summary>Asks the host to draw the next frame (for drawn state the scene cannot see change).</summary>
+    public void RequestRedraw() => _redrawNeeded = true;
+
+    /// <summary>Whether the next frame must be drawn; clears the request. Called by the host once per frame, after the frame.</summary>
+    public bool TakeRedraw()
+    {
+        bool needed = _redrawNeeded;
+        _redrawNeeded = false;
+        return needed;
+    }
 
     /// <summary>Number of components registered in the scene (live or waiting to start).</summary>
     public int ComponentCount => _components.Count;
@@ -101,6 +145,7 @@ public sealed class Scene
     {
         if (paused == IsPaused) return;
         IsPaused = paused;
+        _redrawNeeded = true;
         for (int i = 0; i < _pauseListeners.Count; i++) _pauseListeners[i](paused);
         for (int i = 0; i < _components.Count; i++)
             if (_components[i] is IPauseHandler h && _components[i].IsLive) h.OnApplicationPause(paused);
@@ -244,6 +289,22 @@ public sealed class Scene
         float pixelsPerUnit = Camera.OrthographicSize > 0 ? Screen.Height / (Camera.OrthographicSize * 2f) : 1f;
         return new Vector2(canvas.X * pixelsPerUnit + Screen.Width * 0.5f, Screen.Height * 0.5f - canvas.Y * pixelsPerUnit);
     }
+}
+
+/// <summary>What the host's renderer reports of the frames it drew (nothing in a host without a window).</summary>
+public sealed class DrawStats
+{
+    /// <summary>Frames drawn and presented; frames at rest are not drawn.</summary>
+    public long FramesDrawn { get; set; }
+
+    /// <summary>Draw calls the scene's last drawn frame took (the present's own not counted).</summary>
+    public long DrawCalls { get; set; }
+
+    /// <summary>Texture binds in the scene's last drawn frame.</summary>
+    public long TextureBinds { get; set; }
+
+    /// <summary>Sprites (images, glyphs) in the scene's last drawn frame.</summary>
+    public long Sprites { get; set; }
 }
 
 /// <summary>A component that hears the application's pause and resume reports.</summary>

@@ -4,13 +4,34 @@ namespace Quib.Engine;
 public abstract class Graphic : Component
 {
     /// <summary>The widget's colour; images multiply their sprite by it.</summary>
-    public Color4 Color { get; set; } = Color4.White;
+    public Color4 Color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value) return;
+            _color = value;
+            RequestRedraw();
+        }
+    }
+
+    private Color4 _color = Color4.White;
+    private Color4 _tint = Color4.White;
 
     /// <summary>Whether touches stop at this widget. Labels are never targets.</summary>
     public virtual bool RaycastTarget { get; set; } = true;
 
     /// <summary>Set by a button's colour-tint transition; multiplies <see cref="Color"/> when drawn.</summary>
-    public Color4 Tint { get; internal set; } = Color4.White;
+    public Color4 Tint
+    {
+        get => _tint;
+        internal set
+        {
+            if (_tint == value) return;
+            _tint = value;
+            RequestRedraw();
+        }
+    }
 
     public Color4 DrawColor => Color * Tint;
 }
@@ -32,16 +53,56 @@ public enum ImageType
 /// </summary>
 public sealed class Image : Graphic
 {
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            if (_sprite == value) return;
+            _sprite = value;
+            RequestRedraw();
+        }
+    }
 
     /// <summary>Shown instead of <see cref="Sprite"/> while set (a button's sprite swap sets it).</summary>
-    public Sprite? OverrideSprite { get; set; }
+    public Sprite? OverrideSprite
+    {
+        get => _overrideSprite;
+        set
+        {
+            if (_overrideSprite == value) return;
+            _overrideSprite = value;
+            RequestRedraw();
+        }
+    }
 
     public Sprite? ActiveSprite => OverrideSprite ?? Sprite;
 
-    public ImageType Type { get; set; } = ImageType.Simple;
+    public ImageType Type
+    {
+        get => _type;
+        set
+        {
+            if (_type == value) return;
+            _type = value;
+            RequestRedraw();
+        }
+    }
 
-    public float FillAmount { get; set; } = 1f;
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set
+        {
+            if (_fillAmount == value) return;
+            _fillAmount = value;
+            RequestRedraw();
+        }
+    }
+
+    private Sprite? _sprite, _overrideSprite;
+    private ImageType _type = ImageType.Simple;
+    private float _fillAmount = 1f;
 
     /// <summary>Sizes the node to the sprite's native size.</summary>
     public void SetNativeSize()
@@ -54,13 +115,45 @@ public sealed class Image : Graphic
 public sealed class Mask : Component
 {
     /// <summary>Whether the node's own image is drawn too.</summary>
-    public bool ShowMaskGraphic { get; set; } = true;
+    public bool ShowMaskGraphic
+    {
+        get => _showMaskGraphic;
+        set
+        {
+            if (_showMaskGraphic == value) return;
+            _showMaskGraphic = value;
+            RequestRedraw();
+        }
+    }
+
+    private bool _showMaskGraphic = true;
 }
 
 /// <summary>An outline around a label's text: copies offset by the distance in four directions.</summary>
 public sealed class Outline : Component
 {
-    public Color4 EffectColor { get; set; } = new(0f, 0f, 0f, 0.5f);
+    public Color4 EffectColor
+    {
+        get => _effectColor;
+        set
+        {
+            if (_effectColor == value) return;
+            _effectColor = value;
+            RequestRedraw();
+        }
+    }
 
-    public System.Numerics.Vector2 EffectDistance { get; set; } = new(1f, -1f);
+    public System.Numerics.Vector2 EffectDistance
+    {
+        get => _effectDistance;
+        set
+        {
+            if (_effectDistance == value) return;
+            _effectDistance = value;
+            RequestRedraw();
+        }
+    }
+
+    private Color4 _effectColor = new(0f, 0f, 0f, 0.5f);
+    private System.Numerics.Vector2 _effectDistance = new(1f, -1f);
 }

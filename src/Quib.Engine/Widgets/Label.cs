@@ -13,7 +13,7 @@ public sealed class Label : Graphic
     private int _layoutKey;
     private int _version;
 
-    public Font? Font { get => _font; set { _font = value; _version++; } }
+    public Font? Font { get => _font; set { if (_font == value) return; _font = value; Changed(); } }
     private Font? _font;
 
     public string Text
@@ -24,33 +24,40 @@ public sealed class Label : Graphic
             value ??= "";
             if (value == _text) return;
             _text = value;
-            _version++;
+            Changed();
         }
     }
 
-    public int FontSize { get => _fontSize; set { _fontSize = value; _version++; } }
+    public int FontSize { get => _fontSize; set { if (_fontSize == value) return; _fontSize = value; Changed(); } }
     private int _fontSize = 14;
 
-    public bool BestFit { get => _bestFit; set { _bestFit = value; _version++; } }
+    public bool BestFit { get => _bestFit; set { if (_bestFit == value) return; _bestFit = value; Changed(); } }
     private bool _bestFit;
 
-    public int MinSize { get => _minSize; set { _minSize = value; _version++; } }
+    public int MinSize { get => _minSize; set { if (_minSize == value) return; _minSize = value; Changed(); } }
     private int _minSize = 10;
 
-    public int MaxSize { get => _maxSize; set { _maxSize = value; _version++; } }
+    public int MaxSize { get => _maxSize; set { if (_maxSize == value) return; _maxSize = value; Changed(); } }
     private int _maxSize = 40;
 
     /// <summary>0 upper-left, 1 upper-centre, 2 upper-right, 3 … 5 middle, 6 … 8 lower.</summary>
-    public int Alignment { get => _alignment; set { _alignment = Math.Clamp(value, 0, 8); _version++; } }
+    public int Alignment { get => _alignment; set { value = Math.Clamp(value, 0, 8); if (_alignment == value) return; _alignment = value; Changed(); } }
     private int _alignment;
 
-    public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; _version++; } }
+    public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing == value) return; _lineSpacing = value; Changed(); } }
     private float _lineSpacing = 1f;
 
     public override bool RaycastTarget
     {
         get => false;
         set { }
+    }
+
+    // The layout is made again, and the frame drawn again, after any change.
+    private void Changed()
+    {
+        _version++;
+        RequestRedraw();
     }
 
     /// <summary>Changes every time something that moves the text changes.</summary>
