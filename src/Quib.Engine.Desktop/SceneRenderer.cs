@@ -16,12 +16,12 @@ public sealed class SceneRenderer : IDisposable
 {
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
+    private readonly SpriteRecorder _recorder;
     private readonly Texture2D _white;
     private readonly DesktopFonts _fonts;
     private readonly FontStashTextMeasurer _measurer;
     private readonly ILog _log;
     private readonly List<Quad> _quads = new(64);
-    private readonly List<Rectangle> _clips = new(8);
     private readonly RasterizerState _rasterizer = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     private readonly HashSet<string> _badTextures = new(StringComparer.Ordinal);
     private Scene _scene = null!;
@@ -36,6 +36,7 @@ public sealed class SceneRenderer : IDisposable
         _measurer = measurer;
         _log = log;
         _batch = new SpriteBatch(device);
+        _recorder = new SpriteRecorder(device, _batch);
         _white = new Texture2D(device, 1, 1);
         _white.SetData(new[] { XnaColor.White });
     }
@@ -57,15 +58,13 @@ public sealed class SceneRenderer : IDisposable
         _measurer.PixelsPerUnit = _ppu;
         // At one pixel a unit, texels land on pixels and point sampling keeps edges exact.
         _sampler = MathF.Abs(_ppu - 1f) < 0.001f ? SamplerState.PointClamp : SamplerState.LinearClamp;
-        _clips.Clear();
-        _clips.Add(new Rectangle(0, 0, _width, _height));
-        _device.ScissorRectangle = _clips[0];
-        Begin();
+        _recorder.Begin(_width, _height, _sampler, _rasterizer);
         Visit(scene.Root);
-        _batch.End();
+        _recorder.Flush();
     }
 
-    private void Begin() => _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, _sampler, DepthStencilState.None, _rasterizer);
+    /// <summary>Draw calls of the last drawn scene.</summary>
+    public int LastDrawCalls => _recorder.LastCalls;
 
     private void Visit(Node n)
     {
@@ -87,24 +86,10 @@ public sealed class SceneRenderer : IDisposable
         var r = ToPixels(canvas);
         int x0 = (int)MathF.Round(r.X), y0 = (int)MathF.Round(r.Y);
         int x1 = (int)MathF.Round(r.X + r.Width), y1 = (int)MathF.Round(r.Y + r.Height);
-        var clip = Rectangle.Intersect(new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)), _clips[^1]);
-        _clips.Add(clip);
-        SetScissor(clip);
+        _recorder.PushClip(new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)));
     }
 
-    private void PopClip()
-    {
-        _clips.RemoveAt(_clips.Count - 1);
-        SetScissor(_clips[^1]);
-    }
-
-    private void SetScissor(Rectangle clip)
-    {
-        if (clip == _device.ScissorRectangle) return;
-        _batch.End();
-        _device.ScissorRectangle = clip;
-        Begin();
-    }
+    private void PopClip() => _recorder.PopClip();
 
     /// <summary>A canvas rectangle (y up) as a pixel rectangle (top-left origin, y down).</summary>
     private RectangleF ToPixels(Rect r) =>
@@ -121,7 +106,7 @@ public sealed class SceneRenderer : IDisposable
         if (sprite == null || texture == null)
         {
             var p = ToPixels(rect);
-            _batch.Draw(_white, new XnaVector2(p.X, p.Y), null, color, 0f, XnaVector2.Zero, new XnaVector2(p.Width, p.Height), SpriteEffects.None, 0f);
+            _recorder.Add(_white, new XnaVector2(p.X, p.Y), new Rectangle(0, 0, 1, 1), color, new XnaVector2(p.Width, p.Height));
             return;
         }
         var scale = n.WorldScale;
@@ -134,8 +119,7 @@ public sealed class SceneRenderer : IDisposable
             int sx = (int)MathF.Round(q.Source.X), sy = (int)MathF.Round(q.Source.Y);
             int sw = Math.Max(1, (int)MathF.Round(q.Source.X + q.Source.Width) - sx);
             int sh = Math.Max(1, (int)MathF.Round(q.Source.Y + q.Source.Height) - sy);
-            _batch.Draw(texture, new XnaVector2(d.X, d.Y), new Rectangle(sx, sy, sw, sh), color, 0f, XnaVector2.Zero,
-                new XnaVector2(d.Width / sw, d.Height / sh), SpriteEffects.None, 0f);
+            _recorder.Add(texture, new XnaVector2(d.X, d.Y), new Rectangle(sx, sy, sw, sh), color, new XnaVector2(d.Width / sw, d.Height / sh));
         }
     }
 
@@ -212,7 +196,7 @@ public sealed class SceneRenderer : IDisposable
         var font = faces.For(run.Italic).GetFont(pixelSize);
         float x = left + run.X * _ppu * sx;
         float y = top + (layout.Top + run.Line * layout.LineHeight) * _ppu * sy;
-        font.DrawText(_batch, run.Text, new XnaVector2(MathF.Round(x), MathF.Round(y)), color);
+        font.DrawText(_recorder, run.Text, new XnaVector2(MathF.Round(x), MathF.Round(y)), color);
     }
 
     /// <summary>An engine colour as a premultiplied XNA colour.</summary>

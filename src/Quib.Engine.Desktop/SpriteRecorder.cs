@@ -1,0 +1,232 @@
+using FontStashSharp.Interfaces;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Quib.Engine.Desktop;
+
+/// <summary>
+/// Collects a frame's sprites (images and glyphs, each with the clip it must be cut to) and then
+/// draws them in as few draw calls as the picture allows, with exactly the pixels that drawing
+/// them one after the other, each clip its own scissor, would give.
+/// </summary>
+/// <remarks>
+/// <para>Lifecycle: <see cref="Begin"/>, any number of <see cref="Add"/> (and glyphs through the
+/// <see cref="IFontStashRenderer"/> side) with <see cref="PushClip"/> / <see cref="PopClip"/>
+/// around masked subtrees, then <see cref="Flush"/>, which draws everything and empties the
+/// recorder. Nothing is allocated once the lists have grown to a frame's size.</para>
+/// <para>Two rules make the calls fewer without changing a pixel:</para>
+/// <list type="bullet">
+/// <item>A sprite may be drawn earlier, in an earlier call of the same texture, when it touches
+/// none of the pixels of anything drawn in between (their pixel rectangles do not meet); sprites
+/// that do overlap keep their order, so blending gives the same result.</item>
+/// <item>A call's scissor only has to cut each of its sprites where that sprite's own clip cuts it:
+/// a sprite wholly inside its clip needs no cut, and the three reel windows, side by side with the
+/// same top and bottom, share one scissor that spans them, because no reel's symbols reach into
+/// another reel's window.</item>
+/// </list>
+/// </remarks>
+internal sealed class SpriteRecorder : IFontStashRenderer
+{
+    /// <summary>How many calls back a sprite may move; a bound on the work per sprite.</summary>
+    private const int LookBack = 32;
+
+    private struct Item
+    {
+        public Texture2D Texture;
+        public XnaVector2 Position;
+        public Rectangle Source;
+        public Color Color;
+        public XnaVector2 Scale;
+        // The pixels the sprite may touch (already cut to its clip), and its clip (Empty: none).
+        public Rectangle Cover;
+        public Rectangle Clip;
+        public int Next;
+    }
+
+    private struct Call
+    {
+        public Texture2D Texture;
+        public Rectangle Scissor;
+        public Rectangle Bounds;
+        public int First, Last, Count;
+        // Whether any sprite of the call is cut by its clip; a call without one draws unscissored.
+        public bool AnyCut;
+    }
+
+    private readonly GraphicsDevice _device;
+    private readonly SpriteBatch _batch;
+    private Item[] _items = new Item[256];
+    private Call[] _calls = new Call[32];
+    private readonly List<Rectangle> _clips = new(8);
+    private int _itemCount, _callCount;
+    private Rectangle _screen;
+    private SamplerState _sampler = SamplerState.LinearClamp;
+    private RasterizerState _rasterizer = RasterizerState.CullNone;
+
+    public SpriteRecorder(GraphicsDevice device, SpriteBatch batch)
+    {
+        _device = device;
+        _batch = batch;
+    }
+
+    public GraphicsDevice GraphicsDevice => _device;
+
+    /// <summary>Draw calls the last <see cref="Flush"/> made (a call holds at most one texture and one scissor).</summary>
+    public int LastCalls { get; private set; }
+
+    /// <summary>Starts a frame on a target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public void Begin(int width, int height, SamplerState sampler, RasterizerState scissorRasterizer)
+    {
+        _itemCount = 0;
+        _callCount = 0;
+        _screen = new Rectangle(0, 0, width, height);
+        _sampler = sampler;
+        _rasterizer = scissorRasterizer;
+        _clips.Clear();
+        _clips.Add(_screen);
+    }
+
+    /// <summary>Cuts what is added from now on to <paramref name="clip"/> (within the clips already pushed).</summary>
+    public void PushClip(Rectangle clip) => _clips.Add(Rectangle.Intersect(clip, _clips[^1]));
+
+    public void PopClip() => _clips.RemoveAt(_clips.Count - 1);
+
+    /// <summary>
+    /// A sprite as <see cref="SpriteBatch.Draw(Texture2D, XnaVector2, Rectangle?, Color, float, XnaVector2, XnaVector2, SpriteEffects, float)"/>
+    /// draws it with no rotation, no origin and no effects.
+    /// </summary>
+    public void Add(Texture2D texture, XnaVector2 position, Rectangle source, Color color, XnaVector2 scale)
+    {
+        float w = source.Width * scale.X, h = source.Height * scale.Y;
+        float x0 = MathF.Min(position.X, position.X + w), x1 = MathF.Max(position.X, position.X + w);
+        float y0 = MathF.Min(position.Y, position.Y + h), y1 = MathF.Max(position.Y, position.Y + h);
+        // Every pixel whose centre the quad covers lies in the outward-rounded rectangle.
+        int px0 = (int)MathF.Floor(x0), py0 = (int)MathF.Floor(y0);
+        var outer = new Rectangle(px0, py0, (int)MathF.Ceiling(x1) - px0, (int)MathF.Ceiling(y1) - py0);
+        var clip = _clips[^1];
+        var cover = Rectangle.Intersect(outer, clip);
+        if (cover.Width <= 0 || cover.Height <= 0) return;
+        // Inside its clip a sprite needs no cut at all.
+        bool cut = cover != outer;
+        if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        int index = _itemCount++;
+        _items[index] = new Item
+        {
+            Texture = texture, Position = position, Source = source, Color = color, Scale = scale,
+            Cover = cover, Clip = cut ? clip : Rectangle.Empty, Next = -1,
+        };
+        Place(index);
+    }
+
+    void IFontStashRenderer.Draw(Texture2D texture, XnaVector2 pos, Rectangle? src, Color color, float rotation, XnaVector2 scale, float depth) =>
+        Add(texture, pos, src ?? new Rectangle(0, 0, texture.Width, texture.Height), color, scale);
+
+    /// <summary>Puts the sprite into the earliest call it may join, or into a new last call.</summary>
+    private void Place(int index)
+    {
+        ref var item = ref _items[index];
+        int stop = Math.Max(0, _callCount - LookBack);
+        for (int k = _callCount - 1; k >= stop; k--)
+        {
+            ref var call = ref _calls[k];
+            if (call.Texture == item.Texture && TryFit(ref call, index))
+            {
+                Append(ref call, index);
+                return;
+            }
+            // It may not pass a call that draws over any of its pixels.
+            if (call.Bounds.Intersects(item.Cover) && Touches(ref call, item.Cover)) break;
+        }
+        if (_callCount == _calls.Length) Array.Resize(ref _calls, _calls.Length * 2);
+        _calls[_callCount++] = new Call
+        {
+            Texture = item.Texture,
+            Scissor = item.Clip.IsEmpty ? item.Cover : item.Clip,
+            Bounds = item.Cover,
+            AnyCut = !item.Clip.IsEmpty,
+            First = index, Last = index, Count = 1,
+        };
+    }
+
+    private bool Touches(ref Call call, Rectangle cover)
+    {
+        for (int i = call.First; i >= 0; i = _items[i].Next)
+            if (_items[i].Cover.Intersects(cover)) return true;
+        return false;
+    }
+
+    /// <summary>Whether the call's scissor, widened if need be, cuts the sprite exactly as its own clip does and every sprite already in the call as before.</summary>
+    private bool TryFit(ref Call call, int index)
+    {
+        ref var item = ref _items[index];
+        bool cut = !item.Clip.IsEmpty;
+        // Sprites that nothing cuts: the call's scissor only has to take them all in.
+        if (!call.AnyCut && !cut)
+        {
+            call.Scissor = Rectangle.Union(call.Scissor, item.Cover);
+            return true;
+        }
+        if (Fits(call.Scissor, ref item)) return true;
+        var wider = Rectangle.Union(call.Scissor, cut ? item.Clip : item.Cover);
+        if (!Fits(wider, ref item)) return false;
+        for (int i = call.First; i >= 0; i = _items[i].Next)
+            if (!Fits(wider, ref _items[i])) return false;
+        call.Scissor = wider;
+        call.AnyCut |= cut;
+        return true;
+    }
+
+    /// <summary>A scissor fits a sprite when it leaves exactly the pixels the sprite's own clip leaves.</summary>
+    private static bool Fits(Rectangle scissor, ref Item item)
+    {
+        if (item.Clip.IsEmpty) return scissor.Contains(item.Cover);
+        // Cover is already the sprite cut to its clip; the scissor must leave the same.
+        var outer = Outer(ref item);
+        return Rectangle.Intersect(outer, scissor) == item.Cover;
+    }
+
+    private static Rectangle Outer(ref Item item)
+    {
+        float w = item.Source.Width * item.Scale.X, h = item.Source.Height * item.Scale.Y;
+        float x0 = MathF.Min(item.Position.X, item.Position.X + w), x1 = MathF.Max(item.Position.X, item.Position.X + w);
+        float y0 = MathF.Min(item.Position.Y, item.Position.Y + h), y1 = MathF.Max(item.Position.Y, item.Position.Y + h);
+        int px0 = (int)MathF.Floor(x0), py0 = (int)MathF.Floor(y0);
+        return new Rectangle(px0, py0, (int)MathF.Ceiling(x1) - px0, (int)MathF.Ceiling(y1) - py0);
+    }
+
+    private void Append(ref Call call, int index)
+    {
+        _items[call.Last].Next = index;
+        call.Last = index;
+        call.Count++;
+        call.Bounds = Rectangle.Union(call.Bounds, _items[index].Cover);
+    }
+
+    /// <summary>Draws the recorded sprites, call by call, and empties the recorder.</summary>
+    public void Flush()
+    {
+        int calls = 0;
+        for (int k = 0; k < _callCount; k++)
+        {
+            ref var call = ref _calls[k];
+            var scissor = call.AnyCut ? Rectangle.Intersect(call.Scissor, _screen) : _screen;
+            if (scissor.Width <= 0 || scissor.Height <= 0) continue;
+            _device.ScissorRectangle = scissor;
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, _sampler, DepthStencilState.None, _rasterizer);
+            for (int i = call.First; i >= 0; i = _items[i].Next)
+            {
+                ref var item = ref _items[i];
+                _batch.Draw(item.Texture, item.Position, item.Source, item.Color, 0f, XnaVector2.Zero, item.Scale, SpriteEffects.None, 0f);
+            }
+            _batch.End();
+            calls++;
+        }
+        LastCalls = calls;
+        // Let go of the textures until the next frame.
+        Array.Clear(_items, 0, _itemCount);
+        Array.Clear(_calls, 0, _callCount);
+        _itemCount = 0;
+        _callCount = 0;
+    }
+}
