@@ -88,7 +88,9 @@ public sealed class DesktopHost : Game
     /// <summary>Opens the window and runs <paramref name="scene"/> until the window closes.</summary>
     public static void Run(Scene scene, DesktopOptions options)
     {
-        // The images decode on worker threads while the window and the graphics device are made.
+        // The images decode on worker threads while the window and the graphics device are made:
+        // the art's density is chosen now, so the pages the first frame draws are the ones read.
+        scene.FindService<ResourceLoader>()?.FitDensity(SceneRenderer.PixelsPerUnit(scene));
         var prefetch = options.Prefetch ?? new TexturePrefetch();
         prefetch.Start(scene);
         using var host = new DesktopHost(scene, options) { _prefetch = prefetch };

@@ -12,7 +12,8 @@ namespace Quib.Engine.Desktop;
 /// </summary>
 /// <remarks>
 /// <see cref="WatchNewTextures"/> queues every texture as the resources make it (the program calls it
-/// before it builds its scene; the host stops watching once the first frame is on screen);
+/// before it builds its scene; the host stops watching, and drops what was never taken, once the
+/// first frame is on screen);
 /// <see cref="Start(Scene)"/> queues every texture a sprite of the scene points at (active or not).
 /// Each file is queued once. <see cref="Take"/> hands a file's pixels over once and forgets them; a file never
 /// queued, or one whose decoding failed, gives null and the renderer loads it the usual way (so a
@@ -33,10 +34,14 @@ public sealed class TexturePrefetch
         return prefetch;
     }
 
-    /// <summary>Textures made from now on are loaded when first drawn; what is queued stays queued.</summary>
+    /// <summary>
+    /// Textures made from now on are loaded when first drawn, and decoded pixels nobody took (pages of
+    /// another density, say) are let go.
+    /// </summary>
     public void StopWatching()
     {
         if (Texture.Made == (Action<Texture>)Start) Texture.Made = null;
+        _pending.Clear();
     }
 
     /// <summary>Starts decoding every texture the sprites of <paramref name="scene"/> use.</summary>
