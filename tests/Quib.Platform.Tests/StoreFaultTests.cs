@@ -212,14 +212,16 @@ public sealed class StoreFaultTests : IDisposable
     }
 
     [Fact]
-    public void Without_the_key_file_the_old_snapshots_are_kept_aside_and_the_store_starts_fresh()
+    public void Without_either_key_file_the_old_snapshots_are_kept_aside_and_come_back_with_the_key()
     {
         SaveTwoGenerations();
         byte[] a = File.ReadAllBytes(_folder.FirstSlot);
         byte[] b = File.ReadAllBytes(_folder.SecondSlot);
+        byte[] key = File.ReadAllBytes(_folder.Files.KeyFile);
         File.Delete(_folder.Files.KeyFile);
+        File.Delete(_folder.Files.KeyCopy);
 
-        var log = AssertOpensWith(Fresh, "key file missing");
+        var log = AssertOpensWith(Fresh, "key files missing");
         Assert.Equal(2, log.Warnings.Count(w => w.Contains("key is missing", StringComparison.Ordinal)));
         Assert.Equal(a, File.ReadAllBytes(_folder.FirstSlot + ".nokey-1"));
         Assert.Equal(b, File.ReadAllBytes(_folder.SecondSlot + ".nokey-1"));
@@ -227,18 +229,31 @@ public sealed class StoreFaultTests : IDisposable
         // The new key works from here on.
         StoreKit.Save(_folder.Path, ("Name", "after"));
         Assert.Equal("after", StoreKit.Read(_folder.Path, new RecordingLog(), "Name")["Name"]);
+
+        // The player puts the old key back from a backup: the kept snapshots are the newest it opens.
+        File.WriteAllBytes(_folder.Files.KeyFile, key);
+        log = AssertOpensWith(Second, "old key back");
+        Assert.Contains(log.Warnings, w => w.Contains("open with the key now there", StringComparison.Ordinal));
+        Assert.Equal(key, File.ReadAllBytes(_folder.Files.KeyCopy));
+        AssertOpensWith(Second, "after the copy was rewritten");
     }
 
     [Fact]
-    public void A_damaged_key_file_is_kept_aside_with_the_snapshots_it_locked()
+    public void Key_files_damaged_beyond_repair_are_kept_aside_with_the_snapshots_they_locked()
     {
         SaveTwoGenerations();
         byte[] key = File.ReadAllBytes(_folder.Files.KeyFile);
-        File.WriteAllBytes(_folder.Files.KeyFile, key[..^3]);
+        // Cut short before the secret ends, and garbled in several bytes: nothing left to recover.
+        byte[] cut = key[..20];
+        byte[] garbled = (byte[])key.Clone();
+        for (int i = 8; i < 40; i += 3) garbled[i] ^= 0x5A;
+        File.WriteAllBytes(_folder.Files.KeyFile, cut);
+        File.WriteAllBytes(_folder.Files.KeyCopy, garbled);
 
-        var log = AssertOpensWith(Fresh, "key file cut");
-        Assert.Equal(3, log.Warnings.Count());
-        Assert.Equal(key[..^3], File.ReadAllBytes(_folder.Files.KeyFile + ".damaged-1"));
+        var log = AssertOpensWith(Fresh, "key files ruined");
+        Assert.Equal(4, log.Warnings.Count());
+        Assert.Equal(cut, File.ReadAllBytes(_folder.Files.KeyFile + ".damaged-1"));
+        Assert.Equal(garbled, File.ReadAllBytes(_folder.Files.KeyCopy + ".damaged-1"));
         Assert.True(File.Exists(_folder.FirstSlot + ".nokey-1"));
         Assert.True(File.Exists(_folder.SecondSlot + ".nokey-1"));
     }

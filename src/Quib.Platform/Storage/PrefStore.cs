@@ -56,7 +56,7 @@ public sealed class PrefStore : IPrefStore, IDisposable
         {
             RemoveLeftovers(paths);
             ProbeWritable(paths);
-            var keys = LoadOrCreateKeys(paths, log);
+            var keys = KeyFiles.LoadOrCreate(paths, log);
             var codec = new SnapshotCodec(keys);
             var (values, liveSlot, generation) = LoadNewestSnapshot(paths, codec, log);
             var writer = new SnapshotWriter(codec, paths, liveSlot, generation, log);
@@ -182,45 +182,8 @@ public sealed class PrefStore : IPrefStore, IDisposable
     {
         foreach (var legacy in paths.LegacyTemps) DurableFile.TryDelete(legacy);
         DurableFile.RemoveLeftoverTemps(paths.KeyFile);
+        DurableFile.RemoveLeftoverTemps(paths.KeyCopy);
         foreach (var slot in paths.Slots) DurableFile.RemoveLeftoverTemps(slot);
-    }
-
-    private static StoreKeys LoadOrCreateKeys(StorePaths paths, ILog log)
-    {
-        var read = ReadOrThrow(paths, paths.KeyFile, StoreKeys.KeyFileMaxLength, "save key");
-        if (!read.IsMissing)
-        {
-            if (read.Kind != EntryKind.Regular)
-            {
-                // Moving it aside would give up the saved state for a new key; the player can do better.
-                throw new PrefStoreException(
-                    $"Quib VIZEV cannot use its save key {paths.KeyFile}: {read.Problem}. Move it out of the data folder " +
-                    "(or put the prefs.key file from a backup in its place) and start the game again.");
-            }
-            if (read.IsRead && StoreKeys.TryDecodeKeyFile(read.Bytes, out var secret)) return StoreKeys.FromSecret(secret);
-
-            string aside = MoveAsideOrThrow(paths, paths.KeyFile, "damaged");
-            log.Warning($"The save key {paths.KeyFile} is damaged ({read.Problem ?? "its check does not match"}) and was moved to {aside}.");
-        }
-
-        // Without the key the old snapshots cannot be read; keep them, out of the way, and start fresh.
-        foreach (var slot in paths.Slots)
-        {
-            if (DurableFile.KindOf(slot) == EntryKind.Missing) continue;
-            string aside = MoveAsideOrThrow(paths, slot, "nokey");
-            log.Warning($"The save key is missing, so the saved preferences in {slot} cannot be read; they were moved to {aside} and the game starts fresh.");
-        }
-
-        var newSecret = StoreKeys.NewSecret();
-        try
-        {
-            DurableFile.WriteWhole(paths.KeyFile, StoreKeys.EncodeKeyFile(newSecret));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw CannotWrite(paths.Directory, ex);
-        }
-        return StoreKeys.FromSecret(newSecret);
     }
 
     private static (Dictionary<KeyId, string> Values, int LiveSlot, ulong Generation) LoadNewestSnapshot(
@@ -238,23 +201,60 @@ public sealed class PrefStore : IPrefStore, IDisposable
             if (found[i] is { IsValid: true } s && (best < 0 || s.Generation > found[best]!.Generation)) best = i;
         }
 
+        // Snapshots kept aside while the key was missing open again once the key that made them is back.
+        var (kept, keptPath) = NewestKeptWithoutKey(paths, codec);
+        bool useKept = kept != null && (best < 0 || kept.Generation > found[best]!.Generation);
+
         for (int i = 0; i < found.Length; i++)
         {
             if (found[i] is not { IsValid: false } damaged) continue;
-            string outcome = best >= 0
-                ? $"the game goes on with the other saved copy {paths.Slots[best]}"
+            string outcome = useKept ? $"the game goes on with {keptPath}"
+                : best >= 0 ? $"the game goes on with the other saved copy {paths.Slots[best]}"
                 : "the game starts fresh";
-            string aside = MoveAsideOrThrow(paths, paths.Slots[i], "damaged");
+            string aside = MoveAsideOrThrow(paths.Slots[i], "damaged");
             log.Warning($"The saved preferences in {paths.Slots[i]} cannot be read ({damaged.Problem}); the file was moved to {aside} and {outcome}.");
         }
 
-        if (best < 0) return ([], 1, 0);
+        int liveSlot = best >= 0 ? best : 1;
+        if (useKept)
+        {
+            log.Warning($"The saved preferences kept in {keptPath} when the save key was missing open with the key now there; the game goes on from them.");
+            return (kept!.Entries, liveSlot, kept.Generation);
+        }
+        if (best < 0) return ([], liveSlot, 0);
         var chosen = found[best]!;
         if (chosen.RejectedEntries > 0)
         {
             log.Warning($"{chosen.RejectedEntries} saved preference(s) in {paths.Slots[best]} failed their check and read as unset.");
         }
         return (chosen.Entries, best, chosen.Generation);
+    }
+
+    /// <summary>The newest kept snapshot that the present key opens; the others stay as they are.</summary>
+    private static (DecodedSnapshot? Snapshot, string? Path) NewestKeptWithoutKey(StorePaths paths, SnapshotCodec codec)
+    {
+        DecodedSnapshot? newest = null;
+        string? newestPath = null;
+        foreach (var path in paths.KeptWithoutKey())
+        {
+            FileRead read;
+            try
+            {
+                read = DurableFile.ReadRegular(path, SnapshotCodec.MaxFileLength);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            if (!read.IsRead) continue;
+            var snapshot = codec.Decode(read.Bytes);
+            if (snapshot.IsValid && (newest == null || snapshot.Generation > newest.Generation))
+            {
+                newest = snapshot;
+                newestPath = path;
+            }
+        }
+        return (newest, newestPath);
     }
 
     private static DecodedSnapshot? ReadSlot(StorePaths paths, string path, SnapshotCodec codec)
@@ -265,7 +265,7 @@ public sealed class PrefStore : IPrefStore, IDisposable
     }
 
     /// <summary>Reads a store file; a disk that fails to read stops the open rather than losing the file's content.</summary>
-    private static FileRead ReadOrThrow(StorePaths paths, string path, int maxLength, string what)
+    internal static FileRead ReadOrThrow(StorePaths paths, string path, int maxLength, string what)
     {
         try
         {
@@ -277,7 +277,7 @@ public sealed class PrefStore : IPrefStore, IDisposable
         }
     }
 
-    private static string MoveAsideOrThrow(StorePaths paths, string path, string suffix)
+    internal static string MoveAsideOrThrow(string path, string suffix)
     {
         try
         {

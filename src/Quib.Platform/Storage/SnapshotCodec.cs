@@ -78,6 +78,20 @@ internal sealed class SnapshotCodec : IDisposable
         return file;
     }
 
+    /// <summary>Whether <paramref name="file"/> starts like a snapshot of a known format and is long enough to be one.</summary>
+    public static bool LooksLikeSnapshot(ReadOnlySpan<byte> file) =>
+        file.Length >= HeaderLength + CheckLength && file.Length <= MaxFileLength && file[..8].SequenceEqual(Magic)
+        && BinaryPrimitives.ReadUInt16LittleEndian(file[8..]) == FormatVersion;
+
+    /// <summary>Whether the file's keyed check was made with <paramref name="fileKey"/>: proof that the key is right.</summary>
+    public static bool CheckMatches(byte[] fileKey, ReadOnlySpan<byte> file)
+    {
+        if (file.Length < HeaderLength + CheckLength) return false;
+        Span<byte> check = stackalloc byte[CheckLength];
+        HMACSHA256.HashData(fileKey, file[..^CheckLength], check);
+        return CryptographicOperations.FixedTimeEquals(check, file[^CheckLength..]);
+    }
+
     public DecodedSnapshot Decode(ReadOnlySpan<byte> file)
     {
         if (file.Length < HeaderLength + CheckLength) return DecodedSnapshot.Damaged("the file is too short");

@@ -52,6 +52,10 @@ internal sealed class StoreKeys
 
     public static StoreKeys FromSecret(ReadOnlySpan<byte> secret) => new(secret);
 
+    /// <summary>The key that signs whole snapshot files, alone: cheap enough to try many secrets with.</summary>
+    public static byte[] FileKeyFor(byte[] secret) =>
+        HKDF.DeriveKey(HashAlgorithmName.SHA256, secret, 32, info: "quib snapshot files"u8.ToArray());
+
     public static byte[] NewSecret() => RandomNumberGenerator.GetBytes(SecretLength);
 
     public KeyId Hash(string name)
