@@ -106,7 +106,7 @@ public sealed class DesktopHost : Game
     /// <summary>True until a requested screenshot has been written (or failed).</summary>
     public bool ScreenshotPending => _screenshotPath != null;
 
-    /// <summary>Writes the next drawn device-screen frame to <paramref name="path"/> as PNG.</summary>
+    /// <summary>Writes the next drawn frame of the device screen to <paramref name="path"/> as PNG, at the window's resolution when the window shows the screen larger than its own size.</summary>
     public void SaveScreenshot(string path)
     {
         _screenshotPath = path;
@@ -239,18 +239,47 @@ public sealed class DesktopHost : Game
         }
     }
 
+    /// <summary>
+    /// Target pixels per device-screen pixel. Above 1 when the window shows the screen larger than its
+    /// own size (fullscreen on a big monitor, a window dragged larger): the frame is then drawn at the
+    /// window's resolution rather than stretched afterwards, up to the largest target a GPU takes.
+    /// </summary>
+    private float RenderScale() => RenderScaleFor(Letterbox().Scale, _scene.Screen.Width, _scene.Screen.Height);
+
+    /// <summary>The render scale for a window that shows a <paramref name="screenW"/> × <paramref name="screenH"/> screen at <paramref name="windowScale"/>.</summary>
+    public static float RenderScaleFor(float windowScale, int screenW, int screenH)
+    {
+        if (!(windowScale > 1f) || screenW <= 0 || screenH <= 0) return 1f;
+        float limit = MaxTargetSize / (float)Math.Max(screenW, screenH);
+        return MathF.Max(1f, MathF.Min(windowScale, limit));
+    }
+
+    /// <summary>The largest render target side: every GPU the game runs on takes 4096.</summary>
+    public const int MaxTargetSize = 4096;
+
+    /// <summary>Makes the render target again when the render scale asks for another size.</summary>
+    private void FitTarget(float renderScale)
+    {
+        var (w, h) = SceneRenderer.TargetSize(_scene, renderScale);
+        if (_target != null && _target.Width == w && _target.Height == h) return;
+        _target?.Dispose();
+        _target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+    }
+
     protected override void Draw(GameTime gameTime)
     {
         if (_renderer == null || _target == null || _present == null) return;
-        // Sprites come from the art density that suits this frame's scale; only those pages get decoded.
-        _scene.FindService<ResourceLoader>()?.FitDensity(SceneRenderer.PixelsPerUnit(_scene));
+        float renderScale = RenderScale();
+        FitTarget(renderScale);
+        // Sprites come from the art density that suits the pixels they are drawn at; only those pages get decoded.
+        _scene.FindService<ResourceLoader>()?.FitDensity(SceneRenderer.PixelsPerUnit(_scene) * renderScale);
         _drawOwed = false;
         _drawnCameraSize = _scene.Camera.OrthographicSize;
         _drawnScreen = _scene.Screen;
         var before = GraphicsDevice.Metrics;
         GraphicsDevice.SetRenderTarget(_target);
         GraphicsDevice.Clear(Color.Black);
-        _renderer.Draw(_scene);
+        _renderer.Draw(_scene, renderScale);
         GraphicsDevice.SetRenderTarget(null);
         var after = GraphicsDevice.Metrics;
         var stats = _scene.Drawing;
@@ -262,6 +291,7 @@ public sealed class DesktopHost : Game
 
         GraphicsDevice.Clear(Color.Black);
         var (ox, oy, s) = Letterbox();
+        s /= renderScale;
         _present.Begin(SpriteSortMode.Deferred, BlendState.Opaque, MathF.Abs(s - 1f) < 0.001f ? SamplerState.PointClamp : SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         _present.Draw(_target, new XnaVector2(MathF.Round(ox), MathF.Round(oy)), null, Color.White, 0f, XnaVector2.Zero, s, SpriteEffects.None, 0f);
         _present.End();

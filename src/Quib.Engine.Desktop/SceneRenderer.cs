@@ -48,14 +48,21 @@ public sealed class SceneRenderer : IDisposable
     public static float PixelsPerUnit(Scene scene) =>
         scene.Camera.OrthographicSize > 0 ? scene.Screen.Height / (scene.Camera.OrthographicSize * 2f) : 1f;
 
-    /// <summary>Draws <paramref name="scene"/> into a target of the device-screen size.</summary>
-    public void Draw(Scene scene)
+    /// <summary>The size of the target a frame of <paramref name="scene"/> is drawn into at <paramref name="renderScale"/>.</summary>
+    public static (int Width, int Height) TargetSize(Scene scene, float renderScale) =>
+        (Math.Max(1, (int)MathF.Round(scene.Screen.Width * renderScale)), Math.Max(1, (int)MathF.Round(scene.Screen.Height * renderScale)));
+
+    /// <summary>
+    /// Draws <paramref name="scene"/> into a target of the device-screen size times <paramref name="renderScale"/>
+    /// (see <see cref="TargetSize"/>). Text is still laid out at the device screen's own scale, so a larger
+    /// target changes only how many pixels the same picture gets.
+    /// </summary>
+    public void Draw(Scene scene, float renderScale = 1f)
     {
         _scene = scene;
-        _width = scene.Screen.Width;
-        _height = scene.Screen.Height;
-        _ppu = PixelsPerUnit(scene);
-        _measurer.PixelsPerUnit = _ppu;
+        (_width, _height) = TargetSize(scene, renderScale);
+        _measurer.PixelsPerUnit = PixelsPerUnit(scene);
+        _ppu = PixelsPerUnit(scene) * renderScale;
         // At one pixel a unit, texels land on pixels and point sampling keeps edges exact.
         _sampler = MathF.Abs(_ppu - 1f) < 0.001f ? SamplerState.PointClamp : SamplerState.LinearClamp;
         _recorder.Begin(_width, _height, _sampler, _rasterizer);

@@ -26,6 +26,26 @@ public sealed class LetterboxTests
     }
 }
 
+public sealed class RenderScaleTests
+{
+    [Theory]
+    // a window that shows the screen at or below its own size draws at the screen's size
+    [InlineData(1f, 640, 1136, 1f)]
+    [InlineData(0.75f, 1440, 2560, 1f)]
+    // fullscreen on a 2560 x 1440 monitor: the default 728 x 1296 screen is drawn at the window's resolution
+    [InlineData(1.1111f, 728, 1296, 1.1111f)]
+    // never a target larger than 4096 on a side
+    [InlineData(2f, 1440, 2560, 1.6f)]
+    [InlineData(3f, 4096, 4096, 1f)]
+    [InlineData(float.NaN, 640, 1136, 1f)]
+    public void The_frame_is_drawn_at_the_windows_resolution_when_the_window_is_larger_up_to_the_largest_target(float window, int w, int h, float expected)
+    {
+        float r = DesktopHost.RenderScaleFor(window, w, h);
+        Assert.Equal(expected, r, 3);
+        Assert.True(Math.Max(w, h) * r <= DesktopHost.MaxTargetSize + 0.5f);
+    }
+}
+
 public sealed class AppFoldersTests
 {
     [Theory]
