@@ -161,13 +161,32 @@ public class InfoViewTests
         Assert.NotNull(h.Scene.Find(View));
     }
 
-    [Fact]
-    public void Without_a_consent_form_there_is_no_privacy_button_and_without_permission_a_notifications_button()
+    [Theory]
+    [InlineData(NotificationPermission.Allowed, false)]
+    [InlineData(NotificationPermission.NotRequested, true)]
+    [InlineData(NotificationPermission.Denied, true)]
+    [InlineData(NotificationPermission.DeniedDontAskAgain, true)]
+    [InlineData(NotificationPermission.NotificationsBlockedForApp, true)]
+    public void The_notifications_button_is_there_only_while_reminders_are_not_allowed(NotificationPermission permission, bool built)
     {
-        var (h, _) = Open();
+        var opener = new RecordingOpener();
+        var h = new GameHarness(urlOpener: opener).Start();
+        h.Notifications.Permission = permission;
+        h.Game.ShowInfoView();
 
-        Assert.Null(h.Scene.Find(Popup + "/Privacy Options"));
-        Assert.Equal(!h.Game.HasNotificationPermission(), h.Scene.Find(Popup + "/Notifications") != null);
+        Assert.Equal(built, h.Scene.Find(Popup + "/Notifications") != null);
+        // No consent form is available from an ad network that has none to show.
+        Assert.Equal(h.Game._adMob!.IsConsentFormAvailable(), h.Scene.Find(Popup + "/Privacy Options") != null);
+        if (!built) return;
+        Assert.Equal(new System.Numerics.Vector2(-135, -435), h.Host.Position(Popup + "/Notifications"));
+        Assert.Equal("Notifications", h.Host.Text(Popup + "/Notifications/Notifications Label"));
+
+        h.Host.Press(Popup + "/Notifications");
+        h.Host.Frames(1);
+
+        Assert.NotNull(h.Scene.Find("BannerView/NotificationSettings"));
+        Assert.NotNull(h.Scene.Find(View));
+        Assert.NotNull(h.Scene.Find(Popup + "/Notifications"));
     }
 
     [Fact]
