@@ -104,6 +104,8 @@ public sealed partial class Game
             PlaySound(buttonSound, 1, 0);
             if (openLink) OpenUrl(bannerLink);
             backdrop.Destroy();
+            // The picture is drawn nowhere else, so its texture goes with the overlay.
+            texture.Release();
             isBanner = false;
         }
 

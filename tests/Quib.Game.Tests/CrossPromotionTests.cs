@@ -208,6 +208,8 @@ public class CrossPromotionTests
         var p = new Promo(1);
         p.Answer(Picture + "|" + Link);
         p.Deliver(Picture, Image(300, 300));
+        var texture = p.H.Scene.Find(Overlay + "/Banner")!.GetComponent<Image>()!.Sprite!.Texture;
+        Assert.NotNull(texture.Pixels);
         int clicks = p.H.PlayedClips().Length;
 
         p.H.Host.Press(Overlay + "/" + button);
@@ -217,6 +219,7 @@ public class CrossPromotionTests
         Assert.Equal(0, p.Overlays);
         Assert.False(p.Game.isBanner);
         Assert.Equal(clicks + 1, p.H.PlayedClips().Length);
+        Assert.Null(texture.Pixels);
     }
 
     [Theory]

@@ -58,6 +58,17 @@ public sealed class Texture
 
     /// <summary>Called by the backend once the pixels are on the GPU.</summary>
     public void ReleasePixels() => _pixels = null;
+
+    /// <summary>
+    /// Lets a run-time texture go once nothing draws it any more: its pixels and its GPU copy. A
+    /// texture read from a file is shared by its atlas and is never released this way.
+    /// </summary>
+    public void Release()
+    {
+        _pixels = null;
+        if (BackendHandle is IDisposable gpu) gpu.Dispose();
+        BackendHandle = null;
+    }
 }
 
 /// <summary>Nine-slice border widths in canvas units, as left, bottom, right, top.</summary>
