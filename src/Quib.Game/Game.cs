@@ -145,6 +145,8 @@ public sealed partial class Game : Component, IPauseHandler
         reelSource.Loop = true;
         reelSource.Clip = reelSound.Length > 0 ? reelSound[0] : null;
 
+        // The art comes at the density that suits this screen, so only those pages are ever read.
+        _resources.FitDensity(World.Screen.Height / (World.Camera.OrthographicSize * 2f));
         _spriteAtlas = _resources.LoadAtlas("SpriteAtlas");
         if (_spriteAtlas == null) World.Log.Error("The sprite atlas \"SpriteAtlas\" could not be loaded; images draw as plain rectangles.");
     }

@@ -163,6 +163,35 @@ public sealed class ResourceDensityTests : IDisposable
         Assert.Equal(2, loader.LoadSprite("bg")!.Density);
     }
 
+    [Fact]
+    public void Only_the_pages_of_the_density_in_use_ever_become_textures()
+    {
+        WriteArt();
+        var made = new List<string>();
+        var previous = Texture.Made;
+        Texture.Made = t =>
+        {
+            previous?.Invoke(t);
+            if (t.FilePath.StartsWith(_dir, StringComparison.Ordinal)) lock (made) made.Add(Path.GetFileName(t.FilePath));
+        };
+        try
+        {
+            var loader = new ResourceLoader(_dir);
+            loader.FitDensity(2f);
+            var atlas = loader.LoadAtlas("A")!;
+            loader.LoadSprite("bg");
+            _ = atlas.Texture;
+            Assert.Equal(["A@2x.png", "bg@2x.png"], made.Order(StringComparer.Ordinal));
+
+            loader.FitDensity(1f);
+            Assert.Equal(["A.png", "A@2x.png", "bg.png", "bg@2x.png"], made.Order(StringComparer.Ordinal));
+        }
+        finally
+        {
+            Texture.Made = previous;
+        }
+    }
+
     public static TheoryData<string> DamagedDenserIndexes => new()
     {
         "{ not json",

@@ -9,16 +9,29 @@ namespace Quib.Engine;
 /// <c>"texture":"A.png"</c> instead of <c>"pages"</c>; <c>"page"</c> defaults to 0 and <c>"density"</c> to 1.
 /// The 1× index lists every density the atlas comes in under <c>"densities"</c>.
 /// </summary>
+/// <remarks>
+/// Reading an index checks that its pages are PNG files and notes their sizes, but makes no
+/// <see cref="Texture"/>: a page becomes a texture only when a sprite is drawn from it, so pages of a
+/// density nobody uses are never queued for decoding.
+/// </remarks>
 internal sealed class AtlasIndex
 {
-    private AtlasIndex(IReadOnlyList<Texture> pages, List<Entry> entries, IReadOnlyList<int> densities)
+    private readonly (string Path, int Width, int Height)[] _pageFiles;
+    private Texture[]? _pages;
+    private readonly Dictionary<string, Entry> _byName;
+
+    private AtlasIndex((string, int, int)[] pageFiles, List<Entry> entries, IReadOnlyList<int> densities)
     {
-        Pages = pages;
+        _pageFiles = pageFiles;
         Entries = entries;
         Densities = densities;
+        _byName = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        foreach (var e in entries) _byName[e.Name] = e;
     }
 
-    public IReadOnlyList<Texture> Pages { get; }
+    /// <summary>The pages as textures, made the first time they are asked for.</summary>
+    public IReadOnlyList<Texture> Pages => _pages ??= [.. _pageFiles.Select(p => new Texture(p.Path, p.Width, p.Height))];
+
     public List<Entry> Entries { get; }
     public IReadOnlyList<int> Densities { get; }
 
@@ -36,22 +49,17 @@ internal sealed class AtlasIndex
         int stated = root.TryGetProperty("density", out var de) ? de.GetInt32() : 1;
         if (stated != density) throw new FormatException($"the index is of density {stated}, not {density}");
         var dir = Path.GetDirectoryName(json)!;
-        var pages = new List<Texture>();
+        var pages = new List<(string, int, int)>();
+        var names = new List<string>();
         if (root.TryGetProperty("pages", out var pagesEl))
-        {
-            foreach (var p in pagesEl.EnumerateArray())
-            {
-                var page = ResourceLoader.LoadTextureFile(Path.Combine(dir, p.GetProperty("texture").GetString()!));
-                if (page == null) return null;
-                pages.Add(page);
-            }
-        }
+            foreach (var p in pagesEl.EnumerateArray()) names.Add(p.GetProperty("texture").GetString()!);
         else
+            names.Add(root.TryGetProperty("texture", out var t) ? t.GetString() ?? Path.GetFileNameWithoutExtension(json) + ".png" : Path.GetFileNameWithoutExtension(json) + ".png");
+        foreach (var name in names)
         {
-            string name = root.TryGetProperty("texture", out var t) ? t.GetString() ?? Path.GetFileNameWithoutExtension(json) + ".png" : Path.GetFileNameWithoutExtension(json) + ".png";
-            var page = ResourceLoader.LoadTextureFile(Path.Combine(dir, name));
-            if (page == null) return null;
-            pages.Add(page);
+            var file = Path.Combine(dir, name);
+            if (PngInfo.ReadSize(file) is not { } size) return null;
+            pages.Add((file, size.Width, size.Height));
         }
         if (pages.Count == 0) throw new FormatException("the index names no page");
 
@@ -67,7 +75,7 @@ internal sealed class AtlasIndex
                 s.GetProperty("x").GetInt32(), s.GetProperty("y").GetInt32(),
                 s.GetProperty("w").GetInt32(), s.GetProperty("h").GetInt32(), border));
         }
-        return new AtlasIndex(pages, entries, ReadDensities(root));
+        return new AtlasIndex([.. pages], entries, ReadDensities(root));
     }
 
     /// <summary>The densities listed under "densities" (ascending, always with 1), or just 1.</summary>
@@ -83,26 +91,28 @@ internal sealed class AtlasIndex
         return [.. list];
     }
 
-    /// <summary>Whether this index, of <paramref name="density"/>, holds exactly the sprites of <paramref name="atlas"/>, each at its native size.</summary>
-    public bool Matches(SpriteAtlas atlas, int density, out string problem)
+    /// <summary>
+    /// Whether this index, of <paramref name="density"/>, holds exactly the sprites of the 1× index
+    /// <paramref name="reference"/>, each at its native size and with its borders.
+    /// </summary>
+    public bool Matches(AtlasIndex reference, int density, out string problem)
     {
         foreach (var e in Entries)
         {
-            var s = atlas.GetSprite(e.Name);
-            if (s == null)
+            if (!reference._byName.TryGetValue(e.Name, out var r))
             {
                 problem = $"{e.Name} is not in the 1x index";
                 return false;
             }
-            if (!s.Fits(e.W, e.H, density) || s.Border != e.Border)
+            if (e.W != r.W * density || e.H != r.H * density || e.Border != r.Border)
             {
-                problem = $"{e.Name} is {e.W}x{e.H} with borders {e.Border}, not {s.NativeSize.X}x{s.NativeSize.Y} with {s.Border}";
+                problem = $"{e.Name} is {e.W}x{e.H} with borders {e.Border}, not {r.W * density}x{r.H * density} with {r.Border}";
                 return false;
             }
         }
-        if (Entries.Count != atlas.SpriteCount)
+        if (_byName.Count != reference._byName.Count || _byName.Count != Entries.Count)
         {
-            problem = $"it has {Entries.Count} sprites, the 1x index {atlas.SpriteCount}";
+            problem = $"it has {Entries.Count} sprites, the 1x index {reference.Entries.Count}";
             return false;
         }
         problem = "";

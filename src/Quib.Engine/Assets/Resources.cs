@@ -86,16 +86,18 @@ public sealed class ResourceLoader
     {
         var json = FullPath(path + ".json");
         if (!File.Exists(json)) return null;
-        var index = AtlasIndex.Read(json, 1);
-        if (index == null) return null;
+        var one = AtlasIndex.Read(json, 1);
+        if (one == null) return null;
+        var entry = new DensityEntry(path, one.Densities);
+        entry.AtlasPages[1] = one;
+        // Made straight at the density in use, so no page of another density becomes a texture.
+        var (index, d) = AtlasAt(entry, Densities.BestOf(Density, entry.Densities));
         var sprites = new List<Sprite>(index.Entries.Count);
         foreach (var e in index.Entries)
-            sprites.Add(new Sprite(e.Name, index.Pages[e.Page], e.X, e.Y, e.W, e.H, e.Border, 1));
-        var atlas = new SpriteAtlas(index.Pages, sprites, 1);
-        var entry = new DensityEntry(path, index.Densities) { Atlas = atlas };
-        entry.AtlasPages[1] = index;
+            sprites.Add(new Sprite(e.Name, index.Pages[e.Page], e.X, e.Y, e.W, e.H, e.Border, d));
+        var atlas = new SpriteAtlas(index.Pages, sprites, d);
+        entry.Atlas = atlas;
         _densityEntries.Add(entry);
-        Bind(entry, Density);
         return atlas;
     });
 
@@ -106,9 +108,7 @@ public sealed class ResourceLoader
     /// </summary>
     public Sprite? LoadSprite(string path) => Cached("sprite:" + path, () =>
     {
-        var png = FullPath(path + ".png");
-        var texture = LoadTextureFile(png);
-        if (texture == null) return null;
+        if (PngInfo.ReadSize(FullPath(path + ".png")) is not { } size) return null;
         var border = default(SpriteBorder);
         IReadOnlyList<int> densities = [1];
         var json = FullPath(path + ".json");
@@ -119,11 +119,12 @@ public sealed class ResourceLoader
                 border = new SpriteBorder(b[0].GetSingle(), b[1].GetSingle(), b[2].GetSingle(), b[3].GetSingle());
             densities = AtlasIndex.ReadDensities(doc.RootElement);
         }
-        var sprite = new Sprite(System.IO.Path.GetFileName(path), texture, 0, 0, texture.Width, texture.Height, border);
-        var entry = new DensityEntry(path, densities) { Sprite = sprite };
-        entry.Pictures[1] = texture;
+        var entry = new DensityEntry(path, densities) { NativeWidth = size.Width, NativeHeight = size.Height };
+        var (texture, d) = PictureAt(entry, Densities.BestOf(Density, densities));
+        if (texture == null) return null;
+        var sprite = new Sprite(System.IO.Path.GetFileName(path), texture, 0, 0, texture.Width, texture.Height, border, d);
+        entry.Sprite = sprite;
         _densityEntries.Add(entry);
-        Bind(entry, Density);
         return sprite;
     });
 
@@ -154,18 +155,12 @@ public sealed class ResourceLoader
     /// <summary>Draws one loaded atlas or picture from its pages nearest to <paramref name="wanted"/>; keeps what it has when those cannot be read.</summary>
     private void Bind(DensityEntry entry, int wanted)
     {
-        int d = Densities.BestOf(wanted, entry.Densities);
+        int want = Densities.BestOf(wanted, entry.Densities);
         if (entry.Atlas is { } atlas)
         {
-            if (atlas.Density == d) return;
-            var index = entry.AtlasPages.TryGetValue(d, out var known) ? known : entry.AtlasPages[d] = ReadVariant(entry.Path, d, p => AtlasIndex.Read(p, d));
-            if (index == null) return;
-            if (!index.Matches(atlas, d, out var problem))
-            {
-                _failures["density:" + Densities.PathAt(entry.Path, d)] = problem;
-                entry.AtlasPages[d] = null;
-                return;
-            }
+            if (atlas.Density == want) return;
+            var (index, d) = AtlasAt(entry, want);
+            if (d == atlas.Density) return;
             var old = atlas.Pages;
             foreach (var e in index.Entries)
                 atlas.GetSprite(e.Name)!.Bind(index.Pages[e.Page], e.X, e.Y, e.W, e.H, d);
@@ -175,20 +170,50 @@ public sealed class ResourceLoader
         }
         else if (entry.Sprite is { } sprite)
         {
-            if (sprite.Density == d) return;
-            var texture = entry.Pictures.TryGetValue(d, out var known) ? known
-                : entry.Pictures[d] = ReadVariant(entry.Path, d, p => LoadTextureFile(System.IO.Path.ChangeExtension(p, ".png")));
-            if (texture == null) return;
-            if (!sprite.Fits(texture.Width, texture.Height, d))
-            {
-                entry.Pictures[d] = null;
-                _failures["density:" + Densities.PathAt(entry.Path, d)] = $"{texture.Width}x{texture.Height} is not {sprite.NativeSize.X}x{sprite.NativeSize.Y} at {d}x";
-                return;
-            }
+            if (sprite.Density == want) return;
+            var (texture, d) = PictureAt(entry, want);
+            if (texture == null || d == sprite.Density) return;
             var old = sprite.Texture;
             sprite.Bind(texture, 0, 0, texture.Width, texture.Height, d);
             Release(old);
         }
+    }
+
+    /// <summary>The index of an atlas at density <paramref name="d"/>, read once; the 1× index when that one is missing or does not match it.</summary>
+    private (AtlasIndex Index, int Density) AtlasAt(DensityEntry entry, int d)
+    {
+        var one = entry.AtlasPages[1]!;
+        if (d == 1) return (one, 1);
+        if (!entry.AtlasPages.TryGetValue(d, out var index))
+        {
+            index = ReadVariant(entry.Path, d, p => AtlasIndex.Read(p, d));
+            if (index != null && !index.Matches(one, d, out var problem))
+            {
+                _failures["density:" + Densities.PathAt(entry.Path, d)] = problem;
+                index = null;
+            }
+            entry.AtlasPages[d] = index;
+        }
+        return index != null ? (index, d) : (one, 1);
+    }
+
+    /// <summary>The texture of a picture at density <paramref name="d"/>, made once; null when it is missing or not the picture's size at that density.</summary>
+    private (Texture? Texture, int Density) PictureAt(DensityEntry entry, int d)
+    {
+        if (!entry.Pictures.TryGetValue(d, out var texture))
+        {
+            texture = ReadVariant(entry.Path, d, p => PngInfo.ReadSize(System.IO.Path.ChangeExtension(p, ".png")) is { } s
+                ? new Texture(System.IO.Path.ChangeExtension(p, ".png"), s.Width, s.Height)
+                : null);
+            if (texture != null && (texture.Width != entry.NativeWidth * d || texture.Height != entry.NativeHeight * d))
+            {
+                _failures["density:" + Densities.PathAt(entry.Path, d)] = $"{texture.Width}x{texture.Height} is not {entry.NativeWidth}x{entry.NativeHeight} at {d}x";
+                texture = null;
+            }
+            entry.Pictures[d] = texture;
+        }
+        if (texture != null || d == 1) return (texture, d);
+        return PictureAt(entry, 1);
     }
 
     /// <summary>Reads the file of <paramref name="path"/> at density <paramref name="d"/>; a damaged one reads as missing with its reason kept.</summary>
@@ -221,8 +246,10 @@ public sealed class ResourceLoader
     {
         public string Path { get; } = path;
         public IReadOnlyList<int> Densities { get; } = densities;
-        public SpriteAtlas? Atlas { get; init; }
-        public Sprite? Sprite { get; init; }
+        public SpriteAtlas? Atlas { get; set; }
+        public Sprite? Sprite { get; set; }
+        public int NativeWidth { get; init; }
+        public int NativeHeight { get; init; }
         public Dictionary<int, AtlasIndex?> AtlasPages { get; } = new();
         public Dictionary<int, Texture?> Pictures { get; } = new();
     }
