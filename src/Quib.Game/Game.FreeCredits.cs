@@ -69,7 +69,8 @@ public sealed partial class Game
         // here too; it leaves them when the view closes.
         _freeViewNumber = creditNumber;
         creditNumbers.Add(creditNumber);
-        Place(CreateLabel("CreditLabel", COMMON_FONT, "CURRENT CREDITS", 25, COLOR_IVORY, new Vector2(200, 100)), credits, new Vector2(0, 42));
+        // One line as wide as the plate: a caption broken in two would run down over the counter.
+        Place(CreateLabel("CreditLabel", COMMON_FONT, "CURRENT CREDITS", 25, COLOR_IVORY, new Vector2(260, 40)), credits, new Vector2(0, 42));
 
         BuildHourlyRow(popup, creditNumber, now);
         BuildDailyRow(popup, creditNumber, now);
@@ -130,9 +131,11 @@ public sealed partial class Game
     private void BuildVideoRow(Node popup, Number creditNumber, DateTime now)
     {
         Place(CreateLabel("RewardedAds", COMMON_FONT, FormatText("Watch a Video ad\nand get free {0} CREDITS!", AD_REWARD), 30, COLOR_IVORY, new Vector2(400, 100)), popup, new Vector2(0, -210));
+        // The countdown's box is one line high: "Next Ad in 00:59" then shrinks to fit the button
+        // instead of breaking after "in" and spilling over the button's edges.
         var row = BuildRow(popup, CreateButton("RewardAds", "bt_green_s", new Vector2(320, 60), () => PlaySound(buttonSound, 1, 0)), new Vector2(0, -300),
             "RewardedAds", Timer.Format(NEXT_AD_PREFIX, adCoolTime.Ticks - now.Ticks, Timer.MS), "WATCH AD & GET " + AD_REWARD.ToString(CultureInfo.InvariantCulture),
-            timerBox: new Vector2(260, 100), timerAnchor: 3, timerOutline: false);
+            timerBox: new Vector2(260, 60), timerAnchor: 3, timerOutline: false);
         row.Timer.SetTimer(adCoolTime, row.TimerLabel, () => { isAdTimed = true; OnRowReady(row); }, NEXT_AD_PREFIX, Timer.MS);
 
         // A fresh ad starts loading at every opening; it dies with the view.
