@@ -172,7 +172,7 @@ public sealed class NotificationBook
     }
 
     // The file form: a small JSON document, read back strictly (anything unexpected is a damaged file).
-    // The titles' emoji are written as they are, so the file reads as the player's reminders do.
+    // Apostrophes and the offsets' plus signs are written as they are, so the file reads easily.
     private static readonly JsonSerializerOptions FileOptions = new()
     {
         WriteIndented = true,
