@@ -27,10 +27,14 @@ public static class Reminders
         IDesktopNotifier? notifier = string.Equals(bus, "none", StringComparison.OrdinalIgnoreCase)
             ? null
             : new DbusDesktopNotifier(bus, log.Warning);
+        var timer = CreateTimer(dataDir, log);
+        // "Notifications:Systemctl" false writes the units but leaves the user manager alone (tests).
+        if (timer != null && string.Equals(config?["Notifications:Systemctl"], "false", StringComparison.OrdinalIgnoreCase))
+            timer = new UserTimer(timer.UnitFolder, timer.UnitName, timer.Command, log.Warning) { Systemctl = null };
         return new LocalNotificationScheduler(scene, dataDir, new NotificationSchedulerOptions
         {
             Notifier = notifier,
-            Timer = CreateTimer(dataDir, log),
+            Timer = timer,
             IconFolder = resources.Root,
         });
     }

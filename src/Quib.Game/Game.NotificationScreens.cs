@@ -124,9 +124,9 @@ public sealed partial class Game
             _ => "Reminders are off: none is shown until you allow them.",
         };
 
-    /// <summary>A fire time as the player's clock shows it: "Wed 24 Dec 15:00", with the year when it is not this one.</summary>
+    /// <summary>A fire time as the player's clock shows it, the day over the hour: "Wed 24 Dec" and "15:00", with the year when it is not this one.</summary>
     internal static string FormatLocalTime(DateTimeOffset time, int thisYear) =>
-        time.ToString(time.Year == thisYear ? "ddd d MMM HH:mm" : "ddd d MMM yyyy HH:mm", CultureInfo.InvariantCulture);
+        time.ToString(time.Year == thisYear ? "ddd d MMM'\n'HH:mm" : "ddd d MMM yyyy'\n'HH:mm", CultureInfo.InvariantCulture);
 
     private static void AddRowLabel(Node parent, string name, string text, int size, Color4 color, Vector2 box, Vector2 position, int anchor)
     {

@@ -95,9 +95,9 @@ public class NotificationSettingsScreenTests
 
         Assert.True(h.Host.Active(Settings));
         Assert.Equal(Game.SETTINGS_TITLE, h.Host.Text(Popup + "/Title"));
-        Assert.Equal("Wed 23 Dec 21:09", h.Host.Text(Popup + "/List/Row 1/When"));
+        Assert.Equal("Wed 23 Dec\n21:09", h.Host.Text(Popup + "/List/Row 1/When"));
         Assert.Equal("Hourly Free Credits🎁 are now available on  Quib Vizev!", h.Host.Text(Popup + "/List/Row 1/Text"));
-        Assert.Equal("Wed 23 Dec 21:59", h.Host.Text(Popup + "/List/Row 2/When"));
+        Assert.Equal("Wed 23 Dec\n21:59", h.Host.Text(Popup + "/List/Row 2/When"));
         // Next year's dates carry the year.
         var upcoming = h.Notifications.Upcoming();
         for (int i = 0; i < Game.SETTINGS_ROWS; i++)

@@ -39,6 +39,11 @@ public sealed class UserTimer
 
     public string UnitName { get; }
 
+    public string UnitFolder => _unitFolder;
+
+    /// <summary>The delivery command the service unit runs.</summary>
+    public IReadOnlyList<string> Command => _command;
+
     public string ServicePath => Path.Combine(_unitFolder, UnitName + ".service");
 
     public string TimerPath => Path.Combine(_unitFolder, UnitName + ".timer");
