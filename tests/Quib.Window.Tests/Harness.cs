@@ -21,7 +21,8 @@ public sealed class XDisplay : IDisposable
             return;
         }
         int n = 90;
-        while (n < 200 && (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))) n++;
+        while (n < 200 && InUse(n)) n++;
+        _number = n;
         Name = ":" + n;
         var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { Name, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
@@ -49,6 +50,29 @@ public sealed class XDisplay : IDisposable
 
     public string Name { get; }
 
+    /// <summary>
+    /// Whether display <paramref name="n"/> is taken. A lock whose server is gone (a killed run leaves its
+    /// lock and socket behind) is cleared and the number counts as free, so leftovers never use them all up.
+    /// </summary>
+    private static bool InUse(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+        if (!File.Exists(lockFile)) return File.Exists(socket);
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}")) return true;
+            File.Delete(lockFile);
+            File.Delete(socket);
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
+    private readonly int _number;
+
     public void Dispose()
     {
         // The runs shared by the collection's tests go with it.
@@ -66,6 +90,15 @@ public sealed class XDisplay : IDisposable
         {
         }
         _xvfb.Dispose();
+        // A killed server cannot remove its own lock and socket.
+        try
+        {
+            File.Delete($"/tmp/.X{_number}-lock");
+            File.Delete($"/tmp/.X11-unix/X{_number}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 }
 
