@@ -4,6 +4,7 @@ using Quib.Game;
 using Quib.Platform;
 using Quib.Platform.Folders;
 using Quib.Platform.Web;
+using Quib.Platform.Ads;
 
 namespace Quib.App;
 
@@ -52,6 +53,9 @@ public static class AppScene
         scene.AddService<IPictureCache>(new FilePictureCache(settings.CacheDir ?? AppFolders.CacheFolder(), scene.Log));
         var reminders = Reminders.Open(scene, dataDir, resources, config);
         scene.AddService<INotificationScheduler>(reminders);
+        var adSettings = ReadAdSettings(config, scene.Log);
+        var consent = new LocalConsentService(scene, adSettings, dataDir, resources);
+        var ads = AdServices.Install(scene, adSettings, consent);
 
         GameScene.Build(scene, new GameContext
         {
@@ -76,6 +80,9 @@ public static class AppScene
             },
             Quit = () =>
             {
+                // An ad still on screen closes first, so the view waiting for it finishes its close.
+                ads.Dispose();
+                consent.Flush();
                 // Quitting is the last move to the background: the come-back reminders count from now.
                 scene.ReportPause(true);
                 reminders.Dispose();
@@ -112,6 +119,28 @@ public static class AppScene
             DeveloperUrl = Pick("DeveloperUrl", defaults.DeveloperUrl),
             ReviewUrl = Pick("ReviewUrl", defaults.ReviewUrl),
         };
+    }
+
+    /// <summary>The ad network's behaviour from the "Ads" section; a value that cannot be used keeps its default, with a warning.</summary>
+    public static AdSettings ReadAdSettings(IConfiguration? config, ILog log)
+    {
+        var section = config?.GetSection("Ads");
+        var problems = new List<string>();
+        var settings = AdSettings.From(
+            key => section?[key],
+            key =>
+            {
+                if (section == null) return Array.Empty<string>();
+                var child = section.GetSection(key);
+                // A list is either an array in the file or one comma-separated value.
+                var items = child.GetChildren().Select(c => c.Value).Where(v => !string.IsNullOrWhiteSpace(v)).Select(v => v!.Trim()).ToList();
+                if (items.Count == 0 && !string.IsNullOrWhiteSpace(child.Value))
+                    items = child.Value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+                return items;
+            },
+            problems);
+        foreach (var p in problems) log.Warning(p + "; the default is used.");
+        return settings;
     }
 
     private static AppHooks BuildDemo(Scene scene, ResourceLoader resources)

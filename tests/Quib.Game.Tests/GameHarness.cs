@@ -1,6 +1,7 @@
 using Quib.Engine;
 using Quib.Engine.Headless;
 using Quib.Platform;
+using Quib.Platform.Ads;
 
 namespace Quib.Game.Tests;
 
@@ -15,7 +16,7 @@ public sealed class GameHarness
 
     public GameHarness(ScreenInfo? screen = null, IPrefStore? store = null, DateTime? utcStart = null, int seed = 1,
         IGameServices? services = null, IUrlOpener? urlOpener = null, GameSettings? settings = null,
-        TimeZoneInfo? zone = null)
+        TimeZoneInfo? zone = null, AdSettings? ads = null, IConsentService? consent = null)
     {
         Host = new HeadlessHost(screen ?? ScreenInfo.Full(640, 1136, 160), utcStart ?? DefaultStart, seed);
         Store = store ?? new MemoryPrefStore();
@@ -24,6 +25,18 @@ public sealed class GameHarness
         Host.Scene.AddService<INotificationScheduler>(Notifications);
         if (services != null) Host.Scene.AddService(services);
         if (urlOpener != null) Host.Scene.AddService(urlOpener);
+        // With ad settings (AdSettings.Instant() fills every load in the next frame) the house
+        // network serves ads; the consent is the local service for the settings' region, kept in memory.
+        if (ads != null)
+        {
+            Consent = consent ?? new LocalConsentService(Host.Scene, ads, dataDir: null);
+            Ads = AdServices.Install(Host.Scene, ads, Consent);
+        }
+        else if (consent != null)
+        {
+            Consent = consent;
+            Host.Scene.AddService(consent);
+        }
         var context = new GameContext
         {
             Prefs = Store,
@@ -36,6 +49,11 @@ public sealed class GameHarness
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The house ad network, when the harness was given ad settings.</summary>
+    public HouseAdNetwork? Ads { get; }
+
+    public IConsentService? Consent { get; }
     public IPrefStore Store { get; }
     public MemoryNotificationScheduler Notifications { get; }
     public Game Game { get; }

@@ -79,6 +79,7 @@ public static class Generator
         using (var small = Cabinet.SmallIcon()) files["icon_0.png"] = Png(small);
         using (var large = Cabinet.LargeIcon(faces)) files["icon_1.png"] = Png(large);
         foreach (var (name, wave) in Sounds.All()) files["Sounds/" + name] = wave;
+        foreach (var (rel, bytes) in HouseAdArt.Files(faces, Png)) files[rel] = bytes;
         return (files, sheet);
     }
 

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Quib.Engine;
+
+namespace Quib.Platform.Ads;
+
+/// <summary>
+/// The few widgets the ad and consent screens are made of, and where the device screen and its
+/// safe area lie in canvas units. Sprites come from the creatives atlas when it is there; without
+/// it every image is a plain rectangle in its colour, so a missing file never hides an ad's close
+/// button.
+/// </summary>
+internal sealed class AdUi
+{
+    public static readonly Color4 TextColor = new(1f, 1f, 0.92f, 1f);
+    public static readonly Color4 Shade = new(0f, 0f, 0f, 0.45f);
+
+    private readonly Scene _scene;
+    private readonly ResourceLoader? _resources;
+    private readonly string _atlasPath;
+
+    public AdUi(Scene scene, ResourceLoader? resources, string atlasPath)
+    {
+        _scene = scene;
+        _resources = resources;
+        _atlasPath = atlasPath;
+    }
+
+    public SpriteAtlas? Atlas => _resources?.LoadAtlas(_atlasPath);
+
+    public Font? Font => _resources?.LoadFont(HouseAdNetwork.FontPath);
+
+    public Sprite? Sprite(string name) => Atlas?.GetSprite(name);
+
+    public AudioClip? Clip(string path) => _resources?.LoadClip(path);
+
+    /// <summary>Canvas units per physical pixel.</summary>
+    public float UnitsPerPixel => _scene.Screen.Height > 0 ? _scene.Camera.OrthographicSize * 2f / _scene.Screen.Height : 1f;
+
+    /// <summary>The whole device screen in canvas units, centred on the origin.</summary>
+    public Vector2 ScreenSize => new Vector2(_scene.Screen.Width, _scene.Screen.Height) * UnitsPerPixel;
+
+    /// <summary>The safe area in canvas units (origin at the screen centre, y up).</summary>
+    public Rect SafeRect
+    {
+        get
+        {
+            var s = _scene.Screen;
+            float u = UnitsPerPixel;
+            var safe = s.SafeArea;
+            return new Rect((safe.X - s.Width * 0.5f) * u, (safe.Y - s.Height * 0.5f) * u, safe.Width * u, safe.Height * u);
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> from the frame loop after <paramref name="seconds"/> of frame
+    /// time, never in the frame that asked, on a component of the ads root (so it ends with the scene).
+    /// </summary>
+    public void Schedule(float seconds, Action action) => Driver().CallAfter(seconds, action);
+
+    private FrameDriver Driver()
+    {
+        if (_driver == null || _driver.IsDestroyed || _driver.Node.Scene == null)
+        {
+            var node = _scene.Root.Find(HouseAdNetwork.ViewName) ?? _scene.CreateRoot(HouseAdNetwork.ViewName);
+            _driver = node.GetComponent<FrameDriver>() ?? node.AddComponent<FrameDriver>();
+        }
+        return _driver;
+    }
+
+    private FrameDriver? _driver;
+
+    /// <summary>The component delayed answers are scheduled on.</summary>
+    internal sealed class FrameDriver : Component
+    {
+    }
+
+    /// <summary>The root the ad screens hang under, moved to the end of the root's children so it draws over the game.</summary>
+    public Node View(string name)
+    {
+        var root = _scene.Root;
+        var view = root.Find(name) ?? _scene.CreateRoot(name);
+        if (root.GetChild(root.ChildCount - 1) != view)
+        {
+            view.SetParent(null);
+            view.SetParent(root);
+        }
+        return view;
+    }
+
+    public static Node Image(Node? parent, string name, Sprite? sprite, Vector2 size, Color4 color, Vector2 position, bool touchable = true)
+    {
+        var node = new Node(name) { Size = size };
+        var image = node.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Color = color;
+        image.Type = sprite != null && !sprite.Border.IsZero ? ImageType.Sliced : ImageType.Simple;
+        image.RaycastTarget = touchable;
+        node.LocalPosition = new Vector3(position, 0);
+        node.SetParent(parent);
+        return node;
+    }
+
+    public Label Label(Node parent, string name, string text, int size, Color4 color, Vector2 box, Vector2 position, int alignment = 4, bool outline = true)
+    {
+        var node = new Node(name) { Size = box };
+        var label = node.AddComponent<Label>();
+        label.Font = Font;
+        label.Text = text;
+        label.FontSize = size;
+        label.MaxSize = size;
+        label.MinSize = Math.Min(10, size);
+        label.BestFit = true;
+        label.Color = color;
+        label.Alignment = alignment;
+        if (outline) node.AddComponent<Outline>().EffectColor = new Color4(0f, 0f, 0f, 0.6f);
+        node.LocalPosition = new Vector3(position, 0);
+        node.SetParent(parent);
+        return label;
+    }
+
+    /// <summary>A button: an image (the sprite, or a plain rectangle in <paramref name="color"/>) with a caption.</summary>
+    public Button Button(Node parent, string name, string? caption, string sprite, Color4 color, Vector2 size, Vector2 position, Action onClick, int fontSize = 30)
+    {
+        var s = Sprite(sprite);
+        var node = Image(parent, name, s, size, s != null ? Color4.White : color, position);
+        var button = node.AddComponent<Button>();
+        button.TargetGraphic = node.GetComponent<Image>();
+        button.AddListener(onClick);
+        button.ApplyState();
+        if (caption != null) Label(node, "Label", caption, fontSize, Color4.White, size * 0.86f, Vector2.Zero);
+        return button;
+    }
+}

@@ -1,0 +1,306 @@
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Quib.Engine;
+using Quib.Platform.Storage;
+
+namespace Quib.Platform.Ads;
+
+/// <summary>
+/// The consent service on the desktop: whether the player's region needs advertising consent, the
+/// consent form and the privacy-options form drawn in the window, and the choice kept in
+/// "consent.json" in the data folder (written whole, flushed and renamed into place, off the main
+/// thread).
+/// </summary>
+/// <remarks>
+/// Consent is required in the countries where consent law applies to ads (the EEA, the United
+/// Kingdom and Switzerland), and where the region is unknown, to be on the safe side. The region is
+/// <see cref="AdSettings.Region"/>, else the system locale's. A debug geography in the request
+/// parameters is honoured only when this install's test id (logged at the first update) is in
+/// their list. Until the first <see cref="Update"/> completes every status is unknown and no form
+/// is available. A damaged file is moved aside as "consent.json.damaged-N" and the player is asked
+/// again.
+/// </remarks>
+public sealed class LocalConsentService : IConsentService
+{
+    public const string FileName = "consent.json";
+    public const string FormName = "ConsentForm";
+    private const string AtlasPath = "SpriteAtlas";
+
+    /// <summary>Countries whose consent rules for ads apply: the EEA, the United Kingdom and Switzerland.</summary>
+    public static readonly IReadOnlySet<string> ConsentRegions = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "AT", "BE", "BG", "HR", "CY", "CZ", "DK", "EE", "FI", "FR", "DE", "GR", "HU", "IE", "IT", "LV", "LT", "LU",
+        "MT", "NL", "PL", "PT", "RO", "SK", "SI", "ES", "SE", "IS", "LI", "NO", "GB", "CH",
+    };
+
+    private readonly Scene _scene;
+    private readonly AdSettings _settings;
+    private readonly string? _file;
+    private readonly AdUi _ui;
+    private Task _writes = Task.CompletedTask;
+    private bool _regionRequires;
+    private bool _known;
+    private Node? _form;
+
+    /// <param name="dataDir">The data folder; none keeps the choice for this run only.</param>
+    public LocalConsentService(Scene scene, AdSettings settings, string? dataDir, ResourceLoader? resources = null)
+    {
+        _scene = scene;
+        _settings = settings;
+        _ui = new AdUi(scene, resources ?? scene.FindService<ResourceLoader>(), AtlasPath);
+        _file = dataDir == null ? null : Path.Combine(dataDir, FileName);
+        Choice = Read();
+        if (Choice.DeviceId.Length == 0)
+        {
+            Choice = Choice with { DeviceId = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)) };
+            Save();
+        }
+    }
+
+    /// <summary>What the player chose, and this install's test id.</summary>
+    public ConsentChoice Choice { get; private set; }
+
+    /// <summary>This install's id for the consent test-device list.</summary>
+    public string DeviceHashedId => Choice.DeviceId;
+
+    /// <summary>Whether ads may be picked from the player's own taps.</summary>
+    public bool MayPersonalise => Choice.Decided && Choice.Personalised;
+
+    public ConsentStatus ConsentStatus =>
+        !_known ? ConsentStatus.Unknown
+        : !_regionRequires ? ConsentStatus.NotRequired
+        : Choice.Decided ? ConsentStatus.Obtained
+        : ConsentStatus.Required;
+
+    public PrivacyOptionsRequirementStatus PrivacyOptionsRequirementStatus =>
+        !_known ? PrivacyOptionsRequirementStatus.Unknown
+        : _regionRequires ? PrivacyOptionsRequirementStatus.Required
+        : PrivacyOptionsRequirementStatus.NotRequired;
+
+    public bool IsConsentFormAvailable() => _known && _regionRequires;
+
+    /// <summary>The form on screen, if any.</summary>
+    public Node? Form => _form != null && !_form.IsDestroyed ? _form : null;
+
+    public void Update(ConsentRequestParameters parameters, Action<ConsentError?> completion)
+    {
+        var debug = parameters.ConsentDebugSettings;
+        bool testDevice = debug != null && debug.TestDeviceHashedIds.Contains(DeviceHashedId, StringComparer.OrdinalIgnoreCase);
+        _scene.Log.Debug($"Consent: this install's test id is {DeviceHashedId}; list it in Ads:ConsentTestDeviceIds to try a debug geography.");
+        _ui.Schedule(0, () =>
+        {
+            string region = _settings.EffectiveRegion();
+            _regionRequires = testDevice && debug!.DebugGeography != DebugGeography.Disabled
+                ? debug.DebugGeography == DebugGeography.Eea
+                : region.Length != 2 || ConsentRegions.Contains(region);
+            _known = true;
+            completion(null);
+        });
+    }
+
+    public void LoadConsentForm(Action<IConsentForm?, ConsentError?> completion)
+    {
+        _ui.Schedule(0, () =>
+        {
+            if (!IsConsentFormAvailable()) completion(null, new ConsentError(1, "No consent form is available here"));
+            else completion(new LoadedForm(this), null);
+        });
+    }
+
+    public void ShowPrivacyOptionsForm(Action<ConsentError?> dismissed) => Present(options: true, dismissed);
+
+    /// <summary>Waits for the choice's file writes (for the quit and for tests).</summary>
+    public void Flush()
+    {
+        try
+        {
+            _writes.Wait();
+        }
+        catch (AggregateException)
+        {
+            // already logged by the write itself
+        }
+    }
+
+    private sealed class LoadedForm(LocalConsentService service) : IConsentForm
+    {
+        public void Show(Action<ConsentError?> dismissed) => service.Present(options: false, dismissed);
+    }
+
+    private void Present(bool options, Action<ConsentError?> dismissed)
+    {
+        if (Form != null)
+        {
+            _ui.Schedule(0, () => dismissed(new ConsentError(2, "A consent form is already on screen")));
+            return;
+        }
+        try
+        {
+            _form = BuildForm(options, dismissed);
+        }
+        catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or IOException or ArgumentException)
+        {
+            _scene.Log.Error($"The consent form could not be shown: {e.Message}");
+            _ui.Schedule(0, () => dismissed(new ConsentError(3, "The consent form could not be shown: " + e.Message)));
+        }
+    }
+
+    private void Choose(bool personalised, bool measurement, Action<ConsentError?> dismissed)
+    {
+        Choice = Choice with { Decided = true, Personalised = personalised, Measurement = measurement };
+        Save();
+        _form?.Destroy();
+        _form = null;
+        dismissed(null);
+    }
+
+    private Node BuildForm(bool options, Action<ConsentError?> dismissed)
+    {
+        var safe = _ui.SafeRect;
+        var c = safe.Center;
+        var root = AdUi.Image(null, FormName, null, _ui.ScreenSize * 1.02f, new Color4(0f, 0f, 0f, 0.7f), Vector2.Zero);
+        var panelSprite = _ui.Sprite("popup_empty");
+        float w = MathF.Min(600, safe.Width - 24);
+        var panel = AdUi.Image(root, "Panel", panelSprite, new Vector2(w, 760), panelSprite != null ? Color4.White : new Color4(0.14f, 0.1f, 0.3f), c);
+        var title = new Color4(1f, 0.92f, 0.02f, 1f);
+        var main = new Node("Main");
+        main.SetParent(panel);
+        var manage = new Node("Options");
+        manage.SetParent(panel);
+
+        _ui.Label(main, "Title", "Your privacy", 46, title, new Vector2(w - 80, 70), new Vector2(0, 305));
+        _ui.Label(main, "Text",
+            "Quib VIZEV is free because it shows ads for the other games of its maker. With your consent, " +
+            "the ads can be picked from the games you tap on. Without it you still see ads, in a fixed order. " +
+            "Your choices stay on this computer, and you can change them at any time under Privacy Options in the settings.",
+            25, AdUi.TextColor, new Vector2(w - 90, 380), new Vector2(0, 70), outline: false);
+        _ui.Button(main, "Consent", "Consent", "bt_green_s", new Color4(0.2f, 0.7f, 0.2f), new Vector2(w - 140, 74), new Vector2(0, -175),
+            () => Choose(true, true, dismissed));
+        _ui.Button(main, "DoNotConsent", "Do not consent", "bt_blue_s", new Color4(0.2f, 0.4f, 0.8f), new Vector2(w - 140, 74), new Vector2(0, -260),
+            () => Choose(false, false, dismissed));
+        _ui.Button(main, "Manage", "Manage options", "bt_gray_s", new Color4(0.5f, 0.5f, 0.55f), new Vector2(w - 140, 64), new Vector2(0, -338),
+            () =>
+            {
+                main.SetActive(false);
+                manage.SetActive(true);
+            }, fontSize: 26);
+
+        bool personalised = Choice.Decided ? Choice.Personalised : false;
+        bool measurement = Choice.Decided ? Choice.Measurement : false;
+        _ui.Label(manage, "Title", options ? "Privacy options" : "Manage options", 46, title, new Vector2(w - 80, 70), new Vector2(0, 305));
+        var first = Toggle(manage, "Personalised", "Ads picked from the games you tap on", w, 170, personalised, v => personalised = v);
+        var second = Toggle(manage, "Measurement", "Counting how often our ads are seen and tapped", w, 20, measurement, v => measurement = v);
+        _ui.Label(manage, "Note", "Ads are shown either way; they come only from the maker of this game.", 22, AdUi.TextColor,
+            new Vector2(w - 90, 90), new Vector2(0, -120), outline: false);
+        _ui.Button(manage, "Confirm", "Confirm choices", "bt_green_s", new Color4(0.2f, 0.7f, 0.2f), new Vector2(w - 140, 74), new Vector2(0, -260),
+            () => Choose(personalised, measurement, dismissed));
+        _ = first;
+        _ = second;
+        main.SetActive(!options);
+        manage.SetActive(options);
+        root.SetParent(_ui.View(HouseAdNetwork.ViewName));
+        return root;
+    }
+
+    /// <summary>A row with a caption and an on/off switch.</summary>
+    private Button Toggle(Node parent, string name, string caption, float width, float y, bool value, Action<bool> changed)
+    {
+        var row = new Node(name);
+        row.SetParent(parent);
+        row.LocalPosition = new Vector3(0, y, 0);
+        _ui.Label(row, "Caption", caption, 26, AdUi.TextColor, new Vector2(width - 250, 110), new Vector2(-70, 0), alignment: 3, outline: false);
+        Label? state = null;
+        Button? button = null;
+        void Paint()
+        {
+            state!.Text = value ? "On" : "Off";
+            button!.TargetGraphic!.Color = value ? new Color4(0.3f, 0.85f, 0.3f) : new Color4(0.55f, 0.55f, 0.6f);
+        }
+        button = _ui.Button(row, "Switch", null, "", Color4.White, new Vector2(120, 60), new Vector2(width / 2 - 110, 0), () =>
+        {
+            value = !value;
+            Paint();
+            changed(value);
+        });
+        state = _ui.Label(button.Node, "State", "", 28, Color4.White, new Vector2(110, 56), Vector2.Zero);
+        Paint();
+        return button;
+    }
+
+    /// <summary>No consent file of ours comes near this; anything longer is not one.</summary>
+    private const int MaxFileLength = 4096;
+
+    private ConsentChoice Read()
+    {
+        if (_file == null) return new ConsentChoice();
+        string problem;
+        try
+        {
+            var read = DurableFile.ReadRegular(_file, MaxFileLength);
+            if (read.IsMissing) return new ConsentChoice();
+            if (read.IsRead)
+            {
+                var choice = JsonSerializer.Deserialize<ConsentChoice>(read.Bytes);
+                if (choice != null && choice.Version == ConsentChoice.CurrentVersion)
+                    return choice with { DeviceId = IsHexId(choice.DeviceId) ? choice.DeviceId : "" };
+                problem = "it is not a consent file of this game";
+            }
+            else problem = read.Problem!;
+        }
+        catch (JsonException e)
+        {
+            problem = e.Message;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _scene.Log.Warning($"The saved advertising consent could not be read ({e.Message}); the player is asked again.");
+            return new ConsentChoice();
+        }
+        string aside = "(nowhere)";
+        try
+        {
+            aside = DurableFile.MoveAside(_file, "damaged");
+        }
+        catch (Exception m) when (m is IOException or UnauthorizedAccessException)
+        {
+            _scene.Log.Warning($"The damaged {FileName} could not be moved aside: {m.Message}");
+        }
+        _scene.Log.Warning($"The saved advertising consent could not be used ({problem}); it was moved to {aside} and the player is asked again.");
+        return new ConsentChoice();
+    }
+
+    private static bool IsHexId(string? id) => id is { Length: 32 } && id.All(char.IsAsciiHexDigit);
+
+    private void Save()
+    {
+        if (_file == null) return;
+        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(Choice);
+        string file = _file;
+        var log = _scene.Log;
+        // One write after another, off the main thread: the last choice is the one on disk.
+        _writes = _writes.ContinueWith(_ =>
+        {
+            try
+            {
+                DurableFile.WriteWhole(file, bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"The advertising consent could not be saved to {file}: {e.Message}; it holds for this run only.");
+            }
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+}
+
+/// <summary>The stored choice: made or not, the two purposes, and this install's test id.</summary>
+public sealed record ConsentChoice
+{
+    public const int CurrentVersion = 1;
+
+    public int Version { get; init; } = CurrentVersion;
+    public bool Decided { get; init; }
+    public bool Personalised { get; init; }
+    public bool Measurement { get; init; }
+    public string DeviceId { get; init; } = "";
+}
