@@ -46,9 +46,6 @@ public sealed class GameRun : IDisposable
             ["ALSOFT_CONF"] = conf,
             ["ALSOFT_LOGLEVEL"] = "2",
             ["ALSOFT_LOGFILE"] = alLog,
-            // These runs are about the machine: no ads move it or cover it, and no consent form asks.
-            ["QUIB_ADS__NETWORK"] = "none",
-            ["QUIB_ADS__REGION"] = "US",
         };
         string[] args =
         [

@@ -210,6 +210,9 @@ public static class App
         psi.Environment.Remove("SDL_VIDEODRIVER");
         if (display != null) psi.Environment["DISPLAY"] = display;
         foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("QUIB_", StringComparison.Ordinal)).ToList()) psi.Environment.Remove(key);
+        // Runs see no ads and no consent form unless they ask for them: ads move and cover the machine.
+        psi.Environment["QUIB_ADS__NETWORK"] = "none";
+        psi.Environment["QUIB_ADS__REGION"] = "US";
         // No notification service and a configuration folder of the run's own: a run never asks about
         // reminders, and a user timer can only ever be written into the test's folder.
         psi.Environment["DBUS_SESSION_BUS_ADDRESS"] = "unix:path=" + System.IO.Path.Combine(folder, "no-bus");
