@@ -54,8 +54,9 @@ internal sealed class AdUi
     /// <summary>
     /// Runs <paramref name="action"/> from the frame loop after <paramref name="seconds"/> of frame
     /// time, never in the frame that asked, on a component of the ads root (so it ends with the scene).
+    /// Waiting asks for no redraw: only what the action changes on screen does.
     /// </summary>
-    public void Schedule(float seconds, Action action) => Driver().CallAfter(seconds, action);
+    public void Schedule(float seconds, Action action) => Driver().After(seconds, action);
 
     private FrameDriver Driver()
     {
@@ -69,9 +70,51 @@ internal sealed class AdUi
 
     private FrameDriver? _driver;
 
-    /// <summary>The component delayed answers are scheduled on.</summary>
+    /// <summary>Keeps the answers waiting for their time and runs them, in order, from its frame tick.</summary>
     internal sealed class FrameDriver : Component
     {
+        // Sums of frame times such as 12 × 1/60 meet 0.2 s in the twelfth frame.
+        private const double TimeTolerance = 1e-5;
+
+        private readonly List<Pending> _waiting = new();
+
+        private readonly record struct Pending(double At, int Frame, Action Action);
+
+        public void After(float seconds, Action action)
+        {
+            var time = Scene!.Time;
+            _waiting.Add(new Pending(time.TimeSinceStart + Math.Max(0, seconds), time.FrameCount, action));
+        }
+
+        protected override void Update()
+        {
+            if (_waiting.Count == 0) return;
+            var time = Scene!.Time;
+            double now = time.TimeSinceStart + TimeTolerance;
+            // Answers added while these run wait for a later frame.
+            int count = _waiting.Count;
+            int i = 0;
+            while (i < count && i < _waiting.Count)
+            {
+                var p = _waiting[i];
+                if (p.Frame == time.FrameCount || now < p.At)
+                {
+                    i++;
+                    continue;
+                }
+                _waiting.RemoveAt(i);
+                count--;
+                try
+                {
+                    p.Action();
+                }
+                catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or IOException or ArgumentException or NullReferenceException)
+                {
+                    Scene?.Log.Error($"An ad network answer failed: {e.Message}");
+                }
+                if (IsDestroyed) return;
+            }
+        }
     }
 
     /// <summary>The root the ad screens hang under, moved to the end of the root's children so it draws over the game.</summary>
