@@ -30,6 +30,8 @@ public static class Program
         };
         var notify = Reminders.CreateCommand();
         root.Subcommands.Add(notify);
+        var par = ParCommand.Create();
+        root.Subcommands.Add(par);
         // The game itself runs without a subcommand (an action here keeps one from being required).
         root.SetAction(static _ => 0);
 
@@ -43,6 +45,7 @@ public static class Program
         // --help and --version print and end here.
         if (IsHelpOrVersion(args)) return parsed.Invoke();
         if (parsed.CommandResult.Command == notify) return parsed.Invoke();
+        if (parsed.CommandResult.Command == par) return parsed.Invoke();
 
         var given = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         void Put(string key, string? value)

@@ -99,6 +99,26 @@ public sealed partial class Game
         return (WIN_NONE, 0, new[] { 0, 0, 0 });
     }
 
+    /// <summary>How the paytable names a win type.</summary>
+    public static string WinTypeName(int type) => type switch
+    {
+        1 => "super Quib (wild, wild, x100)",
+        2 => "triple wild",
+        3 => "triple red seven",
+        4 => "triple purple seven",
+        5 => "any three sevens",
+        6 => "triple three-bar",
+        7 => "triple two-bar",
+        8 => "triple one-bar",
+        9 => "triple cherry",
+        10 => "any three bars",
+        11 => "two cherries",
+        12 => "one cherry",
+        13 => "any three symbols",
+        WIN_NONE => "no win",
+        _ => $"win type {type}",
+    };
+
     /// <summary>A wild counts as a cherry.</summary>
     private static bool IsCherry(int s) => s == SYMBOL_WILD || s == SYMBOL_CHERRY;
 

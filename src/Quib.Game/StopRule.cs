@@ -67,7 +67,14 @@ public sealed class StopRule
     /// <summary>Exclusive: the longest streak is one spin shorter.</summary>
     public int StreakMax { get; init; } = 12;
 
-    public IReadOnlyList<StreakStart> StreakStarts { get; init; } = Array.Empty<StreakStart>();
+    private readonly StreakStart[] _starts = Array.Empty<StreakStart>();
+
+    /// <summary>Tried in this order; the first that covers a spin and wins its draw starts a streak.</summary>
+    public IReadOnlyList<StreakStart> StreakStarts
+    {
+        get => _starts;
+        init => _starts = value.ToArray();
+    }
 
     /// <summary>The machine's rule.</summary>
     public static StopRule Standard { get; } = new()
@@ -105,8 +112,8 @@ public sealed class StopRule
 
     private bool StartsStreak<TDice>(ref TDice dice, long credit, int bet, int spinCount) where TDice : IRandom
     {
-        var starts = StreakStarts;
-        for (int k = 0; k < starts.Count; k++)
+        var starts = _starts;
+        for (int k = 0; k < starts.Length; k++)
         {
             var start = starts[k];
             if (!start.Covers(credit, bet, spinCount)) continue;
@@ -131,8 +138,8 @@ public sealed class StopRule
     /// <summary>The first streak start that covers a spin: the balance regime the maths sheet files it under, or −1.</summary>
     public int RegimeOf(long credit, int bet, int spinCount)
     {
-        for (int k = 0; k < StreakStarts.Count; k++)
-            if (StreakStarts[k].Covers(credit, bet, spinCount)) return k;
+        for (int k = 0; k < _starts.Length; k++)
+            if (_starts[k].Covers(credit, bet, spinCount)) return k;
         return -1;
     }
 }

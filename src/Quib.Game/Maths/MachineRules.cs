@@ -1,0 +1,86 @@
+namespace Quib.Game.Maths;
+
+/// <summary>
+/// Everything that decides what the machine pays: the reel strips, the paylines and the stop
+/// rule, with the paytable being <see cref="Game.EvaluateLine"/> itself. <see cref="Standard"/>
+/// is built by the same calls the game makes when it starts, so the maths is about the machine
+/// players play; a test may build one with a changed strip.
+/// </summary>
+public sealed record MachineRules(int[][] Strips, int[][] Paylines, StopRule Stops)
+{
+    public static MachineRules Standard { get; } = new(Game.CreateReelStrips(), Game.CreatePaylines(), StopRule.Standard);
+
+    /// <summary>The bets a player can choose, 1 to <see cref="Game.MAXBET"/>.</summary>
+    public static IReadOnlyList<int> Bets { get; } = Enumerable.Range(1, Game.MAXBET).ToArray();
+}
+
+/// <summary>
+/// What every stop triple pays at one bet, worked out once with the game's own window and
+/// paytable code (<see cref="Game.ReadWindow"/>, <see cref="Game.EvaluateLine"/>), so that a spin
+/// of the maths or of the simulator is three stops and a lookup. Triple (i0, i1, i2) is entry
+/// (i0 · L1 + i1) · L2 + i2, where Lr is the length of reel r's strip. Immutable once built.
+/// </summary>
+public sealed class PayTable
+{
+    private PayTable(MachineRules rules, int bet, int[] payout, int[] linePayout, byte[] lineType, bool[] lineMultiplied)
+    {
+        Rules = rules;
+        Bet = bet;
+        Payout = payout;
+        LinePayout = linePayout;
+        LineType = lineType;
+        LineMultiplied = lineMultiplied;
+        Lengths = rules.Strips.Select(s => s.Length).ToArray();
+    }
+
+    public MachineRules Rules { get; }
+    public int Bet { get; }
+    public IReadOnlyList<int> Lengths { get; }
+
+    /// <summary>Credits paid by each triple (all paylines together).</summary>
+    public int[] Payout { get; }
+
+    /// <summary>Credits paid by each triple's payline p, at entry index · paylines + p.</summary>
+    public int[] LinePayout { get; }
+
+    /// <summary>Win type of each triple's payline p, at entry index · paylines + p.</summary>
+    public byte[] LineType { get; }
+
+    /// <summary>Whether payline p of the triple shows the x100 symbol on the last reel.</summary>
+    public bool[] LineMultiplied { get; }
+
+    public int Count => Payout.Length;
+    public int LineCount => Rules.Paylines.Length;
+
+    public int IndexOf(int i0, int i1, int i2) => (i0 * Lengths[1] + i1) * Lengths[2] + i2;
+
+    public static PayTable Build(MachineRules rules, int bet)
+    {
+        var strips = rules.Strips;
+        if (strips.Length != Game.REEL_COUNT) throw new ArgumentException($"The machine has {Game.REEL_COUNT} reels, not {strips.Length}.", nameof(rules));
+        int l0 = strips[0].Length, l1 = strips[1].Length, l2 = strips[2].Length;
+        int count = l0 * l1 * l2, lines = rules.Paylines.Length;
+        var payout = new int[count];
+        var linePayout = new int[count * lines];
+        var type = new byte[count * lines];
+        var multiplied = new bool[count * lines];
+        var stops = new int[3];
+        int t = 0;
+        for (stops[0] = 0; stops[0] < l0; stops[0]++)
+        for (stops[1] = 0; stops[1] < l1; stops[1]++)
+        for (stops[2] = 0; stops[2] < l2; stops[2]++, t++)
+        {
+            var window = Game.ReadWindow(strips, stops);
+            for (int p = 0; p < lines; p++)
+            {
+                var line = rules.Paylines[p];
+                var (winType, pays, _) = Game.EvaluateLine(window, line, bet);
+                payout[t] += pays;
+                linePayout[t * lines + p] = pays;
+                type[t * lines + p] = checked((byte)winType);
+                multiplied[t * lines + p] = window[2][line[2]] == Game.SYMBOL_MULTIPLIER;
+            }
+        }
+        return new PayTable(rules, bet, payout, linePayout, type, multiplied);
+    }
+}
