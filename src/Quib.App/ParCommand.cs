@@ -26,6 +26,7 @@ internal static class ParCommand
         var seed = new Option<ulong>("--seed") { Description = "Seed of the simulation's xoshiro256** generators (default 1)", DefaultValueFactory = _ => 1UL };
         var threads = new Option<int>("--threads") { Description = "Worker threads of the simulation (default: every core)", DefaultValueFactory = _ => Environment.ProcessorCount };
         var noRegimes = new Option<bool>("--no-regimes") { Description = "Skip the simulation of each balance regime held for good" };
+        var summary = new Option<bool>("--summary") { Description = "Print only the headline figures (Markdown), with the simulated players' broke share when --players is given" };
         bet.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 1 or > Game.Game.MAXBET) r.AddError($"--bet must be 1 to {Game.Game.MAXBET}"); });
         players.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or 1) r.AddError("--players must be at least 2"); });
         spins.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 1) r.AddError("--spins must be at least 1"); });
@@ -34,7 +35,7 @@ internal static class ParCommand
 
         var command = new Command("par", "Print the machine's PAR sheet, computed exactly from the game's strips, paytable and stop rule; optionally simulate players")
         {
-            json, bet, players, spins, window, seed, threads, noRegimes,
+            json, bet, players, spins, window, seed, threads, noRegimes, summary,
         };
         command.SetAction(parsed =>
         {
@@ -52,13 +53,15 @@ internal static class ParCommand
                     Seed = parsed.GetValue(seed),
                     Bet = sheet.Bet,
                     Threads = parsed.GetValue(threads),
-                    Regimes = !parsed.GetValue(noRegimes),
+                    Regimes = !parsed.GetValue(noRegimes) && !parsed.GetValue(summary),
                 };
                 var bar = new ProgressBar(Console.Error);
                 simulation = PlayerSimulator.Run(sheet, options, bar.Report);
                 bar.Finish();
             }
-            Console.Out.Write(parsed.GetValue(json) ? ParJson.Write(sheet, simulation) : ParMarkdown.Write(sheet, simulation));
+            Console.Out.Write(parsed.GetValue(json) ? ParJson.Write(sheet, simulation)
+                : parsed.GetValue(summary) ? ParMarkdown.Headline(sheet, simulation)
+                : ParMarkdown.Write(sheet, simulation));
             return 0;
         });
         return command;
@@ -108,15 +111,10 @@ internal static class ParMarkdown
         Line();
         Line(F($"Worked out exactly from the game's own reel strips, paytable and stop rule, at a bet of {sheet.Bet}. Every figure is per credit bet; fractions are exact, decimals rounded."));
         Line();
-        if (sheet.LongRun is { } lr)
-        {
-            Line("## Headline");
-            Line();
-            Line($"- In the long run (balance {lr.Name}, after the first spins) the machine returns **{P(lr.Return, 6)}** credits per credit bet ({lr.Return}).");
-            Line($"- A spin wins something **{Pct(lr.HitFrequency)}** of the time (1 in {OneIn(lr.HitFrequency)}); {Pct(lr.LuckyShare)} of spins are in a lucky streak.");
-            Line($"- Standard deviation of a spin {D(lr.StandardDeviation, 4)}; volatility index (90 %) {D(lr.VolatilityIndex, 4)}; largest win {W(sheet.Lucky.LargestWin)} credits per credit bet.");
-            Line();
-        }
+        Line("## Headline");
+        Line();
+        md.Append(Headline(sheet, simulation));
+        Line();
 
         Line("## Stop models");
         Line();
@@ -143,6 +141,36 @@ internal static class ParMarkdown
         Line();
 
         if (simulation != null) Simulation(md, simulation);
+        return md.ToString();
+    }
+
+    /// <summary>The few figures a player asks about, as Markdown bullets.</summary>
+    public static string Headline(ParSheet sheet, SimulationReport? simulation)
+    {
+        var md = new StringBuilder();
+        if (sheet.LongRun is { } lr)
+        {
+            md.Append($"- In the long run (balance {lr.Name}, past the first spins) the machine returns **{P(lr.Return, 6)}** credits per credit bet (exactly {lr.Return}).\n");
+            md.Append($"- A spin wins something **{Pct(lr.HitFrequency)}** of the time (1 in {OneIn(lr.HitFrequency)}); {Pct(lr.LuckyShare)} of spins are in a lucky streak.\n");
+            md.Append($"- A spin's standard deviation is {D(lr.StandardDeviation, 4)} credits per credit bet, its volatility index (90 %) {D(lr.VolatilityIndex, 4)}; the largest win is {W(sheet.Lucky.LargestWin)} per credit bet.\n");
+        }
+        if (sheet.Regimes.Count > 1)
+        {
+            var newPlayer = sheet.Regimes[1];
+            md.Append($"- A new player ({newPlayer.Name}) gets **{P(newPlayer.Return, 6)}** per credit bet, {Pct(newPlayer.LuckyShare)} of spins lucky; below ten bets every spin is lucky and returns {P(sheet.Regimes[0].Return, 6)}.\n");
+        }
+        if (simulation is { Windows.Count: > 0 } s)
+        {
+            var o = s.Options;
+            var last = s.Windows[^1];
+            md.Append(F($"- Of {o.Players:N0} simulated new players ({o.StartCredit:N0} credits, bet {o.Bet}, no free credits), **{Pct(last.BrokeShare.Value)}** ({PctInterval(last.BrokeShare)} at {Pct(s.Confidence)}) are broke after {last.LastSpin:N0} spins"));
+            if (s.Windows.Count > 1)
+            {
+                var early = s.Windows[0];
+                md.Append(F($", {Pct(early.BrokeShare.Value)} after {early.LastSpin:N0}"));
+            }
+            md.Append(F($"; their median balance then is {last.Balances[2]:N0} credits.\n"));
+        }
         return md.ToString();
     }
 
