@@ -156,8 +156,9 @@ internal static class ParMarkdown
         }
         if (sheet.Regimes.Count > 1)
         {
-            var newPlayer = sheet.Regimes[1];
-            md.Append($"- A new player ({newPlayer.Name}) gets **{P(newPlayer.Return, 6)}** per credit bet, {Pct(newPlayer.LuckyShare)} of spins lucky; below ten bets every spin is lucky and returns {P(sheet.Regimes[0].Return, 6)}.\n");
+            var low = sheet.Regimes[0];
+            var start = sheet.Regimes[1];
+            md.Append($"- With a balance {low.Name}, {Pct(low.LuckyShare)} of spins are lucky and return {P(low.Return, 6)} per credit bet; the regime {start.Name}, held for good, returns {P(start.Return, 6)} with {Pct(start.LuckyShare)} of spins lucky.\n");
         }
         if (simulation is { Windows.Count: > 0 } s)
         {

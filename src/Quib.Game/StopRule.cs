@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quib.Engine;
 
 namespace Quib.Game;
@@ -27,11 +28,6 @@ public sealed record StreakStart(string Name)
 
     /// <summary>A start with no chance to lose needs no draw.</summary>
     public bool IsCertain => Chance >= OutOf;
-
-    public bool Covers(long credit, int bet, int spinCount) =>
-        credit >= CreditFrom && credit < CreditBelow
-        && (BetsBelow <= 0 || credit < (long)BetsBelow * bet)
-        && spinCount < SpinsBelow;
 }
 
 /// <summary>
@@ -68,12 +64,30 @@ public sealed class StopRule
     public int StreakMax { get; init; } = 12;
 
     private readonly StreakStart[] _starts = Array.Empty<StreakStart>();
+    private readonly StartTest[] _tests = Array.Empty<StartTest>();
 
     /// <summary>Tried in this order; the first that covers a spin and wins its draw starts a streak.</summary>
     public IReadOnlyList<StreakStart> StreakStarts
     {
         get => _starts;
-        init => _starts = value.ToArray();
+        init
+        {
+            _starts = value.ToArray();
+            _tests = _starts.Select(s => new StartTest(s)).ToArray();
+        }
+    }
+
+    /// <summary>A streak start's bounds as plain numbers, read in the decision of every spin without a streak.</summary>
+    private readonly struct StartTest(StreakStart s)
+    {
+        public readonly long CreditFrom = s.CreditFrom, CreditBelow = s.CreditBelow;
+        public readonly int BetsBelow = s.BetsBelow, SpinsBelow = s.SpinsBelow, Chance = s.Chance, OutOf = s.OutOf;
+        public readonly bool IsCertain = s.IsCertain;
+
+        public bool Covers(long credit, int bet, int spinCount) =>
+            credit >= CreditFrom && credit < CreditBelow
+            && (BetsBelow <= 0 || credit < (long)BetsBelow * bet)
+            && spinCount < SpinsBelow;
     }
 
     /// <summary>The machine's rule.</summary>
@@ -93,6 +107,7 @@ public sealed class StopRule
     /// The luck level of a spin with <paramref name="credit"/> left after its bet and spin number
     /// <paramref name="spinCount"/>; counts <paramref name="luckyTimer"/> (spins left in the streak) down.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int DecideLuckLevel<TDice>(ref TDice dice, ref int luckyTimer, long credit, int bet, int spinCount)
         where TDice : IRandom
     {
@@ -101,6 +116,12 @@ public sealed class StopRule
             luckyTimer--;
             return LuckyLevel;
         }
+        return DecideOutsideStreak(ref dice, ref luckyTimer, credit, bet, spinCount);
+    }
+
+    private int DecideOutsideStreak<TDice>(ref TDice dice, ref int luckyTimer, long credit, int bet, int spinCount)
+        where TDice : IRandom
+    {
         if (StartsStreak(ref dice, credit, bet, spinCount)) luckyTimer = dice.Range(StreakMin, StreakMax);
         if (luckyTimer > 0)
         {
@@ -112,17 +133,18 @@ public sealed class StopRule
 
     private bool StartsStreak<TDice>(ref TDice dice, long credit, int bet, int spinCount) where TDice : IRandom
     {
-        var starts = _starts;
-        for (int k = 0; k < starts.Length; k++)
+        var tests = _tests;
+        for (int k = 0; k < tests.Length; k++)
         {
-            var start = starts[k];
-            if (!start.Covers(credit, bet, spinCount)) continue;
-            if (start.IsCertain || dice.Range(0, start.OutOf) < start.Chance) return true;
+            ref readonly var test = ref tests[k];
+            if (!test.Covers(credit, bet, spinCount)) continue;
+            if (test.IsCertain || dice.Range(0, test.OutOf) < test.Chance) return true;
         }
         return false;
     }
 
     /// <summary>The stop of one reel whose strip has <paramref name="stripLength"/> cells, at luck <paramref name="level"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int ChooseStop<TDice>(ref TDice dice, int level, int stripLength) where TDice : IRandom
     {
         if (dice.Range(0, 100) < level)
@@ -138,8 +160,8 @@ public sealed class StopRule
     /// <summary>The first streak start that covers a spin: the balance regime the maths sheet files it under, or −1.</summary>
     public int RegimeOf(long credit, int bet, int spinCount)
     {
-        for (int k = 0; k < _starts.Length; k++)
-            if (_starts[k].Covers(credit, bet, spinCount)) return k;
+        for (int k = 0; k < _tests.Length; k++)
+            if (_tests[k].Covers(credit, bet, spinCount)) return k;
         return -1;
     }
 }

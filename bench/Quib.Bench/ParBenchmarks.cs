@@ -1,0 +1,90 @@
+using BenchmarkDotNet.Attributes;
+using Quib.Engine;
+using Quib.Game;
+using Quib.Game.Maths;
+
+namespace Quib.Bench;
+
+/// <summary>
+/// Throughput of the machine's maths, one thread: a spin with every stop uniform (the three stops
+/// drawn, or one draw over all 54,872 triples, then a lookup in the precomputed pay table), a
+/// spin of the real stop rule with its streak, its three stops and its payout on a player's
+/// balance, and the whole exact sheet. Each spin benchmark plays <see cref="Spins"/> spins per
+/// call, so the time shown is per spin: 1e9 / ns is spins per second per core.
+/// </summary>
+[MemoryDiagnoser]
+public class ParBenchmarks
+{
+    private const int Spins = 1 << 20;
+
+    private int[] _payout = Array.Empty<int>();
+    private StopRule _rule = StopRule.Standard;
+    private Xoshiro256 _dice = new(1);
+    private long _credit = Game.Game.CREDITS;
+    private int _spinCount, _timer;
+
+    [GlobalSetup]
+    public void Setup() => _payout = PayTable.Build(MachineRules.Standard, Game.Game.MAXBET).Payout;
+
+    [Benchmark(OperationsPerInvoke = Spins)]
+    public long UniformThreeStops()
+    {
+        var dice = _dice;
+        var payout = _payout;
+        long won = 0;
+        for (int s = 0; s < Spins; s++)
+        {
+            uint i0 = dice.Below(Game.Game.REEL_LENGTH), i1 = dice.Below(Game.Game.REEL_LENGTH), i2 = dice.Below(Game.Game.REEL_LENGTH);
+            won += payout[(i0 * Game.Game.REEL_LENGTH + i1) * Game.Game.REEL_LENGTH + i2];
+        }
+        _dice = dice;
+        return won;
+    }
+
+    [Benchmark(OperationsPerInvoke = Spins)]
+    public long UniformOneDraw()
+    {
+        var dice = _dice;
+        var payout = _payout;
+        uint count = (uint)payout.Length;
+        long won = 0;
+        for (int s = 0; s < Spins; s++) won += payout[dice.Below(count)];
+        _dice = dice;
+        return won;
+    }
+
+    /// <summary>A player at bet 2: the luck level (streak timer and balance regimes), three stops, the payout; a broke player starts again.</summary>
+    [Benchmark(OperationsPerInvoke = Spins)]
+    public long StopRuleSpin()
+    {
+        var dice = _dice;
+        var rule = _rule;
+        var payout = _payout;
+        long credit = _credit;
+        int spinCount = _spinCount, timer = _timer;
+        const int bet = Game.Game.MAXBET, n = Game.Game.REEL_LENGTH;
+        long won = 0;
+        for (int s = 0; s < Spins; s++)
+        {
+            if (credit < bet)
+            {
+                credit = Game.Game.CREDITS;
+                spinCount = 0;
+            }
+            credit -= bet;
+            spinCount++;
+            int level = rule.DecideLuckLevel(ref dice, ref timer, credit, bet, spinCount);
+            int i0 = rule.ChooseStop(ref dice, level, n);
+            int i1 = rule.ChooseStop(ref dice, level, n);
+            int i2 = rule.ChooseStop(ref dice, level, n);
+            int pays = payout[(i0 * n + i1) * n + i2];
+            credit += pays;
+            won += pays;
+        }
+        (_dice, _credit, _spinCount, _timer) = (dice, credit, spinCount, timer);
+        return won;
+    }
+
+    [Benchmark]
+    public ParSheet ExactSheet() => ParSheet.Compute(MachineRules.Standard);
+}
