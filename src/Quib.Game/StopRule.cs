@@ -119,6 +119,10 @@ public sealed class StopRule
         return DecideOutsideStreak(ref dice, ref luckyTimer, credit, bet, spinCount);
     }
 
+    // Inlined with the rest, so that a generator held in a local stays in registers: a reference
+    // to it passed to a call that is not inlined keeps its state in memory and costs several times
+    // the draw itself.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int DecideOutsideStreak<TDice>(ref TDice dice, ref int luckyTimer, long credit, int bet, int spinCount)
         where TDice : IRandom
     {
@@ -131,6 +135,7 @@ public sealed class StopRule
         return PlainLevel;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool StartsStreak<TDice>(ref TDice dice, long credit, int bet, int spinCount) where TDice : IRandom
     {
         var tests = _tests;
