@@ -152,14 +152,16 @@ public sealed class StopRule
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int ChooseStop<TDice>(ref TDice dice, int level, int stripLength) where TDice : IRandom
     {
+        // The draws are made in this order on every path; only their use is written without
+        // branches where it can be (i is never negative, so i & 1 is i mod 2).
         if (dice.Range(0, 100) < level)
         {
             int i = dice.Range(0, stripLength);
-            if (dice.Range(0, 100) < SymbolCellChance) i -= i % 2;
-            return i;
+            int toSymbolCell = dice.Range(0, 100) < SymbolCellChance ? 1 : 0;
+            return i - (i & toSymbolCell);
         }
         int plain = dice.Range(0, stripLength - 1);
-        return plain >= PlainSkippedIndex ? plain + 1 : plain;
+        return plain + (plain >= PlainSkippedIndex ? 1 : 0);
     }
 
     /// <summary>The first streak start that covers a spin: the balance regime the maths sheet files it under, or −1.</summary>
