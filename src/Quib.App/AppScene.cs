@@ -45,7 +45,9 @@ public static class AppScene
         scene.AddEndOfFrameHook(store.CommitFrame);
 
         var config = settings.Configuration;
-        var services = new LocalGameServices(scene, dataDir, resources, config?["PlayerName"]);
+        // The name belongs to the Game section; earlier versions read it at the top level, which still works.
+        var playerName = config?["Game:PlayerName"] is { Length: > 0 } named ? named : config?["PlayerName"];
+        var services = new LocalGameServices(scene, dataDir, resources, playerName);
         scene.AddService<IGameServices>(services);
         scene.AddService<IUrlOpener>(new UrlOpener(scene.Log));
         var web = new HttpWebClient();

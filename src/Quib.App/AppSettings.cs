@@ -34,51 +34,74 @@ public sealed class AppSettings
     /// <summary>The whole configuration, for the settings the game reads itself (store links, ad ids …).</summary>
     public IConfiguration? Configuration { get; init; }
 
-    /// <summary>Reads the settings; every value that cannot be used is listed in <paramref name="errors"/>.</summary>
-    public static AppSettings From(IConfiguration config, List<string> errors)
+    /// <summary>Where the safe area came from ("--safe-area", "QUIB_SAFE_AREA", …), for messages about it.</summary>
+    public string SafeAreaFrom { get; init; } = Names.SafeArea.Option;
+
+    /// <summary>The run settings by name: the key in appsettings.json, the option and the environment variables.</summary>
+    public static class Names
+    {
+        public static readonly SettingName Screen = new("Screen", "--screen");
+        public static readonly SettingName Dpi = new("Dpi", "--dpi");
+        public static readonly SettingName SafeArea = new("SafeArea", "--safe-area");
+        public static readonly SettingName DataDir = new("DataDir", "--data-dir");
+        public static readonly SettingName CacheDir = new("CacheDir", "--cache-dir");
+        public static readonly SettingName Seed = new("Seed", "--seed");
+        public static readonly SettingName Mute = new("Mute", "--mute");
+        public static readonly SettingName Script = new("Script", "--script");
+        public static readonly SettingName Resources = new("Resources", "--resources");
+        public static readonly SettingName Demo = new("Demo", "--demo");
+
+        public static readonly IReadOnlyList<SettingName> All = [Screen, Dpi, SafeArea, DataDir, CacheDir, Seed, Mute, Script, Resources, Demo];
+    }
+
+    /// <summary>Reads the settings; every value that cannot be used is listed in <paramref name="errors"/>, named as it was given.</summary>
+    public static AppSettings From(SettingSources sources, IConfiguration config, List<string> errors)
     {
         int w = 0, h = 0;
-        var screen = config["Screen"];
-        if (!string.IsNullOrWhiteSpace(screen) && !TryParseSize(screen, out w, out h))
-            errors.Add($"--screen '{screen}' is not WIDTHxHEIGHT with both between 16 and 16384 (for example 640x1136)");
+        var (screen, screenFrom) = sources.Find(Names.Screen);
+        if (screen != null && !TryParseSize(screen, out w, out h))
+            errors.Add($"{screenFrom} '{screen}' is not WIDTHxHEIGHT with both between 16 and 16384 (for example 640x1136)");
 
         float dpi = 0;
-        var dpiText = config["Dpi"];
-        if (!string.IsNullOrWhiteSpace(dpiText) && (!float.TryParse(dpiText, NumberStyles.Float, CultureInfo.InvariantCulture, out dpi) || !float.IsFinite(dpi) || dpi < 1 || dpi > 10000))
-            errors.Add($"--dpi '{dpiText}' is not a number between 1 and 10000");
+        var (dpiText, dpiFrom) = sources.Find(Names.Dpi);
+        if (dpiText != null && (!float.TryParse(dpiText, NumberStyles.Float, CultureInfo.InvariantCulture, out dpi) || !float.IsFinite(dpi) || dpi < 1 || dpi > 10000))
+            errors.Add($"{dpiFrom} '{dpiText}' is not a number between 1 and 10000");
 
         Rect? safe = null;
-        var safeText = config["SafeArea"];
-        if (!string.IsNullOrWhiteSpace(safeText))
+        var (safeText, safeFrom) = sources.Find(Names.SafeArea);
+        if (safeText != null)
         {
-            if (!TryParseRect(safeText, out var r)) errors.Add($"--safe-area '{safeText}' is not x,y,w,h in whole pixels with w and h above 0");
-            else if (w > 0 && (r.X < 0 || r.Y < 0 || r.XMax > w || r.YMax > h)) errors.Add($"--safe-area '{safeText}' does not lie inside the {w}x{h} screen");
+            if (!TryParseRect(safeText, out var r)) errors.Add($"{safeFrom} '{safeText}' is not x,y,w,h in whole pixels with w and h above 0");
             else safe = r;
         }
+        // Without a screen size the display decides it later, and the safe area is checked then.
+        if (w > 0 && ScreenProblem(w, h, safe, screenFrom, screen ?? "", safeFrom, safeText ?? "") is { } screenProblem) errors.Add(screenProblem);
 
         int? seed = null;
-        var seedText = config["Seed"];
-        if (!string.IsNullOrWhiteSpace(seedText))
+        var (seedText, seedFrom) = sources.Find(Names.Seed);
+        if (seedText != null)
         {
             if (int.TryParse(seedText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)) seed = s;
-            else errors.Add($"--seed '{seedText}' is not a whole number");
+            else if (System.Numerics.BigInteger.TryParse(seedText, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+                errors.Add($"{seedFrom} '{seedText}' is outside the seeds there are, {int.MinValue} to {int.MaxValue}");
+            else errors.Add($"{seedFrom} '{seedText}' is not a whole number");
         }
 
         bool demo = false;
-        var demoText = config["Demo"];
-        if (!string.IsNullOrWhiteSpace(demoText) && !bool.TryParse(demoText, out demo))
-            errors.Add($"Demo '{demoText}' is not true or false");
+        var (demoText, demoFrom) = sources.Find(Names.Demo);
+        if (demoText != null && !bool.TryParse(demoText, out demo))
+            errors.Add($"{demoFrom} '{demoText}' is not true or false");
 
         bool mute = false;
-        var muteText = config["Mute"];
-        if (!string.IsNullOrWhiteSpace(muteText) && !bool.TryParse(muteText, out mute))
-            errors.Add($"Mute '{muteText}' is not true or false");
+        var (muteText, muteFrom) = sources.Find(Names.Mute);
+        if (muteText != null && !bool.TryParse(muteText, out mute))
+            errors.Add($"{muteFrom} '{muteText}' is not true or false");
 
-        var script = NullIfBlank(config["Script"]);
-        if (script != null && !File.Exists(script)) errors.Add($"--script '{script}': no such file");
+        var (script, scriptFrom) = sources.Find(Names.Script);
+        if (script != null && !File.Exists(script) && !Directory.Exists(script)) errors.Add($"{scriptFrom} '{script}': no such file");
 
-        var resources = NullIfBlank(config["Resources"]);
-        if (resources != null && !Directory.Exists(resources)) errors.Add($"--resources '{resources}': no such folder");
+        var (resources, resourcesFrom) = sources.Find(Names.Resources);
+        if (resources != null && !Directory.Exists(resources)) errors.Add($"{resourcesFrom} '{resources}': no such folder");
 
         return new AppSettings
         {
@@ -86,8 +109,9 @@ public sealed class AppSettings
             ScreenHeight = h,
             Dpi = dpi,
             SafeArea = safe,
-            DataDir = NullIfBlank(config["DataDir"]),
-            CacheDir = NullIfBlank(config["CacheDir"]),
+            SafeAreaFrom = safeFrom,
+            DataDir = sources.Find(Names.DataDir).Value,
+            CacheDir = sources.Find(Names.CacheDir).Value,
             Seed = seed,
             Mute = mute,
             Demo = demo,
@@ -95,6 +119,40 @@ public sealed class AppSettings
             Resources = resources,
             Configuration = config,
         };
+    }
+
+    /// <summary>
+    /// The most the screen may span, in widths and heights of the machine, once the machine is fitted
+    /// into the safe area. Past it the machine is a speck and the backdrop around it grows without end.
+    /// </summary>
+    public const float MaxScreenSpan = 4f;
+
+    /// <summary>
+    /// Why the machine cannot be laid out on a <paramref name="w"/> × <paramref name="h"/> screen with
+    /// <paramref name="safe"/> (null: the whole screen), or null when it can. Names the setting at fault as given.
+    /// </summary>
+    public static string? ScreenProblem(int w, int h, Rect? safe, string screenFrom, string screenText, string safeFrom, string safeText)
+    {
+        if (safe is { } r)
+        {
+            if (r.X < 0 || r.Y < 0 || r.XMax > w || r.YMax > h) return $"{safeFrom} '{safeText}' does not lie inside the {w}x{h} screen";
+            if (ScreenSpan(w, h, r) > MaxScreenSpan)
+                return $"{safeFrom} '{safeText}' is too small to lay out the machine on the {w}x{h} screen " +
+                       $"(it needs about a quarter of the screen each way, at least {(w + 3) / 4}x{(h + 3) / 4} pixels)";
+            return null;
+        }
+        if (ScreenSpan(w, h, new Rect(0, 0, w, h)) > MaxScreenSpan)
+            return $"{screenFrom} '{screenText}' is too far from a phone's shape to lay out the machine (at most {MaxScreenSpan} times as wide or as tall as 640x1136)";
+        return null;
+    }
+
+    /// <summary>How many widths or heights of the machine the screen spans once the machine fills the safe area.</summary>
+    public static float ScreenSpan(int w, int h, Rect safe)
+    {
+        if (safe.Width <= 0 || safe.Height <= 0) return float.PositiveInfinity;
+        // The machine fits the safe area's height when the area is wider than the machine, else its width.
+        float scale = safe.Width / safe.Height > 640f / 1136f ? 1136f / safe.Height : 640f / safe.Width;
+        return MathF.Max(scale * w / 640f, scale * h / 1136f);
     }
 
     private static string? NullIfBlank(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
@@ -120,5 +178,60 @@ public sealed class AppSettings
         if (v[2] <= 0 || v[3] <= 0) return false;
         rect = new Rect(v[0], v[1], v[2], v[3]);
         return true;
+    }
+}
+
+/// <summary>
+/// A run setting's names: its key in appsettings.json, its command-line option, and its environment
+/// variable, QUIB_ and the option's name in capitals with '_' for '-' (QUIB_DATA_DIR). The key in
+/// capitals is read too (QUIB_DATADIR), as earlier versions did.
+/// </summary>
+public sealed record SettingName(string Key, string Option)
+{
+    public string Variable => "QUIB_" + Option.TrimStart('-').ToUpperInvariant().Replace('-', '_');
+
+    /// <summary>The variables read, the documented one first.</summary>
+    public IEnumerable<string> Variables
+    {
+        get
+        {
+            yield return Variable;
+            var old = "QUIB_" + Key.ToUpperInvariant();
+            if (old != Variable) yield return old;
+        }
+    }
+}
+
+/// <summary>
+/// Where run settings come from, highest first: the command line, the environment, appsettings.json.
+/// Each value is returned with the name it was given under, so a message can say where to fix it.
+/// </summary>
+public sealed class SettingSources
+{
+    private readonly IReadOnlyDictionary<string, string?> _commandLine;
+    private readonly Func<string, string?> _environment;
+    private readonly IConfiguration? _file;
+    private readonly string _fileName;
+
+    public SettingSources(IReadOnlyDictionary<string, string?> commandLine, Func<string, string?> environment, IConfiguration? file, string fileName = "appsettings.json")
+    {
+        _commandLine = commandLine;
+        _environment = environment;
+        _file = file;
+        _fileName = fileName;
+    }
+
+    /// <summary>The value of <paramref name="name"/> and where it came from; a blank value counts as not given.</summary>
+    public (string? Value, string From) Find(SettingName name)
+    {
+        if (_commandLine.TryGetValue(name.Key, out var given) && !string.IsNullOrWhiteSpace(given)) return (given, name.Option);
+        foreach (var variable in name.Variables)
+        {
+            var value = _environment(variable);
+            if (!string.IsNullOrWhiteSpace(value)) return (value, variable);
+        }
+        var fromFile = _file?[name.Key];
+        if (!string.IsNullOrWhiteSpace(fromFile)) return (fromFile, $"{_fileName}: {name.Key}");
+        return (null, name.Option);
     }
 }

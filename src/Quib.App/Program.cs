@@ -24,7 +24,7 @@ public static class Program
         var script = new Option<string>("--script") { Description = "Run an automation script (press, tap, key, wait, screenshot, dump, quit; one a line)" };
         var demo = new Option<bool>("--demo") { Description = "Show the widget demo scene instead of the game" };
         var resources = new Option<string>("--resources") { Description = "Resources folder (default: 'resources' beside the program or in a parent folder)" };
-        var root = new RootCommand("Quib VIZEV, a slot machine played for credits. Settings also come from appsettings.json and QUIB_* environment variables (QUIB_SCREEN, QUIB_DPI, QUIB_SAFEAREA, QUIB_DATADIR, QUIB_SEED, QUIB_MUTE, QUIB_SCRIPT, QUIB_RESOURCES, QUIB_DEMO; the game's links as QUIB_GAME__REVIEWURL and so on); the command line wins.")
+        var root = new RootCommand("Quib VIZEV, a slot machine played for credits. Settings also come from environment variables, QUIB_ and the option's name in capitals (QUIB_SCREEN, QUIB_SAFE_AREA, QUIB_DATA_DIR …; the Game section as QUIB_GAME__REVIEWURL and so on), and from appsettings.json beside the program (Screen, SafeArea, DataDir …); the command line wins over the environment, which wins over the file.")
         {
             screen, dpi, safeArea, dataDir, cacheDir, seed, mute, script, resources, demo,
         };
@@ -63,24 +63,35 @@ public static class Program
         Put("Script", parsed.GetValue(script));
         Put("Resources", parsed.GetValue(resources));
 
-        IConfiguration config;
+        IConfiguration config, file;
+        var settingsFile = Path.Combine(AppContext.BaseDirectory, "appsettings.json");
         try
         {
+            // Read capped and only as a regular file: the settings file is never a reason to run out of memory.
+            var json = UserFile.Read(settingsFile, UserFile.MaxSettingsBytes, out var problem);
+            if (problem != null)
+            {
+                Console.Error.WriteLine($"quib-vizev: the settings file '{settingsFile}' cannot be used: {problem}");
+                return UsageError;
+            }
+            var fileBuilder = new ConfigurationBuilder();
+            if (json != null) fileBuilder.AddJsonStream(new MemoryStream(json));
+            file = fileBuilder.Build();
             config = new ConfigurationBuilder()
-                .SetBasePath(AppContext.BaseDirectory)
-                .AddJsonFile("appsettings.json", optional: true, reloadOnChange: false)
+                .AddConfiguration(file)
                 .AddEnvironmentVariables("QUIB_")
                 .AddInMemoryCollection(given)
                 .Build();
         }
         catch (Exception e) when (e is InvalidDataException or FormatException or IOException)
         {
-            Console.Error.WriteLine($"quib-vizev: the configuration cannot be read: {e.Message}");
+            Console.Error.WriteLine($"quib-vizev: the settings file '{settingsFile}' cannot be read: {e.Message}");
             return UsageError;
         }
 
         var errors = new List<string>();
-        var settings = AppSettings.From(config, errors);
+        var sources = new SettingSources(given, Environment.GetEnvironmentVariable, file);
+        var settings = AppSettings.From(sources, config, errors);
         if (errors.Count > 0)
         {
             foreach (var e in errors) Console.Error.WriteLine("quib-vizev: " + e);
@@ -102,7 +113,13 @@ public static class Program
         {
             try
             {
-                commands = ScriptRunner.Parse(File.ReadAllLines(settings.Script));
+                var bytes = UserFile.Read(settings.Script, UserFile.MaxScriptBytes, out var problem);
+                if (bytes == null)
+                {
+                    Console.Error.WriteLine($"quib-vizev: the script '{settings.Script}' cannot be read: {problem ?? "no such file"}");
+                    return UsageError;
+                }
+                commands = ScriptRunner.Parse(ScriptRunner.Lines(bytes));
             }
             catch (ScriptException e)
             {
@@ -119,7 +136,7 @@ public static class Program
         var dataDir = settings.DataDir ?? AppFolders.DataFolder();
         if (!AppFolders.TryEnsure(dataDir, out var folderError))
         {
-            Console.Error.WriteLine($"quib-vizev: the data folder '{dataDir}' cannot be used: {folderError}");
+            Console.Error.WriteLine($"quib-vizev: the data folder '{dataDir}' cannot be used: {FolderProblem(dataDir, folderError)}");
             return UsageError;
         }
         settings = With(settings, dataDir);
@@ -142,6 +159,12 @@ public static class Program
         var display = DisplayInfo.Query();
         if (display.NoDisplayReason is { } why) return NoDisplay(why);
         var screen = ChooseScreen(settings, display);
+        // A safe area given without a screen size is checked against the screen the display chose.
+        if (settings.ScreenWidth <= 0 && AppSettings.ScreenProblem(screen.Width, screen.Height, settings.SafeArea, "the display's screen", "", settings.SafeAreaFrom, FormatRect(settings.SafeArea)) is { } screenProblem)
+        {
+            Console.Error.WriteLine("quib-vizev: " + screenProblem);
+            return UsageError;
+        }
         var (windowW, windowH) = WindowSize(screen.Width, screen.Height, display);
 
         StartupTrace.Mark("display");
@@ -187,6 +210,38 @@ public static class Program
         return runner?.ExitCode ?? 0;
     }
 
+    private static string FormatRect(Rect? r) => r is { } v ? FormattableString.Invariant($"{v.X},{v.Y},{v.Width},{v.Height}") : "";
+
+    /// <summary>
+    /// What is really wrong with a data folder that cannot be used. The system's own words for a folder
+    /// that cannot be made are often about some file ("Could not find file"); this says which part of
+    /// the path is in the way.
+    /// </summary>
+    public static string FolderProblem(string folder, string? error)
+    {
+        try
+        {
+            var full = Path.GetFullPath(folder);
+            if (File.Exists(full)) return "it is a file, not a folder";
+            if (!Directory.Exists(full))
+            {
+                var parent = Path.GetDirectoryName(full);
+                while (parent != null && !Directory.Exists(parent))
+                {
+                    if (File.Exists(parent)) return $"'{parent}' is a file, so no folder can be made inside it";
+                    parent = Path.GetDirectoryName(parent);
+                }
+                // The system tends to name some file here ("Could not find file"); the folder is what cannot be made.
+                if (parent != null) return $"no folder can be made in '{parent}'";
+            }
+            return $"it cannot be written to ({error})";
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or IOException or UnauthorizedAccessException)
+        {
+            return error ?? e.Message;
+        }
+    }
+
     /// <summary>Exit code when no window a player could see can be opened.</summary>
     public const int NoDisplayError = 1;
 
@@ -202,6 +257,7 @@ public static class Program
         ScreenHeight = s.ScreenHeight,
         Dpi = s.Dpi,
         SafeArea = s.SafeArea,
+        SafeAreaFrom = s.SafeAreaFrom,
         DataDir = dataDir,
         CacheDir = s.CacheDir,
         Seed = s.Seed,

@@ -64,7 +64,7 @@ public sealed class ScriptRunner
             switch (verb)
             {
                 case "press":
-                    if (arg.Length == 0) throw new ScriptException(n, "press needs a node path, such as GameView/Demo/Button Box/Spin");
+                    if (arg.Length == 0) throw new ScriptException(n, $"press needs a node path, such as {AppScene.SpinPath}");
                     list.Add(new ScriptCommand(n, verb, arg));
                     break;
                 case "tap":
@@ -96,6 +96,15 @@ public sealed class ScriptRunner
             }
         }
         return list;
+    }
+
+    /// <summary>The lines of a script file's bytes (UTF-8, with or without a byte order mark).</summary>
+    public static IEnumerable<string> Lines(byte[] bytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        var lines = new List<string>();
+        while (reader.ReadLine() is { } line) lines.Add(line);
+        return lines;
     }
 
     private static bool TryFloat(string s, out float v) =>
