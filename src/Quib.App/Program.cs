@@ -63,31 +63,18 @@ public static class Program
         Put("Script", parsed.GetValue(script));
         Put("Resources", parsed.GetValue(resources));
 
-        IConfiguration config, file;
         var settingsFile = Path.Combine(AppContext.BaseDirectory, "appsettings.json");
-        try
+        var file = ReadSettingsFile(settingsFile, out var fileProblem);
+        if (file == null)
         {
-            // Read capped and only as a regular file: the settings file is never a reason to run out of memory.
-            var json = UserFile.Read(settingsFile, UserFile.MaxSettingsBytes, out var problem);
-            if (problem != null)
-            {
-                Console.Error.WriteLine($"quib-vizev: the settings file '{settingsFile}' cannot be used: {problem}");
-                return UsageError;
-            }
-            var fileBuilder = new ConfigurationBuilder();
-            if (json != null) fileBuilder.AddJsonStream(new MemoryStream(json));
-            file = fileBuilder.Build();
-            config = new ConfigurationBuilder()
-                .AddConfiguration(file)
-                .AddEnvironmentVariables("QUIB_")
-                .AddInMemoryCollection(given)
-                .Build();
-        }
-        catch (Exception e) when (e is InvalidDataException or FormatException or IOException)
-        {
-            Console.Error.WriteLine($"quib-vizev: the settings file '{settingsFile}' cannot be read: {e.Message}");
+            Console.Error.WriteLine($"quib-vizev: the settings file '{settingsFile}' cannot be used: {fileProblem}");
             return UsageError;
         }
+        var config = new ConfigurationBuilder()
+            .AddConfiguration(file)
+            .AddEnvironmentVariables("QUIB_")
+            .AddInMemoryCollection(given)
+            .Build();
 
         var errors = new List<string>();
         var sources = new SettingSources(given, Environment.GetEnvironmentVariable, file);
@@ -99,6 +86,27 @@ public static class Program
         }
         StartupTrace.Mark("config");
         return Run(settings);
+    }
+
+    /// <summary>
+    /// The settings in <paramref name="path"/> (none when it is missing), or null with the reason: read
+    /// capped and only as a regular file, so the settings file is never a reason to run out of memory.
+    /// </summary>
+    public static IConfiguration? ReadSettingsFile(string path, out string? problem)
+    {
+        var json = UserFile.Read(path, UserFile.MaxSettingsBytes, out problem);
+        if (problem != null) return null;
+        try
+        {
+            var builder = new ConfigurationBuilder();
+            if (json != null) builder.AddJsonStream(new MemoryStream(json));
+            return builder.Build();
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException or System.Text.Json.JsonException)
+        {
+            problem = e.Message;
+            return null;
+        }
     }
 
     private static bool IsHelpOrVersion(string[] args) =>

@@ -12,6 +12,11 @@ public sealed class CommandLineTests
     [InlineData("--safe-area", "0,0,700,100", "does not lie inside")]
     [InlineData("--seed", "1.5", "--seed '1.5'")]
     [InlineData("--script", "/nonexistent/script.txt", "no such file")]
+    [InlineData("--script", "/dev/zero", "the script '/dev/zero' cannot be read: it is a device, not a regular file")]
+    [InlineData("--script", "/", "it is a folder, not a regular file")]
+    [InlineData("--safe-area", "0,0,1,1", "--safe-area '0,0,1,1' is too small to lay out the machine")]
+    [InlineData("--seed", "99999999999", "--seed '99999999999' is outside the seeds there are")]
+    [InlineData("--data-dir", "/proc/quib-vizev", "no folder can be made in '/proc'")]
     [InlineData("--frobnicate", "1", "--frobnicate")]
     public void A_wrong_option_is_a_clear_message_and_exit_code_2(string option, string value, string message)
     {
@@ -51,13 +56,26 @@ public sealed class CommandLineTests
         // A bad screen from the environment alone is refused …
         using var envOnly = App.Run(null, ["quit"], env: new Dictionary<string, string> { ["QUIB_SCREEN"] = "bogus", ["QUIB_DPI"] = "0" }, standardArgs: false);
         Assert.Equal(2, envOnly.ExitCode);
-        Assert.Contains("--screen 'bogus'", envOnly.Stderr, StringComparison.Ordinal);
-        Assert.Contains("--dpi '0'", envOnly.Stderr, StringComparison.Ordinal);
+        Assert.Contains("QUIB_SCREEN 'bogus'", envOnly.Stderr, StringComparison.Ordinal);
+        Assert.Contains("QUIB_DPI '0'", envOnly.Stderr, StringComparison.Ordinal);
         // … and overridden by the command line, so the run gets as far as the (bad) script.
         using var both = App.Run(null, ["nonsense"], ["--screen", "640x1136", "--dpi", "160"], env: new Dictionary<string, string> { ["QUIB_SCREEN"] = "bogus", ["QUIB_DPI"] = "0" });
         Assert.Equal(2, both.ExitCode);
         Assert.DoesNotContain("--screen", both.Stderr, StringComparison.Ordinal);
         Assert.Contains("script line 1", both.Stderr, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("QUIB_SAFE_AREA", "1,2", "QUIB_SAFE_AREA '1,2'")]
+    [InlineData("QUIB_SEED", "x", "QUIB_SEED 'x'")]
+    [InlineData("QUIB_DATA_DIR", "/proc/quib-vizev", "the data folder '/proc/quib-vizev' cannot be used")]
+    [InlineData("QUIB_SCRIPT", "/dev/zero", "the script '/dev/zero' cannot be read")]
+    public void A_wrong_value_from_the_environment_names_its_variable(string variable, string value, string message)
+    {
+        using var run = App.Run(null, null, ["--screen", "640x1136"], env: new Dictionary<string, string> { [variable] = value }, standardArgs: false);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(message, run.Stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("--", run.Stderr.Replace("--help", "", StringComparison.Ordinal), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -78,6 +96,17 @@ public sealed class ScriptRunTests
     private readonly XDisplay _display;
 
     public ScriptRunTests(XDisplay display) => _display = display;
+
+    [Theory]
+    [InlineData("0,0,5000,5000", "--safe-area '0,0,5000,5000' does not lie inside the")]
+    [InlineData("0,0,2,2", "--safe-area '0,0,2,2' is too small to lay out the machine")]
+    public void A_safe_area_without_a_screen_size_is_checked_against_the_screen_the_display_gives(string safeArea, string message)
+    {
+        using var work = new TempFolder("quib-safe-");
+        using var run = App.Run(_display.Name, ["quit"], ["--data-dir", Path.Combine(work.Path, "data"), "--safe-area", safeArea], standardArgs: false, timeoutSeconds: 30);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(message, run.Stderr, StringComparison.Ordinal);
+    }
 
     [Fact]
     public void Pressing_a_missing_node_stops_the_run_with_its_line_and_exit_code_2()
