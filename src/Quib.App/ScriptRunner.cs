@@ -85,6 +85,8 @@ public sealed class ScriptRunner
                 case "screenshot":
                 case "dump":
                     if (arg.Length == 0) throw new ScriptException(n, $"{verb} needs a file name");
+                    if (verb == "screenshot" && !arg.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && !DesktopHost.IsJpegName(arg))
+                        throw new ScriptException(n, $"screenshot writes a .png, .jpg or .jpeg file, not '{arg}'");
                     list.Add(new ScriptCommand(n, verb, arg));
                     break;
                 case "quit":
@@ -139,6 +141,12 @@ public sealed class ScriptRunner
         {
             if (host.ScreenshotPending) return;
             _screenshotPending = false;
+            // A screenshot that could not be written fails the script, as a failed dump does.
+            if (host.ScreenshotError is { } error)
+            {
+                Fail(host, $"script line {_commands[_next - 1].Line}: screenshot failed: {error}");
+                return;
+            }
         }
         if (_waitFrames > 0)
         {

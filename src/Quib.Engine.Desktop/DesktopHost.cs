@@ -106,12 +106,24 @@ public sealed class DesktopHost : Game
     /// <summary>True until a requested screenshot has been written (or failed).</summary>
     public bool ScreenshotPending => _screenshotPath != null;
 
-    /// <summary>Writes the next drawn frame of the device screen to <paramref name="path"/> as PNG, at the window's resolution when the window shows the screen larger than its own size.</summary>
+    /// <summary>
+    /// Writes the next drawn frame of the device screen to <paramref name="path"/>, at the window's
+    /// resolution when the window shows the screen larger than its own size: JPEG for a name ending in
+    /// .jpg or .jpeg, PNG otherwise. <see cref="ScreenshotError"/> says afterwards whether it failed.
+    /// </summary>
     public void SaveScreenshot(string path)
     {
+        ScreenshotError = null;
         _screenshotPath = path;
         _drawOwed = true;
     }
+
+    /// <summary>Why the last screenshot could not be written, or null when it was.</summary>
+    public string? ScreenshotError { get; private set; }
+
+    /// <summary>Whether a screenshot named <paramref name="path"/> is written as JPEG (else PNG).</summary>
+    public static bool IsJpegName(string path) =>
+        path.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Reports a key as if it had been pressed.</summary>
     public void InjectKey(string name) => _options.OnKey?.Invoke(name);
@@ -320,10 +332,12 @@ public sealed class DesktopHost : Game
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             using var fs = File.Create(path);
-            _target!.SaveAsPng(fs, _target.Width, _target.Height);
+            if (IsJpegName(path)) _target!.SaveAsJpeg(fs, _target.Width, _target.Height);
+            else _target!.SaveAsPng(fs, _target.Width, _target.Height);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            ScreenshotError = e.Message;
             _scene.Log.Error($"Screenshot '{path}' could not be written: {e.Message}");
         }
     }

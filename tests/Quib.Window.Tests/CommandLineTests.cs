@@ -108,6 +108,29 @@ public sealed class ScriptRunTests
         Assert.Contains(message, run.Stderr, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("screenshot {dir}/shot.png", 0, "89504E47")]
+    [InlineData("screenshot {dir}/shot.JPG", 0, "FFD8FF")]
+    [InlineData("screenshot {dir}/shot.jpeg", 0, "FFD8FF")]
+    [InlineData("screenshot {dir}/shot.bmp", 2, "script line 3: screenshot writes a .png, .jpg or .jpeg file")]
+    [InlineData("screenshot {dir}/blocker/shot.png", 2, "script line 3: screenshot failed")]
+    public void A_screenshot_is_written_in_the_format_its_name_asks_for_or_fails_the_script(string line, int exitCode, string expected)
+    {
+        // The dump leaves a file where the last row wants a folder.
+        using var run = App.Run(_display.Name, ["wait 2f", "dump {dir}/blocker", line, "dump {dir}/after.json"]);
+        Assert.True(run.ExitCode == exitCode, $"exit {run.ExitCode}: {run.Stderr}");
+        if (exitCode != 0)
+        {
+            Assert.Contains(expected, run.Stderr, StringComparison.Ordinal);
+            Assert.False(File.Exists(run.PathOf("after.json")), "the script went on after the failed line");
+            return;
+        }
+        var name = line["screenshot {dir}/".Length..];
+        var head = File.ReadAllBytes(run.PathOf(name)).Take(expected.Length / 2).ToArray();
+        Assert.Equal(expected, Convert.ToHexString(head));
+        Assert.True(File.Exists(run.PathOf("after.json")));
+    }
+
     [Fact]
     public void Pressing_a_missing_node_stops_the_run_with_its_line_and_exit_code_2()
     {
