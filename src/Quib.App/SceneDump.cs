@@ -37,6 +37,8 @@ public static class SceneDump
         w.WriteStartObject();
         w.WriteString("name", n.Name);
         w.WriteString("path", n.Path);
+        // The path a script's press takes: the same, with [n] where names repeat under one parent.
+        w.WriteString("scriptPath", NodePath.Of(n));
         w.WriteBoolean("active", n.ActiveSelf);
         w.WriteBoolean("activeInHierarchy", n.ActiveInHierarchy);
         w.WritePropertyName("position");

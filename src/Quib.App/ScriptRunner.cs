@@ -17,7 +17,8 @@ public sealed class ScriptException : Exception
 }
 
 /// <summary>
-/// Drives the game from a script, one command a line: press &lt;node path&gt;, tap &lt;x&gt; &lt;y&gt;,
+/// Drives the game from a script, one command a line: press &lt;node path&gt; (see <see cref="NodePath"/>;
+/// "Panel[2]" is the second child named "Panel"), tap &lt;x&gt; &lt;y&gt;,
 /// key &lt;name&gt;, wait &lt;seconds&gt;s | &lt;frames&gt;f, screenshot &lt;file.png&gt;, dump &lt;file.json&gt;, quit.
 /// Commands run at the start of a frame, before the scene's own frame; a press goes down in one
 /// frame and up in the next; a screenshot waits for the frame to be drawn. The run ends after the
@@ -65,6 +66,8 @@ public sealed class ScriptRunner
             {
                 case "press":
                     if (arg.Length == 0) throw new ScriptException(n, $"press needs a node path, such as {AppScene.SpinPath}");
+                    if (!NodePath.IsWellFormed(arg, out var bad))
+                        throw new ScriptException(n, $"'{bad}' in the path counts from 1, as in Panel[2]");
                     list.Add(new ScriptCommand(n, verb, arg));
                     break;
                 case "tap":
@@ -191,7 +194,8 @@ public sealed class ScriptRunner
         {
             case "press":
             {
-                var node = scene.Find(c.Argument) ?? throw new ScriptException(c.Line, $"no node at '{c.Argument}'");
+                var node = NodePath.Find(scene.Root, c.Argument, out var missing)
+                    ?? throw new ScriptException(c.Line, $"no node at '{c.Argument}' (nothing matches '{missing}')");
                 if (!node.ActiveInHierarchy) throw new ScriptException(c.Line, $"'{c.Argument}' is not active");
                 _upPoint = node.WorldRect.Center;
                 scene.Pointer.Down(_upPoint);

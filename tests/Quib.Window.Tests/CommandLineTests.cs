@@ -132,11 +132,24 @@ public sealed class ScriptRunTests
     }
 
     [Fact]
+    public void A_script_reaches_the_second_and_third_of_the_machines_repeated_names()
+    {
+        using var work = new TempFolder("quib-paths-");
+        using var run = App.Run(_display.Name,
+            ["wait 2f", "press GameView/GameView/Panel Box/Panel[2]", "press GameView/GameView/Panel Box/Panel[3]", "press GameView/GameView/Stat Box/Win/Win[2]", "dump {dir}/tree.json"],
+            ["--data-dir", Path.Combine(work.Path, "data"), "--screen", "640x1136"], standardArgs: false);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        var dump = File.ReadAllText(run.PathOf("tree.json"));
+        Assert.Contains("\"scriptPath\": \"GameView/GameView/Panel Box/Panel[3]\"", dump, StringComparison.Ordinal);
+        Assert.Contains("\"scriptPath\": \"GameView/GameView/Stat Box/Win/Win[2]\"", dump, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Pressing_a_missing_node_stops_the_run_with_its_line_and_exit_code_2()
     {
         using var run = App.Run(_display.Name, ["wait 2f", "press GameView/Nowhere", "dump {dir}/never.json"]);
         Assert.Equal(2, run.ExitCode);
-        Assert.Contains("script line 2: no node at 'GameView/Nowhere'", run.Stderr, StringComparison.Ordinal);
+        Assert.Contains("script line 2: no node at 'GameView/Nowhere' (nothing matches 'Nowhere')", run.Stderr, StringComparison.Ordinal);
         Assert.False(File.Exists(run.PathOf("never.json")));
     }
 
