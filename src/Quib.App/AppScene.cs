@@ -24,6 +24,9 @@ public sealed class AppHooks
 /// <summary>Decides what the window shows. This is the one place that builds the scene.</summary>
 public static class AppScene
 {
+    /// <summary>The sprite atlas the machine is drawn from.</summary>
+    public const string AtlasName = "SpriteAtlas";
+
     /// <summary>The spin button of the machine, pressed by the space bar too.</summary>
     public const string SpinPath = "GameView/GameView/Button Box/Spin";
 
@@ -39,6 +42,13 @@ public static class AppScene
 
     private static AppHooks BuildGame(Scene scene, AppSettings settings, ResourceLoader resources)
     {
+        // Without its atlas the machine would start as a blank, unplayable screen: refuse before
+        // anything of the player's is opened, and say where the art was looked for.
+        if (resources.LoadAtlas(AtlasName) == null)
+            throw new InvalidOperationException(
+                $"the resources folder '{resources.Root}' has no usable sprite atlas ({AtlasName}.json with its page images), so the machine cannot be drawn; " +
+                "give --resources the game's resources folder");
+
         var dataDir = scene.GetService<DataFolder>().Path;
         var store = PrefStore.Open(dataDir, scene.Log);
         // Every key set during a frame is written together when the frame ends.

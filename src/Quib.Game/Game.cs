@@ -148,7 +148,7 @@ public sealed partial class Game : Component, IPauseHandler
         // The art comes at the density that suits this screen, so only those pages are ever read.
         _resources.FitDensity(World.Screen.Height / (World.Camera.OrthographicSize * 2f));
         _spriteAtlas = _resources.LoadAtlas("SpriteAtlas");
-        if (_spriteAtlas == null) World.Log.Error("The sprite atlas \"SpriteAtlas\" could not be loaded; images draw as plain rectangles.");
+        if (_spriteAtlas == null) World.Log.Error("The sprite atlas \"SpriteAtlas\" could not be loaded; the machine has no images to draw.");
     }
 
     /// <summary>Start, once before the first frame: saved state, strips, views.</summary>

@@ -144,6 +144,25 @@ public sealed class ScriptRunTests
         Assert.Contains("\"scriptPath\": \"GameView/GameView/Stat Box/Win/Win[2]\"", dump, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_resources_folder_without_the_atlas_is_refused_before_the_data_folder_is_opened(bool indexWithoutPages)
+    {
+        using var work = new TempFolder("quib-noart-");
+        var art = Path.Combine(work.Path, "art");
+        Directory.CreateDirectory(art);
+        // The index alone, its page images missing.
+        if (indexWithoutPages) File.Copy(Path.Combine(App.OutputFolder, "resources", "SpriteAtlas.json"), Path.Combine(art, "SpriteAtlas.json"));
+        var data = Path.Combine(work.Path, "data");
+
+        using var run = App.Run(_display.Name, ["wait 2f", "quit"], ["--data-dir", data, "--screen", "640x1136", "--resources", art], standardArgs: false, timeoutSeconds: 30);
+
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}: {run.Stderr}");
+        Assert.Contains($"the resources folder '{art}' has no usable sprite atlas", run.Stderr, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(data, "prefs.key")), "the saved state was opened for a game that cannot be drawn");
+    }
+
     [Fact]
     public void Pressing_a_missing_node_stops_the_run_with_its_line_and_exit_code_2()
     {
