@@ -5,8 +5,8 @@ using StbImageSharp;
 namespace Quib.Window.Tests;
 
 /// <summary>
-/// An X display for the window tests: the one in DISPLAY, or an Xvfb started here on a free
-/// display number and stopped when the tests end. Starting fails loudly with the reason.
+/// An X display for the window tests: the one in DISPLAY, or an Xvfb started here on a display
+/// number it finds free, stopped when the tests end. Starting fails loudly with the reason.
 /// </summary>
 public sealed class XDisplay : IDisposable
 {
@@ -20,12 +20,11 @@ public sealed class XDisplay : IDisposable
             Name = existing;
             return;
         }
-        int n = 90;
-        while (n < 200 && InUse(n)) n++;
-        _number = n;
-        Name = ":" + n;
+        // Xvfb picks a free display number itself (clearing a lock its dead owner left) and writes it
+        // once it accepts connections: with several test runs starting servers at once, a number
+        // chosen here could be taken by another run before its server is up.
         var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { Name, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         var err = new StringBuilder();
         try
         {
@@ -37,39 +36,17 @@ public sealed class XDisplay : IDisposable
         }
         _xvfb.ErrorDataReceived += (_, e) => { lock (err) err.AppendLine(e.Data); };
         _xvfb.BeginErrorReadLine();
-        _xvfb.BeginOutputReadLine();
-        var socket = $"/tmp/.X11-unix/X{n}";
-        var until = DateTime.UtcNow.AddSeconds(15);
-        while (!File.Exists(socket))
+        var line = _xvfb.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(30)) || line.Result is not { } number || !int.TryParse(number.Trim(), out int n))
         {
-            if (_xvfb.HasExited) throw new InvalidOperationException($"Xvfb {Name} exited with {_xvfb.ExitCode}: {err}");
-            if (DateTime.UtcNow > until) throw new InvalidOperationException($"Xvfb {Name} did not open its socket in 15 s: {err}");
-            Thread.Sleep(50);
+            try { _xvfb.Kill(); } catch (InvalidOperationException) { }
+            throw new InvalidOperationException($"Xvfb did not report a display in 30 s: {err}");
         }
+        _number = n;
+        Name = ":" + n;
     }
 
     public string Name { get; }
-
-    /// <summary>
-    /// Whether display <paramref name="n"/> is taken. A lock whose server is gone (a killed run leaves its
-    /// lock and socket behind) is cleared and the number counts as free, so leftovers never use them all up.
-    /// </summary>
-    private static bool InUse(int n)
-    {
-        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
-        if (!File.Exists(lockFile)) return File.Exists(socket);
-        try
-        {
-            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}")) return true;
-            File.Delete(lockFile);
-            File.Delete(socket);
-            return false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return true;
-        }
-    }
 
     private readonly int _number;
 
