@@ -28,7 +28,9 @@ public sealed class DrawingTests
     {
         var run = GameRun.Start(_display, GameRuns.LosingSeed,
         [
-            "wait 10f",
+            // MonoGame catches up on the slow first frames with updates before it draws again, so the
+            // first dump waits a second of frames, enough for a few drawn ones even on a loaded machine.
+            "wait 1s",
             "dump {dir}/rest-a.json",
             "screenshot {dir}/rest-a.png",
             "wait 2s",
@@ -36,11 +38,11 @@ public sealed class DrawingTests
             "screenshot {dir}/rest-b.png",
             "dump {dir}/rest-c.json",
             "press " + GameRun.SpinButton,
-            "wait 30f",
+            "wait 1s",
             "dump {dir}/spinning.json",
-            "wait 6s",
+            "wait 5s",
             "press GameView/GameView/Button Box/Leaderboard",
-            "wait 30f",
+            "wait 1s",
             "dump {dir}/dialog.json",
             "quit",
         ]);
