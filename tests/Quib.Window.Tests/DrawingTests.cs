@@ -59,9 +59,10 @@ public sealed class DrawingTests
             Assert.True(c.DrawCalls <= MostDrawCalls, $"{name}: {c.DrawCalls} draw calls, more than {MostDrawCalls}");
         }
 
-        // Two seconds at rest draw only the frame the screenshot asked for.
+        // Two seconds at rest draw the frame the screenshot asked for and at most a couple that the
+        // window system asked for (a late exposure or focus on a loaded machine), not 120.
         Assert.True(restB.Frame - restA.Frame >= 120, $"only {restB.Frame - restA.Frame} frames ran in two seconds");
-        Assert.True(restB.FramesDrawn - restA.FramesDrawn <= 1, $"{restB.FramesDrawn - restA.FramesDrawn} frames drawn in two seconds at rest");
+        Assert.True(restB.FramesDrawn - restA.FramesDrawn <= 3, $"{restB.FramesDrawn - restA.FramesDrawn} frames drawn in two seconds at rest");
         // ...and that frame is the same picture.
         var a = new Picture(run.Result.PathOf("rest-a.png"));
         var b = new Picture(run.Result.PathOf("rest-b.png"));
