@@ -46,6 +46,9 @@ public sealed class DesktopHost : Game
     // A draw the window owes: set by input and window events, cleared by the next drawn frame.
     private bool _drawOwed = true;
     private float _drawnCameraSize = float.NaN;
+    // The frame schedule while at rest (stopwatch ticks of the next frame's due time).
+    private bool _resting;
+    private long _restDue;
     private ScreenInfo? _drawnScreen;
     private TexturePrefetch? _prefetch;
 
@@ -178,14 +181,26 @@ public sealed class DesktopHost : Game
             SuppressDraw();
             RestUntilNextFrame(updateStart);
         }
+        else
+        {
+            _resting = false;
+        }
         if (_scene.Time.FrameCount == 1) StartupTrace.Mark("first-update");
     }
 
-    /// <summary>At rest: sleeps until input or a window event arrives, or until the next frame is due.</summary>
+    /// <summary>
+    /// At rest: sleeps until input or a window event arrives, or until the next frame is due. The
+    /// due times follow one fixed schedule from the first frame at rest, so waking up to a
+    /// millisecond late never adds up to a frame MonoGame would have to catch up on.
+    /// </summary>
     private void RestUntilNextFrame(long updateStart)
     {
         if (!IsFixedTimeStep) return;
-        double left = TargetElapsedTime.TotalMilliseconds - System.Diagnostics.Stopwatch.GetElapsedTime(updateStart).TotalMilliseconds;
+        long frame = (long)(TargetElapsedTime.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        _restDue = _resting && _restDue + frame > now - frame ? _restDue + frame : updateStart + frame;
+        _resting = true;
+        double left = (_restDue - now) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         // Wake just after the frame is due, so MonoGame's wait has nothing left to spin through.
         int sleep = (int)Math.Ceiling(left);
         if (sleep > 0) SdlWindowWatch.WaitForEvent(sleep);
