@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Quib.Engine;
 using Quib.Platform;
+using Quib.Platform.Ads;
 
 namespace Quib.Game.Tests;
 
@@ -23,12 +24,20 @@ public sealed class FreeBench
     public const string Alert = "BannerView/Confirm";
     public const string Confirm = "BannerView/ConfirmBG";
 
-    /// <summary>A started game whose interstitial counter starts at <paramref name="adCounter"/>.</summary>
-    public FreeBench(int adCounter = 0, IPrefStore? store = null, DateTime? start = null)
+    public const string Interstitial = "AdsView/Interstitial";
+    public const string RewardedAd = "AdsView/Rewarded";
+
+    /// <summary>
+    /// A started game whose interstitial counter starts at <paramref name="adCounter"/>; with
+    /// <paramref name="ads"/> the house network serves ads (it starts, then holds an interstitial,
+    /// within the two frames after the start).
+    /// </summary>
+    public FreeBench(int adCounter = 0, IPrefStore? store = null, DateTime? start = null, AdSettings? ads = null)
     {
-        H = new GameHarness(store: store, utcStart: start);
+        H = new GameHarness(store: store, utcStart: start, ads: ads);
         H.Dice.Enqueue(adCounter);
         H.Start();
+        if (ads != null) H.Host.Frames(2);
     }
 
     public GameHarness H { get; }
@@ -360,6 +369,139 @@ public class FreeCreditsTests
     [Theory]
     [MemberData(nameof(Cases))]
     public void The_free_credits_view(Case c) => c.Run(new FreeBench());
+
+    public static TheoryData<Case> AdCases => new()
+    {
+        new("a watched video pays 25 only once the reward is earned, then counts down a minute", b =>
+        {
+            b.Open();
+            b.H.Host.Frames(1);
+            var reminders = b.H.Notifications.Upcoming().Select(r => (r.Id, r.FireTime)).ToArray();
+            b.Press(FreeBench.Video);
+            Assert.True(b.H.Host.Active(FreeBench.RewardedAd));
+            b.Seconds(b.H.Ads!.Settings.RewardedSeconds - 1);
+            Assert.Equal(300, b.G._credit);
+            Assert.Null(b.H.Scene.Find(FreeBench.Alert));
+
+            b.Seconds(1.1f);
+
+            Assert.Equal(325, b.G._credit);
+            Assert.Equal(325, b.H.Store.GetLong("Credit", 0));
+            var clock = SavedText.TruncateToSeconds(b.Now.AddMinutes(1));
+            Assert.Equal(SavedText.FormatDateTime(clock), b.H.Store.GetString("video", ""));
+            Assert.Equal(Game.REWARD_TITLE, b.Text(FreeBench.Alert + "/Popup/Title"));
+            Assert.Equal("You've earned 25 credits.", b.Text(FreeBench.Alert + "/Popup/Body"));
+            Assert.Equal("COLLECT", b.Text(FreeBench.Alert + "/Popup/Ok/OkLabel"));
+            Assert.Equal("icon_cherry", b.H.Host.SpriteName(FreeBench.Alert + "/Popup/Icon"));
+            // No reminder for the video bonus.
+            Assert.Equal(reminders, b.H.Notifications.Upcoming().Select(r => (r.Id, r.FireTime)));
+            // The row stays as it was until COLLECT.
+            Assert.True(b.Ready(FreeBench.Video));
+
+            b.Press(FreeBench.RewardedAd + "/Close");
+            b.Press(FreeBench.Alert + "/Popup/Ok");
+
+            Assert.Null(b.H.Scene.Find(FreeBench.Alert));
+            Assert.False(b.Ready(FreeBench.Video));
+            Assert.Equal("Next Ad in 00:59", b.Text(FreeBench.VideoTimer));
+            b.Seconds(2);
+            Assert.Equal("325", b.Text(FreeBench.ViewCredit));
+            Assert.Equal("325", b.Text(FreeBench.MainCredit));
+            b.Wait(TimeSpan.FromMinutes(1));
+            Assert.True(b.Ready(FreeBench.Video));
+        }),
+        new("a video closed early pays nothing and the row stays ready", b =>
+        {
+            b.Open();
+            b.H.Host.Frames(1);
+            b.Press(FreeBench.Video);
+            b.Seconds(3);
+            b.Press(FreeBench.RewardedAd + "/Close");
+            b.Press(FreeBench.RewardedAd + "/Confirm/Panel/GiveUp");
+            b.Seconds(20);
+            Assert.Equal(300, b.G._credit);
+            Assert.Null(b.H.Scene.Find(FreeBench.Alert));
+            Assert.True(b.Ready(FreeBench.Video));
+            Assert.False(b.G.isAdWatched);
+        }),
+    };
+
+    [Theory]
+    [MemberData(nameof(AdCases))]
+    public void The_free_credits_view_with_ads(Case c) => c.Run(new FreeBench(ads: AdSettings.Instant()));
+
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(1, 2)]
+    [InlineData(2, 1)]
+    public void The_interstitial_comes_on_the_closing_that_brings_the_counter_to_0(int start, int closingWithAd)
+    {
+        var b = new FreeBench(adCounter: start, ads: AdSettings.Instant());
+        for (int closing = 1; closing <= 3; closing++)
+        {
+            b.Open();
+            b.Close(r: 99);
+            if (closing != closingWithAd)
+            {
+                Assert.Null(b.H.Scene.Find(FreeBench.Interstitial));
+                Assert.False(b.IsOpen);
+                continue;
+            }
+            // The popup goes, the backdrop stays with its "LOADING.." under the ad, and the after-close step waits.
+            Assert.True(b.H.Host.Active(FreeBench.Interstitial));
+            Assert.Null(b.H.Scene.Find(FreeBench.Popup));
+            Assert.Equal("LOADING..", b.Text(FreeBench.BG + "/Loading"));
+            Assert.True(b.G.isFreeView);
+            Assert.Equal(new[] { b.G.creditNumbers[0] }, b.G.creditNumbers);
+            Assert.Equal(1, b.H.Dice.Pending);
+            b.Seconds(b.H.Ads!.Settings.InterstitialCloseDelay + 0.1f);
+            b.Press(FreeBench.Interstitial + "/Close");
+            Assert.False(b.IsOpen);
+            Assert.False(b.G.isFreeView);
+            Assert.Equal(0, b.H.Dice.Pending);
+            b.H.Host.Frames(2);
+        }
+    }
+
+    [Fact]
+    public void A_network_that_does_not_fill_gets_the_not_ready_alert_and_no_ad_screen()
+    {
+        var ads = AdSettings.Instant();
+        ads.FillRate = 0;
+        var b = new FreeBench(ads: ads);
+        b.Open();
+        b.H.Host.Frames(2);
+
+        b.Press(FreeBench.Video);
+
+        Assert.Equal(Game.ADS_NOT_READY_TITLE, b.Text(FreeBench.Alert + "/Popup/Title"));
+        Assert.Null(b.H.Scene.Find(FreeBench.RewardedAd));
+        b.Press(FreeBench.Alert + "/Popup/Ok");
+        Assert.True(b.Ready(FreeBench.Video));
+        Assert.Equal(300, b.G._credit);
+    }
+
+    [Fact]
+    public void After_a_watched_video_the_closing_shows_no_interstitial_whatever_the_counter_says()
+    {
+        var b = new FreeBench(adCounter: 2, ads: AdSettings.Instant());
+        b.Open();
+        b.H.Host.Frames(1);
+        b.Press(FreeBench.Video);
+        b.Seconds(b.H.Ads!.Settings.RewardedSeconds + 0.1f);
+        b.Press(FreeBench.RewardedAd + "/Close");
+        b.Press(FreeBench.Alert + "/Popup/Ok");
+        Assert.True(b.G.isAdWatched);
+
+        b.Close(r: 99);
+
+        Assert.Equal(0, b.G._adCounter);
+        Assert.Null(b.H.Scene.Find(FreeBench.Interstitial));
+        Assert.False(b.IsOpen);
+        // The next visit starts afresh: the counter's turn comes again on the third closing.
+        b.Open();
+        Assert.False(b.G.isAdWatched);
+    }
 
     [Fact]
     public void A_restart_in_between_keeps_the_same_clocks_and_the_same_time_left()
