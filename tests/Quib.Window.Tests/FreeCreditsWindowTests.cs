@@ -11,7 +11,17 @@ public sealed class FreeCreditsWindowTests
     public const string Popup = "BannerView/BG/Popup";
 
     private static readonly object Gate = new();
-    private static GameRun? _opened;
+    private static GameRun? _opened, _video;
+
+    /// <summary>House ads that fill at once, with a one-second video.</summary>
+    private static readonly Dictionary<string, string> InstantAds = new()
+    {
+        ["QUIB_ADS__NETWORK"] = "house",
+        ["QUIB_ADS__FILLRATE"] = "1",
+        ["QUIB_ADS__LOADLATENCY"] = "0",
+        ["QUIB_ADS__SHOWFAILURERATE"] = "0",
+        ["QUIB_ADS__REWARDEDSECONDS"] = "1",
+    };
 
     private readonly XDisplay _display;
     private readonly ITestOutputHelper _out;
@@ -38,6 +48,80 @@ public sealed class FreeCreditsWindowTests
                 "dump {dir}/free-later.json",
                 "quit",
             ]);
+    }
+
+    /// <summary>A first run that watches the video bonus: the view, the reward alert, and after COLLECT.</summary>
+    private GameRun Video()
+    {
+        lock (Gate)
+            return _video ??= GameRun.Start(_display, GameRuns.LosingSeed,
+            [
+                "wait 30f",
+                $"press {FreeButton}",
+                "wait 30f",
+                $"press {Popup}/RewardAds",
+                "wait 2s",
+                "press AdsView/Rewarded/Close",
+                "wait 10f",
+                "screenshot {dir}/reward-alert.png",
+                "dump {dir}/reward-alert.json",
+                "press BannerView/Confirm/Popup/Ok",
+                "wait 3s",
+                "screenshot {dir}/collected.png",
+                "dump {dir}/collected.json",
+                "quit",
+            ], InstantAds);
+    }
+
+    [Fact]
+    public void The_watched_video_pays_25_and_the_balance_on_screen_is_the_saved_credit()
+    {
+        var run = Video();
+        var alert = new SceneTree(run.Result.PathOf("reward-alert.json"));
+        Assert.Equal("CREDITS<i>!</i>", alert.First("BannerView/Confirm/Popup/Title").Text);
+        Assert.Equal("You've earned 25 credits.", alert.First("BannerView/Confirm/Popup/Body").Text);
+        Assert.Equal("icon_cherry", alert.First("BannerView/Confirm/Popup/Icon").Sprite);
+
+        var end = new SceneTree(run.Result.PathOf("collected.json"));
+        var saved = run.ReadSaved();
+        _out.WriteLine($"after COLLECT: view {end.Number(Popup + "/Credits/Credits")}, machine {end.Number(GameRun.CreditLabel)}; saved {saved}");
+        Assert.Equal(325, saved.Credit);
+        Assert.Equal(saved.Credit, end.Number(GameRun.CreditLabel));
+        Assert.Equal(saved.Credit, end.Number(Popup + "/Credits/Credits"));
+        Assert.Matches(new Regex(@"^Next Ad in 00:5\d$"), end.First(Popup + "/RewardAds/RewardedAdsTimer").Text);
+    }
+
+    [Fact]
+    public void The_video_countdown_stays_on_one_line_inside_its_button()
+    {
+        var run = Video();
+        var shot = new Picture(run.Result.PathOf("collected.png"));
+        var tree = new SceneTree(run.Result.PathOf("collected.json"));
+        var button = tree.First(Popup + "/RewardAds");
+        var screen = tree.First("BannerView/BG");
+        float k = shot.Width / screen.Width;
+
+        // The pale countdown text, wherever it falls in the bands just above and below the button.
+        int Pale(float canvasTop, float canvasBottom)
+        {
+            int y0 = (int)MathF.Round((screen.Y + screen.Height - canvasTop) * k), y1 = (int)MathF.Round((screen.Y + screen.Height - canvasBottom) * k);
+            int x0 = (int)MathF.Round((button.X - screen.X) * k), x1 = (int)MathF.Round((button.X + button.Width - screen.X) * k);
+            int pale = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                {
+                    var p = shot[x, y];
+                    if (p.R > 150 && p.G > 150 && p.B > 90) pale++;
+                }
+            return pale;
+        }
+        float top = button.Y + button.Height, bottom = button.Y;
+        int above = Pale(top + 14, top + 2), below = Pale(bottom - 2, bottom - 14);
+        int inside = Pale(top - 8, bottom + 8);
+        _out.WriteLine($"pale pixels: {above} above the button, {inside} inside, {below} below");
+        Assert.True(inside > 100, $"no countdown text inside the button ({inside} pale pixels)");
+        Assert.Equal(0, above);
+        Assert.Equal(0, below);
     }
 
     [Fact]

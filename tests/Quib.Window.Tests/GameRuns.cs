@@ -31,8 +31,9 @@ public sealed class GameRun : IDisposable
     /// <summary>
     /// Runs the game with <paramref name="seed"/> on a 640 × 1136, 160 dpi screen, OpenAL Soft writing
     /// everything it plays to a wave file. File names in <paramref name="script"/> may use {dir}.
+    /// <paramref name="environment"/> adds to or replaces the variables set here (the ad settings, say).
     /// </summary>
-    public static GameRun Start(XDisplay display, int seed, IEnumerable<string> script)
+    public static GameRun Start(XDisplay display, int seed, IEnumerable<string> script, IReadOnlyDictionary<string, string>? environment = null)
     {
         var folder = new TempFolder("quib-game-");
         var work = folder.Path;
@@ -47,6 +48,7 @@ public sealed class GameRun : IDisposable
             ["ALSOFT_LOGLEVEL"] = "2",
             ["ALSOFT_LOGFILE"] = alLog,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) env[name] = value;
         string[] args =
         [
             "--data-dir", dataDir, "--screen", "640x1136", "--dpi", "160",
