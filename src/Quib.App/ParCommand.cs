@@ -40,16 +40,21 @@ internal static class ParCommand
         command.SetAction(parsed =>
         {
             var sheet = ParSheet.Compute(MachineRules.Standard, parsed.GetValue(bet));
+            int m = parsed.GetValue(spins);
+            int w = parsed.GetResult(window) != null ? parsed.GetValue(window) : Math.Max(1, m / 10);
+            // A new player's course is exact up to a few thousand spins; the simulator carries on beyond.
+            var course = m <= NewPlayerCourse.MaxSpins
+                ? NewPlayerCourse.Compute(sheet, Game.Game.CREDITS, m, w)
+                : Array.Empty<ExpectedWindow>();
             SimulationReport? simulation = null;
             int n = parsed.GetValue(players);
             if (n > 0)
             {
-                int m = parsed.GetValue(spins);
                 var options = new SimulationOptions
                 {
                     Players = n,
                     Spins = m,
-                    Window = parsed.GetResult(window) != null ? parsed.GetValue(window) : Math.Max(1, m / 10),
+                    Window = w,
                     Seed = parsed.GetValue(seed),
                     Bet = sheet.Bet,
                     Threads = parsed.GetValue(threads),
@@ -59,9 +64,9 @@ internal static class ParCommand
                 simulation = PlayerSimulator.Run(sheet, options, bar.Report);
                 bar.Finish();
             }
-            Console.Out.Write(parsed.GetValue(json) ? ParJson.Write(sheet, simulation)
-                : parsed.GetValue(summary) ? ParMarkdown.Headline(sheet, simulation)
-                : ParMarkdown.Write(sheet, simulation));
+            Console.Out.Write(parsed.GetValue(json) ? ParJson.Write(sheet, course, simulation)
+                : parsed.GetValue(summary) ? ParMarkdown.Headline(sheet, course, simulation)
+                : ParMarkdown.Write(sheet, course, simulation));
             return 0;
         });
         return command;
@@ -102,7 +107,7 @@ internal static class ParMarkdown
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    public static string Write(ParSheet sheet, SimulationReport? simulation)
+    public static string Write(ParSheet sheet, IReadOnlyList<ExpectedWindow> course, SimulationReport? simulation)
     {
         var md = new StringBuilder();
         void Line(string s = "") => md.Append(s).Append('\n');
@@ -113,7 +118,7 @@ internal static class ParMarkdown
         Line();
         Line("## Headline");
         Line();
-        md.Append(Headline(sheet, simulation));
+        md.Append(Headline(sheet, course, simulation));
         Line();
 
         Line("## Stop models");
@@ -140,12 +145,23 @@ internal static class ParMarkdown
         }
         Line();
 
+        if (course.Count > 0)
+        {
+            Line(F($"## A new player without free credits, exactly"));
+            Line();
+            Line(F($"From {Game.Game.CREDITS:N0} credits at bet {sheet.Bet}: the chance of every balance and streak timer after each spin, moved on by the stop rule and the payouts. \"Playing\" is the chance of still paying the bet when the window starts, \"broke\" the chance of no longer paying it when it ends."));
+            Line();
+            Line("| Spins | Playing | Return | Broke |");
+            Line("|---|---|---|---|");
+            foreach (var w in course) Line(F($"| {w.FirstSpin:N0}-{w.LastSpin:N0} | {Pct(w.Playing)} | {D(w.Return, 5)} | {Pct(w.Broke)} |"));
+            Line();
+        }
         if (simulation != null) Simulation(md, simulation);
         return md.ToString();
     }
 
     /// <summary>The few figures a player asks about, as Markdown bullets.</summary>
-    public static string Headline(ParSheet sheet, SimulationReport? simulation)
+    public static string Headline(ParSheet sheet, IReadOnlyList<ExpectedWindow> course, SimulationReport? simulation)
     {
         var md = new StringBuilder();
         if (sheet.LongRun is { } lr)
@@ -159,6 +175,13 @@ internal static class ParMarkdown
             var low = sheet.Regimes[0];
             var start = sheet.Regimes[1];
             md.Append($"- With a balance {low.Name}, {Pct(low.LuckyShare)} of spins are lucky and return {P(low.Return, 6)} per credit bet; the regime {start.Name}, held for good, returns {P(start.Return, 6)} with {Pct(start.LuckyShare)} of spins lucky.\n");
+        }
+        if (course.Count > 0)
+        {
+            var end = course[^1];
+            md.Append(F($"- A new player ({Game.Game.CREDITS:N0} credits, bet {sheet.Bet}, no free credits) is broke after {end.LastSpin:N0} spins with a chance of **{Pct(end.Broke)}**"));
+            if (course.Count > 1) md.Append(F($" ({Pct(course[0].Broke)} after {course[0].LastSpin:N0})"));
+            md.Append(", worked out exactly.\n");
         }
         if (simulation is { Windows.Count: > 0 } s)
         {
@@ -193,17 +216,19 @@ internal static class ParMarkdown
         string c = Pct(s.Confidence);
         md.Append("## Simulated players\n\n");
         md.Append(F($"{o.Players:N0} players from a fresh start ({o.StartCredit:N0} credits, bet {o.Bet}, no free credits), {o.Spins:N0} spins each, seed {o.Seed}; intervals at {c}, from the spread between players. A player who cannot pay the bet is broke.\n\n"));
-        md.Append("| Spins | Playing | Return | Return interval | Broke | Broke interval | Balance 5 % | 25 % | 50 % | 75 % | 95 % |\n|---|---|---|---|---|---|---|---|---|---|---|\n");
+        md.Append("| Spins | Playing | Return | Interval | Exact | Broke | Interval | Exact | Agree | Balance 5 % | 25 % | 50 % | 75 % | 95 % |\n|---|---|---|---|---|---|---|---|---|---|---|---|---|---|\n");
         foreach (var w in s.Windows)
         {
             var q = w.Balances;
-            md.Append(F($"| {w.FirstSpin:N0}-{w.LastSpin:N0} | {w.Playing:N0} | {D(w.Return.Value, 4)} | {Interval(w.Return)} | {Pct(w.BrokeShare.Value)} | {PctInterval(w.BrokeShare)} | {q[0]:N0} | {q[1]:N0} | {q[2]:N0} | {q[3]:N0} | {q[4]:N0} |\n"));
+            string exactReturn = w.Return.Exact is double er ? D(er, 5) : "-", exactBroke = w.BrokeShare.Exact is double eb ? Pct(eb) : "-";
+            string agree = w.Expected == null ? "-" : Yes(w.Return.Agrees && w.BrokeShare.Agrees);
+            md.Append(F($"| {w.FirstSpin:N0}-{w.LastSpin:N0} | {w.Playing:N0} | {D(w.Return.Value, 5)} | {Interval(w.Return)} | {exactReturn} | {Pct(w.BrokeShare.Value)} | {PctInterval(w.BrokeShare)} | {exactBroke} | {agree} | {q[0]:N0} | {q[1]:N0} | {q[2]:N0} | {q[3]:N0} | {q[4]:N0} |\n"));
         }
         md.Append("\nAgainst the exact figures, by luck level (every spin of the players above):\n\n");
         md.Append("| Level | Spins | Return | Interval | Exact | Hit frequency | Interval | Exact | Agree |\n|---|---|---|---|---|---|---|---|---|\n");
         foreach (var l in s.Levels)
         {
-            md.Append(F($"| {l.Level} | {l.Spins:N0} | {D(l.Return.Value, 5)} | {Interval(l.Return)} | {P(l.Return.Exact!.Value, 5)} | {D(l.HitFrequency.Value, 5)} | {Interval(l.HitFrequency)} | {P(l.HitFrequency.Exact!.Value, 5)} | {Yes(l.Return.Agrees && l.HitFrequency.Agrees)} |\n"));
+            md.Append(F($"| {l.Level} | {l.Spins:N0} | {D(l.Return.Value, 5)} | {Interval(l.Return)} | {D(l.Return.Exact ?? double.NaN, 5)} | {D(l.HitFrequency.Value, 5)} | {Interval(l.HitFrequency)} | {D(l.HitFrequency.Exact ?? double.NaN, 5)} | {Yes(l.Return.Agrees && l.HitFrequency.Agrees)} |\n"));
         }
         if (s.Regimes.Count > 0)
         {
@@ -214,7 +239,9 @@ internal static class ParMarkdown
                 md.Append(F($"| {r.Exact.Name} | {D(r.LuckyShare.Value, 5)} | {Interval(r.LuckyShare)} | {P(r.Exact.LuckyShare, 5)} | {D(r.Return.Value, 5)} | {Interval(r.Return)} | {P(r.Exact.Return, 5)} | {D(r.HitFrequency.Value, 5)} | {Interval(r.HitFrequency)} | {P(r.Exact.HitFrequency, 5)} | {Yes(r.LuckyShare.Agrees && r.Return.Agrees && r.HitFrequency.Agrees)} |\n"));
             }
         }
-        md.Append(F($"\n{(s.AllAgree ? "Every simulated figure agrees with the exact one within its interval." : "Some simulated figures lie outside their intervals (marked no above).")}\n"));
+        var compared = s.Compared.ToList();
+        int inside = compared.Count(e => e.Agrees);
+        md.Append(F($"\n{inside} of {compared.Count} simulated figures lie within their {c} intervals of the exact ones{(inside == compared.Count ? "." : " (at 99 %, about one in a hundred falls outside by chance; marked no above).")}\n"));
     }
 
     private static string F(FormattableString s) => s.ToString(Inv);
@@ -233,7 +260,7 @@ internal static class ParMarkdown
 /// <summary>The sheet and the simulation as JSON: every exact figure as {"exact": "n/d", "value": decimal}.</summary>
 internal static class ParJson
 {
-    public static string Write(ParSheet sheet, SimulationReport? simulation)
+    public static string Write(ParSheet sheet, IReadOnlyList<ExpectedWindow> course, SimulationReport? simulation)
     {
         using var stream = new MemoryStream();
         using (var j = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
@@ -248,6 +275,18 @@ internal static class ParJson
             foreach (var r in sheet.Regimes) Regime(j, r, sheet.LongRun?.Index == r.Index);
             j.WriteEndArray();
             if (sheet.LongRun is { } lr) j.WriteString("longRun", lr.Name);
+            j.WriteStartArray("newPlayer");
+            foreach (var w in course)
+            {
+                j.WriteStartObject();
+                j.WriteNumber("firstSpin", w.FirstSpin);
+                j.WriteNumber("lastSpin", w.LastSpin);
+                j.WriteNumber("playing", w.Playing);
+                j.WriteNumber("return", w.Return);
+                j.WriteNumber("broke", w.Broke);
+                j.WriteEndObject();
+            }
+            j.WriteEndArray();
             if (simulation != null) Simulation(j, simulation);
             j.WriteEndObject();
         }
@@ -330,9 +369,9 @@ internal static class ParJson
         Number(j, "value", e.Value);
         Number(j, "low", e.Low);
         Number(j, "high", e.High);
-        if (e.Exact is Fraction f)
+        if (e.Exact is double exact)
         {
-            j.WriteNumber("exact", f.ToDouble());
+            j.WriteNumber("exact", exact);
             j.WriteBoolean("agrees", e.Agrees);
         }
         j.WriteEndObject();

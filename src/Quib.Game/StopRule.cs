@@ -73,6 +73,7 @@ public sealed class StopRule
         init
         {
             _starts = value.ToArray();
+            if (_starts.Length > 63) throw new ArgumentException("At most 63 streak starts.", nameof(value));
             _tests = _starts.Select(s => new StartTest(s)).ToArray();
         }
     }
@@ -170,5 +171,30 @@ public sealed class StopRule
         for (int k = 0; k < _tests.Length; k++)
             if (_tests[k].Covers(credit, bet, spinCount)) return k;
         return -1;
+    }
+
+    /// <summary>
+    /// Which streak starts cover a spin, one bit each. The decision reads the balance only through
+    /// these tests, so two spins with the same mask, timer and spin number decide alike.
+    /// </summary>
+    internal long CoverMask(long credit, int bet, int spinCount)
+    {
+        long mask = 0;
+        for (int k = 0; k < _tests.Length; k++)
+            if (_tests[k].Covers(credit, bet, spinCount)) mask |= 1L << k;
+        return mask;
+    }
+
+    /// <summary>The highest balance any start names at this bet: from there up every balance is covered alike.</summary>
+    internal long HighestBound(int bet)
+    {
+        long high = 0;
+        foreach (var t in _tests)
+        {
+            if (t.CreditFrom > high && t.CreditFrom < long.MaxValue) high = t.CreditFrom;
+            if (t.CreditBelow > high && t.CreditBelow < long.MaxValue) high = t.CreditBelow;
+            if (t.BetsBelow > 0) high = Math.Max(high, (long)t.BetsBelow * bet);
+        }
+        return high;
     }
 }

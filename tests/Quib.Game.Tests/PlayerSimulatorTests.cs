@@ -66,3 +66,56 @@ public class PlayerSimulatorTests
         Assert.Throws<ArgumentException>(() => PlayerSimulator.Run(Sheet, new SimulationOptions { Bet = 1 }));
     }
 }
+
+/// <summary>The exact course of a new player, against what can be worked out by hand.</summary>
+public class NewPlayerCourseTests
+{
+    private static readonly ParSheet Sheet = ParSheet.Compute(MachineRules.Standard);
+
+    [Fact]
+    public void The_first_spin_returns_what_its_streak_chance_says()
+    {
+        // Spin 1 at 298 credits after the bet: a streak starts with 20/100 + 80/100 · 5/1000.
+        var lucky = new Fraction(20, 100) + new Fraction(80, 100) * new Fraction(5, 1000);
+        var expected = lucky * Sheet.Lucky.Return + (1 - lucky) * Sheet.Plain.Return;
+        var first = Assert.Single(NewPlayerCourse.Compute(Sheet, 300, 1, 1));
+        Assert.Equal(expected.ToDouble(), first.Return, 12);
+        Assert.Equal(1.0, first.Playing);
+        Assert.Equal(0.0, first.Broke);
+    }
+
+    [Fact]
+    public void The_course_agrees_with_a_large_simulation_and_only_grows_broke()
+    {
+        var course = NewPlayerCourse.Compute(Sheet, 300, 400, 100);
+        Assert.Equal(new[] { 100, 200, 300, 400 }, course.Select(w => w.LastSpin));
+        Assert.All(course.Zip(course.Skip(1)), p => Assert.True(p.First.Broke <= p.Second.Broke && p.Second.Playing == 1 - p.First.Broke));
+        // 300 credits cannot be lost in fewer than 150 spins.
+        Assert.Equal(0.0, course[0].Broke);
+        Assert.True(course[3].Broke > 0.005, $"broke after 400 spins: {course[3].Broke}");
+
+        var report = PlayerSimulator.Run(Sheet, new SimulationOptions { Players = 3000, Spins = 400, Window = 100, Seed = 9, Regimes = false });
+        Assert.All(report.Windows, w =>
+        {
+            Assert.NotNull(w.Expected);
+            Assert.True(w.Return.Agrees, $"spins {w.FirstSpin}-{w.LastSpin}: simulated return {w.Return.Low} to {w.Return.High}, exact {w.Return.Exact}");
+            Assert.True(w.BrokeShare.Agrees, $"spins {w.FirstSpin}-{w.LastSpin}: simulated broke {w.BrokeShare.Low} to {w.BrokeShare.High}, exact {w.BrokeShare.Exact}");
+        });
+    }
+
+    [Fact]
+    public void On_a_machine_that_never_pays_the_player_is_broke_exactly_after_150_spins()
+    {
+        var blank = Game.CreateReelStrips().Select(s => new int[s.Length]).ToArray();
+        var sheet = ParSheet.Compute(MachineRules.Standard with { Strips = blank });
+        var course = NewPlayerCourse.Compute(sheet, 300, 200, 50);
+        Assert.Equal(new[] { 0.0, 0.0, 1.0, 1.0 }, course.Select(w => Math.Round(w.Broke, 12)));
+        Assert.Equal(new[] { 1.0, 1.0, 1.0, 0.0 }, course.Select(w => Math.Round(w.Playing, 12)));
+        Assert.Equal(0.0, course[0].Return);
+        Assert.True(double.IsNaN(course[3].Return), "nobody spins in the last window");
+
+        // Rich from the start: nobody can go broke, whatever the machine pays.
+        var rich = NewPlayerCourse.Compute(sheet, 1_000_000, 10, 10);
+        Assert.Equal(0.0, Assert.Single(rich).Broke);
+    }
+}

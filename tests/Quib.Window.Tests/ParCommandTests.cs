@@ -27,6 +27,13 @@ public sealed class ParCommandTests
         Assert.Equal("5,000 and up", root.GetProperty("longRun").GetString());
         Assert.True(regimes[4].GetProperty("longRun").GetBoolean());
         Assert.False(root.TryGetProperty("simulation", out _));
+
+        // A new player's course over 2,000 spins in windows of 200: 300 credits last at least 150 spins,
+        // so hardly anyone is broke after the first window.
+        var course = root.GetProperty("newPlayer").EnumerateArray().ToArray();
+        Assert.Equal(10, course.Length);
+        Assert.InRange(course[0].GetProperty("broke").GetDouble(), 0, 1e-5);
+        Assert.InRange(course[^1].GetProperty("broke").GetDouble(), 0.01, 0.99);
     }
 
     [Fact]
@@ -38,6 +45,8 @@ public sealed class ParCommandTests
         foreach (var heading in new[] { "## Headline", "### Every stop uniform", "### Plain stop rule (level 30)", "### Lucky stop rule (level 60)", "## Lucky streak by balance regime", "## Simulated players" })
             Assert.Contains(heading, run.Stdout, StringComparison.Ordinal);
         Assert.Contains("| 1-50 | 200 |", run.Stdout, StringComparison.Ordinal);
+        Assert.Contains("## A new player without free credits, exactly", run.Stdout, StringComparison.Ordinal);
+        Assert.Contains("simulated figures lie within their 99 % intervals", run.Stdout, StringComparison.Ordinal);
         Assert.Contains("| 51-100 |", run.Stdout, StringComparison.Ordinal);
         Assert.Contains("100 % of 120,000 spins", run.Stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("simulating", run.Stdout, StringComparison.Ordinal);

@@ -23,20 +23,21 @@ public sealed record SimulationOptions
 }
 
 /// <summary>An observed figure with its confidence interval, and the exact figure it should agree with, if there is one.</summary>
-public sealed record Estimate(double Value, double Low, double High, Fraction? Exact = null)
+public sealed record Estimate(double Value, double Low, double High, double? Exact = null)
 {
     /// <summary>The interval Value ± halfWidth.</summary>
-    public static Estimate Around(double value, double halfWidth, Fraction? exact = null) => new(value, value - halfWidth, value + halfWidth, exact);
+    public static Estimate Around(double value, double halfWidth, double? exact = null) => new(value, value - halfWidth, value + halfWidth, exact);
 
     /// <summary>Whether the exact figure lies inside the interval (true when there is none to compare with).</summary>
-    public bool Agrees => Exact is not Fraction e || (e.ToDouble() >= Low && e.ToDouble() <= High);
+    public bool Agrees => Exact is not double e || double.IsNaN(Value) || (e >= Low && e <= High);
 }
 
 /// <summary>One window of spins of the fresh players: their return, how many are broke at its end, and their balances then.</summary>
 /// <param name="Playing">Players who made at least one spin in the window.</param>
 /// <param name="Broke">Players who could no longer pay the bet at the end of the window (without free credits).</param>
 /// <param name="Balances">Balance quantiles over all players at the end of the window, at <see cref="SimulationReport.QuantileLevels"/>.</param>
-public sealed record WindowReport(int FirstSpin, int LastSpin, int Playing, long SpinsMade, Estimate Return, int Broke, Estimate BrokeShare, long[] Balances);
+/// <param name="Expected">The same window worked out exactly (<see cref="NewPlayerCourse"/>), when the run is short enough for it.</param>
+public sealed record WindowReport(int FirstSpin, int LastSpin, int Playing, long SpinsMade, Estimate Return, int Broke, Estimate BrokeShare, long[] Balances, ExpectedWindow? Expected);
 
 /// <summary>Every fresh player's spin at one luck level: given the level, the stops are fresh draws, so the exact level figures apply.</summary>
 public sealed record LevelCheck(int Level, long Spins, Estimate Return, Estimate HitFrequency);
@@ -53,10 +54,15 @@ public sealed record SimulationReport(
 {
     public static IReadOnlyList<double> QuantileLevels { get; } = [0.05, 0.25, 0.5, 0.75, 0.95];
 
-    /// <summary>Whether every compared figure lies within its interval.</summary>
-    public bool AllAgree =>
-        Levels.All(l => l.Return.Agrees && l.HitFrequency.Agrees)
-        && Regimes.All(r => r.LuckyShare.Agrees && r.Return.Agrees && r.HitFrequency.Agrees);
+    /// <summary>Every simulated figure that has an exact one to agree with.</summary>
+    public IEnumerable<Estimate> Compared =>
+        Windows.SelectMany(w => new[] { w.Return, w.BrokeShare })
+            .Concat(Levels.SelectMany(l => new[] { l.Return, l.HitFrequency }))
+            .Concat(Regimes.SelectMany(r => new[] { r.LuckyShare, r.Return, r.HitFrequency }))
+            .Where(e => e.Exact != null);
+
+    /// <summary>Whether every compared figure lies within its interval (at 99 %, about one in a hundred may not by chance).</summary>
+    public bool AllAgree => Compared.All(e => e.Agrees);
 }
 
 /// <summary>
@@ -92,13 +98,31 @@ public static class PlayerSimulator
             progress?.Invoke(now, total);
         }
 
+        // The exact course of a new player is worked out beside the simulation of the fresh players.
+        IReadOnlyList<ExpectedWindow> course = Array.Empty<ExpectedWindow>();
         var dice = new Xoshiro256(options.Seed);
-        var fresh = Fresh(sheet, table, options, Streams(ref dice, options.Players), Played);
+        var streams = Streams(ref dice, options.Players);
+        (List<WindowReport> Windows, List<LevelCheck> Levels) fresh = (new(), new());
+        System.Threading.Tasks.Parallel.Invoke(
+            () =>
+            {
+                if (options.Spins <= NewPlayerCourse.MaxSpins)
+                    course = NewPlayerCourse.Compute(sheet, options.StartCredit, options.Spins, options.Window);
+            },
+            () => fresh = Fresh(sheet, table, options, streams, Played));
         var checks = new List<RegimeCheck>();
         foreach (var regime in regimes)
             checks.Add(Held(sheet, table, options, regime, Streams(ref dice, options.Players), Played));
-        return new SimulationReport(options, Confidence, fresh.Windows, fresh.Levels, checks);
+        var windows = fresh.Windows.Select((w, i) => i < course.Count ? WithExpected(w, course[i]) : w).ToList();
+        return new SimulationReport(options, Confidence, windows, fresh.Levels, checks);
     }
+
+    private static WindowReport WithExpected(WindowReport w, ExpectedWindow e) => w with
+    {
+        Return = w.Return with { Exact = e.Return },
+        BrokeShare = w.BrokeShare with { Exact = e.Broke },
+        Expected = e,
+    };
 
     /// <summary>One generator per player, each 2^128 draws after the one before.</summary>
     private static Xoshiro256[] Streams(ref Xoshiro256 dice, int players)
@@ -193,7 +217,7 @@ public static class PlayerSimulator
             Array.Sort(column);
             var quantiles = SimulationReport.QuantileLevels.Select(q => column[Math.Min(players - 1, (int)Math.Floor(q * (players - 1) + 0.5))]).ToArray();
             int last = Math.Min(o.Spins, (w + 1) * o.Window);
-            reports.Add(new WindowReport(w * o.Window + 1, last, bets.Count, spinsMade, Ratio(bets), broke, Wilson(broke, players), quantiles));
+            reports.Add(new WindowReport(w * o.Window + 1, last, bets.Count, spinsMade, Ratio(bets), broke, Wilson(broke, players), quantiles, null));
         }
 
         var checks = new List<LevelCheck>();
@@ -216,8 +240,8 @@ public static class PlayerSimulator
             double variance = Math.Max(0, (squared / ((double)bet * bet) - spins * mean * mean) / (spins - 1));
             double hit = hits / (double)spins;
             checks.Add(new LevelCheck(levels[k], spins,
-                Estimate.Around(mean, Z * Math.Sqrt(variance / spins), exact.Return),
-                Wilson(hits, spins, exact.HitFrequency)));
+                Estimate.Around(mean, Z * Math.Sqrt(variance / spins), exact.Return.ToDouble()),
+                Wilson(hits, spins, exact.HitFrequency.ToDouble())));
         }
         return (reports, checks);
     }
@@ -273,7 +297,9 @@ public static class PlayerSimulator
     }
 
     /// <summary>The mean of independent per-player figures and its interval.</summary>
-    private static Estimate Mean(double[] x, Fraction exact)
+    private static Estimate Mean(double[] x, Fraction exact) => Mean(x, exact.ToDouble());
+
+    private static Estimate Mean(double[] x, double exact)
     {
         double mean = x.Average();
         double variance = x.Sum(v => (v - mean) * (v - mean)) / (x.Length - 1);
@@ -294,11 +320,13 @@ public static class PlayerSimulator
     }
 
     /// <summary>A share with Wilson's interval, which stays inside [0, 1] and holds for shares near 0.</summary>
-    private static Estimate Wilson(long hits, long n, Fraction? exact = null)
+    private static Estimate Wilson(long hits, long n, double? exact = null)
     {
         double p = hits / (double)n, z2 = Z * Z;
         double centre = (p + z2 / (2.0 * n)) / (1 + z2 / n);
         double half = Z * Math.Sqrt(p * (1 - p) / n + z2 / (4.0 * n * n)) / (1 + z2 / n);
-        return new Estimate(p, centre - half, centre + half, exact);
+        // None or every one seen: the interval reaches 0 or 1 exactly (not a rounding error away from it).
+        double low = hits == 0 ? 0 : Math.Max(0, centre - half), high = hits == n ? 1 : Math.Min(1, centre + half);
+        return new Estimate(p, low, high, exact);
     }
 }
