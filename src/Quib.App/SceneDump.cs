@@ -6,7 +6,7 @@ namespace Quib.App;
 /// <summary>Writes the node tree as JSON: name, path, active, local position, world rectangle, label text, sprite, colour.</summary>
 public static class SceneDump
 {
-    public static void Write(Scene scene, string file)
+    public static void Write(Scene scene, string file, (int X, int Y, int Width, int Height, bool FullScreen)? window = null)
     {
         var dir = Path.GetDirectoryName(file);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -19,6 +19,18 @@ public static class SceneDump
             w.WriteNumber("time", scene.Time.TimeSinceStart);
             // Bytes allocated so far on the game's thread: two dumps some frames apart show the cost of a frame.
             w.WriteNumber("allocatedBytes", GC.GetAllocatedBytesForCurrentThread());
+            if (window is { } win)
+            {
+                // Where the window is on the desktop and how large: what F11 changes and restores.
+                w.WritePropertyName("window");
+                w.WriteStartObject();
+                w.WriteNumber("x", win.X);
+                w.WriteNumber("y", win.Y);
+                w.WriteNumber("width", win.Width);
+                w.WriteNumber("height", win.Height);
+                w.WriteBoolean("fullScreen", win.FullScreen);
+                w.WriteEndObject();
+            }
             // The window's counts: frames drawn so far (a machine at rest draws none), and the last drawn frame's draw calls.
             w.WriteNumber("framesDrawn", scene.Drawing.FramesDrawn);
             w.WriteNumber("drawCalls", scene.Drawing.DrawCalls);

@@ -27,7 +27,7 @@ public sealed class ScriptException : Exception
 public sealed class ScriptRunner
 {
     /// <summary>Keys a script may press.</summary>
-    public static readonly IReadOnlySet<string> KeyNames = new HashSet<string>(StringComparer.Ordinal) { "space" };
+    public static readonly IReadOnlySet<string> KeyNames = new HashSet<string>(StringComparer.Ordinal) { "space", "f11" };
 
     private readonly IReadOnlyList<ScriptCommand> _commands;
     private readonly ILog _log;
@@ -218,7 +218,7 @@ public sealed class ScriptRunner
                 _screenshotPending = true;
                 return false;
             case "dump":
-                SceneDump.Write(scene, Path.GetFullPath(c.Argument));
+                SceneDump.Write(scene, Path.GetFullPath(c.Argument), host.WindowBounds());
                 return true;
             case "quit":
                 _done = true;

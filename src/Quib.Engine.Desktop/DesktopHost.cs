@@ -129,7 +129,12 @@ public sealed class DesktopHost : Game
         path.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Reports a key as if it had been pressed.</summary>
-    public void InjectKey(string name) => _options.OnKey?.Invoke(name);
+    public void InjectKey(string name)
+    {
+        // F11 belongs to the window itself, as when it is pressed.
+        if (name == "f11") ToggleFullScreen();
+        else _options.OnKey?.Invoke(name);
+    }
 
     /// <summary>Where the device screen sits in the window: its offset and its scale.</summary>
     public (float OffsetX, float OffsetY, float Scale) Letterbox()
@@ -240,17 +245,57 @@ public sealed class DesktopHost : Game
         }
     }
 
+    // The window's place and size before it went fullscreen, to come back to.
+    private Rectangle? _windowed;
+
+    /// <summary>
+    /// F11: fullscreen on the desktop's own mode, and back to the window as it was, at its size and
+    /// place. The fullscreen size never becomes the window's preferred size.
+    /// </summary>
     private void ToggleFullScreen()
     {
-        _graphics.IsFullScreen = !_graphics.IsFullScreen;
-        _graphics.ApplyChanges();
+        _resizing = true;
+        try
+        {
+            if (!_graphics.IsFullScreen)
+            {
+                var b = Window.ClientBounds;
+                _windowed = new Rectangle(Window.Position.X, Window.Position.Y, b.Width, b.Height);
+                _graphics.IsFullScreen = true;
+                _graphics.ApplyChanges();
+            }
+            else
+            {
+                _graphics.IsFullScreen = false;
+                if (_windowed is { } w)
+                {
+                    _graphics.PreferredBackBufferWidth = w.Width;
+                    _graphics.PreferredBackBufferHeight = w.Height;
+                }
+                _graphics.ApplyChanges();
+                if (_windowed is { } p) Window.Position = new Point(p.X, p.Y);
+                _windowed = null;
+            }
+        }
+        finally
+        {
+            _resizing = false;
+        }
         _drawOwed = true;
+    }
+
+    /// <summary>The window's place and size on the desktop, for scripts that check what F11 did.</summary>
+    public (int X, int Y, int Width, int Height, bool FullScreen) WindowBounds()
+    {
+        var b = Window.ClientBounds;
+        return (Window.Position.X, Window.Position.Y, b.Width, b.Height, _graphics.IsFullScreen);
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {
         _drawOwed = true;
-        if (_resizing) return;
+        // A size the user drags to becomes the window's size; the fullscreen size is only borrowed.
+        if (_resizing || _graphics.IsFullScreen) return;
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return;
         _resizing = true;

@@ -30,7 +30,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "frobnicate" }, "script line 1: unknown command 'frobnicate'")]
     [InlineData(new[] { "# fine", "", "wait 5x" }, "script line 3: wait needs")]
     [InlineData(new[] { "wait 1s", "tap 10" }, "script line 2: tap needs two numbers")]
-    [InlineData(new[] { "key enter" }, "script line 1: unknown key 'enter'")]
+    [InlineData(new[] { "key enter" }, "script line 1: unknown key 'enter' (known: space, f11)")]
     [InlineData(new[] { "press" }, "script line 1: press needs a node path")]
     [InlineData(new[] { "screenshot" }, "script line 1: screenshot needs a file name")]
     [InlineData(new[] { "quit now" }, "script line 1: quit takes nothing")]
@@ -161,6 +161,31 @@ public sealed class ScriptRunTests
         Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}: {run.Stderr}");
         Assert.Contains($"the resources folder '{art}' has no usable sprite atlas", run.Stderr, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(data, "prefs.key")), "the saved state was opened for a game that cannot be drawn");
+    }
+
+    [Fact]
+    public void F11_twice_brings_back_the_window_at_its_size_and_place()
+    {
+        using var run = App.Run(_display.Name,
+            ["wait 5f", "dump {dir}/before.json", "key f11", "wait 20f", "dump {dir}/full.json", "key f11", "wait 20f", "dump {dir}/back.json",
+             "key f11", "wait 20f", "key f11", "wait 20f", "dump {dir}/again.json"]);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        var before = Window(run.PathOf("before.json"));
+        var full = Window(run.PathOf("full.json"));
+        Assert.False(before.FullScreen);
+        Assert.True(full.FullScreen);
+        // The test display is 1280 × 1024; the window started smaller.
+        Assert.Equal((1280, 1024), (full.Width, full.Height));
+        Assert.NotEqual((full.Width, full.Height), (before.Width, before.Height));
+        Assert.Equal(before, Window(run.PathOf("back.json")));
+        Assert.Equal(before, Window(run.PathOf("again.json")));
+    }
+
+    private static (int X, int Y, int Width, int Height, bool FullScreen) Window(string file)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        var w = doc.RootElement.GetProperty("window");
+        return (w.GetProperty("x").GetInt32(), w.GetProperty("y").GetInt32(), w.GetProperty("width").GetInt32(), w.GetProperty("height").GetInt32(), w.GetProperty("fullScreen").GetBoolean());
     }
 
     [Fact]
