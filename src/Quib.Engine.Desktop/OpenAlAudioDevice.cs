@@ -29,7 +29,12 @@ public sealed class OpenAlAudioDevice : IAudioDevice, IDisposable
         if (mute) return new SilentAudioDevice();
         try
         {
-            SoundEffect.Initialize();
+            // The search prints nothing of its own; a failure is the one line below.
+            AlsaErrorSilencer.Quietly(static () =>
+            {
+                SoundEffect.Initialize();
+                return true;
+            });
             return new OpenAlAudioDevice(log);
         }
         catch (Exception e)

@@ -43,16 +43,27 @@ public sealed class SoundTests
         Assert.Null(wave.LoudSpan(0.01));
     }
 
-    [Fact]
-    public void With_no_audio_device_the_script_runs_to_the_end_after_one_log_line()
+    [Theory]
+    [InlineData("null-nonexistent")]
+    // The ALSA library's own complaints about a machine without a sound card stay out of the output.
+    [InlineData("alsa")]
+    public void With_no_audio_device_the_script_runs_to_the_end_after_one_log_line(string drivers)
     {
+        if (drivers == "alsa" && HasSoundCard()) return; // ALSA finds a device here, so there is nothing to keep quiet.
         using var run = App.Run(_display.Name, ["wait 5f", Press, "wait 10f", Press, "dump {dir}/end.json", "quit"],
-            env: new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "null-nonexistent" });
+            env: new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = drivers });
+        Assert.DoesNotContain("ALSA lib", run.Stderr, StringComparison.Ordinal);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
         Assert.True(File.Exists(run.PathOf("end.json")), "the script stopped before its last dump");
         var audioLines = run.StderrLines.Where(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase) || l.Contains("sound", StringComparison.OrdinalIgnoreCase)).ToList();
         var line = Assert.Single(audioLines);
         Assert.Contains(Quib.Engine.Desktop.OpenAlAudioDevice.NoAudioMessage, line, StringComparison.Ordinal);
+    }
+
+    private static bool HasSoundCard()
+    {
+        const string cards = "/proc/asound/cards";
+        return File.Exists(cards) && !File.ReadAllText(cards).Contains("no soundcards", StringComparison.OrdinalIgnoreCase);
     }
 }
 
