@@ -16,12 +16,19 @@ public class ResourceLoaderTests
     public void A_damaged_atlas_index_reads_as_missing_and_says_why(string json)
     {
         var dir = Directory.CreateTempSubdirectory("quib-res-").FullName;
-        File.WriteAllBytes(Path.Combine(dir, "A.png"), TinyPng);
-        File.WriteAllText(Path.Combine(dir, "A.json"), json);
-        var loader = new ResourceLoader(dir);
+        try
+        {
+            File.WriteAllBytes(Path.Combine(dir, "A.png"), TinyPng);
+            File.WriteAllText(Path.Combine(dir, "A.json"), json);
+            var loader = new ResourceLoader(dir);
 
-        Assert.Null(loader.LoadAtlas("A"));
-        Assert.True(loader.Failures.ContainsKey("atlas:A"));
+            Assert.Null(loader.LoadAtlas("A"));
+            Assert.True(loader.Failures.ContainsKey("atlas:A"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]
@@ -32,6 +39,7 @@ public class ResourceLoaderTests
         File.WriteAllText(Path.Combine(dir, "A.json"),
             "{\"texture\":\"A.png\",\"sprites\":[{\"name\":\"dot\",\"x\":1,\"y\":2,\"w\":1,\"h\":1,\"border\":[0,1,0,0]}]}");
         var atlas = new ResourceLoader(dir).LoadAtlas("A");
+        Directory.Delete(dir, recursive: true);
 
         Assert.NotNull(atlas);
         Assert.Equal((2, 3), (atlas!.Texture.Width, atlas.Texture.Height));

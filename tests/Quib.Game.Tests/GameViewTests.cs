@@ -56,6 +56,12 @@ public static class TestArt
     {
         var root = Path.Combine(Path.GetTempPath(), "quib-test-art-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "Sounds"));
+        // Shared by every test of the process, so it goes when the process does.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(root, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        };
         WritePng(Path.Combine(root, "SpriteAtlas.png"), 2048, 2048);
         var json = new StringBuilder("{\"texture\":\"SpriteAtlas.png\",\"sprites\":[");
         int x = 0;
