@@ -12,16 +12,6 @@ public class CrossPromotionTests
     private const string Link = "https://quib.example/games/reef-run";
     private const string Overlay = "BannerView/BannerBG";
 
-    private sealed class RecordingOpener : IUrlOpener
-    {
-        public List<string> Opened { get; } = new();
-
-        public bool Open(string url)
-        {
-            Opened.Add(url);
-            return true;
-        }
-    }
 
     /// <summary>The game on its given launch, with a scripted network and an in-memory picture cache.</summary>
     private sealed class Promo

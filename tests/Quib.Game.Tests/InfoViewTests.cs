@@ -8,16 +8,6 @@ public class InfoViewTests
     private const string View = "BannerView/InfoBG";
     private const string Popup = View + "/Popup";
 
-    private sealed class RecordingOpener : IUrlOpener
-    {
-        public List<string> Opened { get; } = new();
-
-        public bool Open(string url)
-        {
-            Opened.Add(url);
-            return true;
-        }
-    }
 
     private static (GameHarness H, RecordingOpener Opener) Open(MemoryPrefStore? store = null)
     {
