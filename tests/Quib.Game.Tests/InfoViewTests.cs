@@ -179,6 +179,30 @@ public class InfoViewTests
         Assert.NotNull(h.Scene.Find(Popup + "/Notifications"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_privacy_button_is_there_only_while_a_consent_form_is_available_and_opens_the_options(bool available)
+    {
+        var consent = new Quib.Platform.Ads.ScriptedConsentService { FormAvailable = available };
+        var h = new GameHarness(consent: consent).Start();
+        h.Game.ShowInfoView();
+
+        Assert.Equal(available, h.Scene.Find(Popup + "/Privacy Options") != null);
+        if (!available) return;
+        Assert.Equal(new Vector2(140, -435), h.Host.Position(Popup + "/Privacy Options"));
+        Assert.Equal("Privacy Options", h.Host.Text(Popup + "/Privacy Options/Privacy Options Label"));
+        h.Host.Audio.Clear();
+
+        h.Host.Press(Popup + "/Privacy Options");
+        consent.CompleteLoad();
+        h.Host.Frames(1);
+
+        Assert.Equal(new[] { "button" }, h.PlayedClips());
+        Assert.Contains("show privacy options", consent.Calls);
+        Assert.NotNull(h.Scene.Find(View));
+    }
+
     [Fact]
     public void The_backdrop_covers_the_gear_so_the_view_opens_once()
     {

@@ -1,4 +1,3 @@
-using Quib.Platform;
 using Quib.Platform.Web;
 
 namespace Quib.Game.Tests;
@@ -46,14 +45,3 @@ internal sealed class MemoryPictureCache : IPictureCache
     public void Store(PictureEntry entry, DecodedImage image) => Files[entry.FileName] = image;
 }
 
-/// <summary>A link opener that only notes what it was asked to open.</summary>
-internal sealed class RecordingOpener : IUrlOpener
-{
-    public List<string> Opened { get; } = new();
-
-    public bool Open(string url)
-    {
-        Opened.Add(url);
-        return true;
-    }
-}
