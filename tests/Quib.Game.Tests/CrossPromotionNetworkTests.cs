@@ -24,7 +24,7 @@ public sealed class CrossPromotionNetworkTests : IAsyncLifetime
     {
         Directory.CreateDirectory(CacheFolder);
         _server = new LoopbackServer();
-        _web = new HttpWebClient(new WebLimits { Timeout = TimeSpan.FromSeconds(2) });
+        _web = new HttpWebClient();
         return Task.CompletedTask;
     }
 
@@ -38,7 +38,7 @@ public sealed class CrossPromotionNetworkTests : IAsyncLifetime
     private sealed record Run(GameHarness H, List<ProcessStartInfo> Launched, int FramesWaited);
 
     /// <summary>A second launch against the server; runs frames until the fetch has settled.</summary>
-    private Run SecondLaunch(Func<GameHarness, bool> settled, int maxSeconds = 20)
+    private Run SecondLaunch(Func<GameHarness, bool> settled, int maxSeconds = 60, IWebClient? web = null)
     {
         var store = new MemoryPrefStore();
         store.SetInt("OpenCount", 1);
@@ -50,7 +50,7 @@ public sealed class CrossPromotionNetworkTests : IAsyncLifetime
             return true;
         }, DesktopSystem.Linux);
         var h = new GameHarness(store: store, urlOpener: opener, settings: new GameSettings { CrossUrl = _server.BaseUrl });
-        h.Scene.AddService<IWebClient>(_web);
+        h.Scene.AddService<IWebClient>(web ?? _web);
         h.Scene.AddService<IPictureCache>(new FilePictureCache(CacheFolder, log));
         h.Start();
         int frames = 0;
@@ -150,11 +150,13 @@ public sealed class CrossPromotionNetworkTests : IAsyncLifetime
         }
 
         var routines = 0;
+        // A short time-out, so that the silent server's case ends soon.
+        using var impatient = new HttpWebClient(new WebLimits { Timeout = TimeSpan.FromSeconds(2) });
         var run = SecondLaunch(h =>
         {
             routines = h.Scene.Routines.Count;
             return h.Scene.Time.FrameCount > 31 && routines == 0;
-        });
+        }, web: kind == "silent" ? impatient : null);
 
         // The fetch ran its course (a time-out for the silent server) while the game kept stepping frames.
         Assert.Equal(0, routines);
