@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json;
+using Quib.Platform.Web;
 
 namespace Quib.PromoServer;
 
@@ -14,8 +16,9 @@ public static class Program
         quib-promo-server: serves a cross-promotion picture for Quib VIZEV on this machine.
 
           --port N         port on 127.0.0.1 (default 8080)
-          --picture FILE   a PNG or JPEG to serve (default: the first picture under resources/Ads,
-                           else resources/bg.png)
+          --picture FILE   a PNG or JPEG to serve (default: a poster of the house-ad art)
+          --poster NAME    which poster of resources/Ads/HouseAds to serve (default lantern_lake;
+                           also orbit_otters, pocket_petunia, mocha_mountain)
           --link URL       the link the overlay opens (default https://quib.example/games)
         """;
 
@@ -23,6 +26,7 @@ public static class Program
     {
         int port = 8080;
         string? picture = null;
+        string poster = "lantern_lake";
         string link = "https://quib.example/games";
         for (int i = 0; i < args.Length; i++)
         {
@@ -34,6 +38,9 @@ public static class Program
                     break;
                 case "--picture" when Next() is { } file:
                     picture = file;
+                    break;
+                case "--poster" when Next() is { } chosen:
+                    poster = chosen;
                     break;
                 case "--link" when Next() is { } url:
                     link = url;
@@ -48,15 +55,30 @@ public static class Program
             }
         }
 
-        picture ??= DefaultPicture();
-        if (picture == null || !File.Exists(picture))
+        string name;
+        byte[]? bytes;
+        if (picture != null)
         {
-            Console.Error.WriteLine($"quib-promo-server: no picture to serve ({picture ?? "none found"}); give one with --picture.");
-            return 2;
+            if (!File.Exists(picture))
+            {
+                Console.Error.WriteLine($"quib-promo-server: there is no picture {picture}.");
+                return 2;
+            }
+            name = Path.GetFileName(picture);
+            bytes = File.ReadAllBytes(picture);
         }
-        var name = Path.GetFileName(picture);
+        else
+        {
+            name = poster + ".png";
+            bytes = CutPoster(poster, out var why);
+            if (bytes == null)
+            {
+                Console.Error.WriteLine($"quib-promo-server: {why}; give a picture with --picture.");
+                return 2;
+            }
+            picture = $"the {poster} poster of the house-ad art";
+        }
         var type = name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? "image/png" : "image/jpeg";
-        var bytes = File.ReadAllBytes(picture);
 
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -78,17 +100,44 @@ public static class Program
         return 0;
     }
 
-    private static string? DefaultPicture()
+    /// <summary>Cuts the named poster out of the house-ad art's 1x page, as PNG bytes.</summary>
+    private static byte[]? CutPoster(string poster, out string why)
+    {
+        var ads = FindAds();
+        if (ads == null)
+        {
+            why = "no resources/Ads folder was found above the program";
+            return null;
+        }
+        using var index = JsonDocument.Parse(File.ReadAllText(Path.Combine(ads, "HouseAds.json")));
+        var sprite = index.RootElement.GetProperty("sprites").EnumerateArray()
+            .FirstOrDefault(e => e.GetProperty("name").GetString() == poster + "_poster");
+        if (sprite.ValueKind != JsonValueKind.Object)
+        {
+            why = $"the house-ad art has no poster '{poster}'";
+            return null;
+        }
+        var page = ImageCodec.TryDecode(File.ReadAllBytes(Path.Combine(ads, index.RootElement.GetProperty("texture").GetString()!)), out var error);
+        if (page == null)
+        {
+            why = "the house-ad art cannot be read: " + error;
+            return null;
+        }
+        int x = sprite.GetProperty("x").GetInt32(), y = sprite.GetProperty("y").GetInt32();
+        int w = sprite.GetProperty("w").GetInt32(), h = sprite.GetProperty("h").GetInt32();
+        var rgba = new byte[w * h * 4];
+        for (int row = 0; row < h; row++)
+            Array.Copy(page.Rgba, ((y + row) * page.Width + x) * 4, rgba, row * w * 4, w * 4);
+        why = "";
+        return ImageCodec.Encode(DecodedImage.FromRgba(w, h, rgba), png: true);
+    }
+
+    private static string? FindAds()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            var resources = Path.Combine(dir.FullName, "resources");
-            if (!Directory.Exists(resources)) continue;
-            var ads = Path.Combine(resources, "Ads");
-            var first = Directory.Exists(ads)
-                ? Directory.GetFiles(ads, "*.png").Concat(Directory.GetFiles(ads, "*.jpg")).Order(StringComparer.Ordinal).FirstOrDefault()
-                : null;
-            return first ?? Path.Combine(resources, "bg.png");
+            var ads = Path.Combine(dir.FullName, "resources", "Ads");
+            if (File.Exists(Path.Combine(ads, "HouseAds.json"))) return ads;
         }
         return null;
     }
