@@ -338,14 +338,47 @@ public sealed class DesktopHost : Game
         _target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
     }
 
+    /// <summary>
+    /// Moves the art to the density that suits the pixels it is drawn at; only those pages get decoded.
+    /// Once the game is on screen, the pages of a new density (fullscreen on a big monitor, say) are
+    /// first decoded on worker threads and the frames keep the density they have until the pages are
+    /// ready, so a switch never holds a frame up while files are decoded.
+    /// </summary>
+    private void FitDensity(float renderScale)
+    {
+        var loader = _scene.FindService<ResourceLoader>();
+        if (loader == null) return;
+        float ppu = SceneRenderer.PixelsPerUnit(_scene) * renderScale;
+        int wanted = loader.WantedDensity(ppu);
+        if (wanted == loader.Density || _prefetch == null || _framesPresented == 0)
+        {
+            _densityComing = 0;
+            if (loader.FitDensity(ppu)) _scene.Log.Debug($"Art at {loader.Density}x for {ppu:0.00} pixels a canvas unit");
+            return;
+        }
+        var pages = loader.PagesAt(wanted);
+        if (_densityComing != wanted)
+        {
+            _densityComing = wanted;
+            foreach (var page in pages) _prefetch.Start(page);
+        }
+        foreach (var page in pages)
+            if (!_prefetch.IsReady(page)) return;
+        _densityComing = 0;
+        if (loader.FitDensity(ppu)) _scene.Log.Debug($"Art at {loader.Density}x for {ppu:0.00} pixels a canvas unit, its pages read ahead");
+    }
+
+    /// <summary>The density whose pages are being read ahead, or 0.</summary>
+    private int _densityComing;
+
     protected override void Draw(GameTime gameTime)
     {
         if (_renderer == null || _target == null || _present == null) return;
         float renderScale = RenderScale();
         FitTarget(renderScale);
-        // Sprites come from the art density that suits the pixels they are drawn at; only those pages get decoded.
-        _scene.FindService<ResourceLoader>()?.FitDensity(SceneRenderer.PixelsPerUnit(_scene) * renderScale);
-        _drawOwed = false;
+        FitDensity(renderScale);
+        // while a density's pages are still being read, the frame is drawn again until they are in
+        _drawOwed = _densityComing != 0;
         _drawnCameraSize = _scene.Camera.OrthographicSize;
         _drawnScreen = _scene.Screen;
         var before = GraphicsDevice.Metrics;

@@ -55,6 +55,10 @@ public sealed class TexturePrefetch
         _pending.TryAdd(path, Task.Run(() => Decode(path)));
     }
 
+    /// <summary>Whether drawing <paramref name="texture"/> would not wait for its file: it is on the GPU, decoded, or was never queued.</summary>
+    public bool IsReady(Texture texture) =>
+        texture.BackendHandle != null || !_pending.TryGetValue(texture.FilePath, out var task) || task.IsCompleted;
+
     /// <summary>The decoded pixels of <paramref name="path"/>, waiting for them if they are still on their way; null when not queued or not decodable.</summary>
     public Pixels? Take(string path)
     {

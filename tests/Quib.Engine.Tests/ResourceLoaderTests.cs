@@ -172,6 +172,25 @@ public sealed class ResourceDensityTests : IDisposable
     }
 
     [Fact]
+    public void The_pages_of_another_density_can_be_named_ahead_without_moving_anything()
+    {
+        WriteArt();
+        var loader = new ResourceLoader(_dir);
+        var atlas = loader.LoadAtlas("A")!;
+        var bg = loader.LoadSprite("bg")!;
+
+        Assert.Equal(2, loader.WantedDensity(2f));
+        var ahead = loader.PagesAt(2);
+
+        Assert.Equal(["A@2x.png", "bg@2x.png"], ahead.Select(t => Path.GetFileName(t.FilePath)).Order(StringComparer.Ordinal));
+        Assert.Equal((1, 1, 1), (loader.Density, atlas.Density, bg.Density));
+        loader.FitDensity(2f);
+        // the pages named ahead are the ones the art then moves onto
+        Assert.Contains(atlas.Texture, ahead);
+        Assert.Contains(bg.Texture, ahead);
+    }
+
+    [Fact]
     public void Only_the_pages_of_the_density_in_use_ever_become_textures()
     {
         WriteArt();

@@ -152,6 +152,28 @@ public sealed class ResourceLoader
         return true;
     }
 
+    /// <summary>The density <see cref="FitDensity"/> would pick for <paramref name="pixelsPerUnit"/> now, without moving anything.</summary>
+    public int WantedDensity(float pixelsPerUnit) => Densities.Pick(pixelsPerUnit, Density, Densities.Known);
+
+    /// <summary>
+    /// The pages every loaded atlas and picture would be drawn from at <paramref name="density"/>, so a
+    /// backend can read them ahead before <see cref="FitDensity"/> moves the art onto them.
+    /// </summary>
+    public IReadOnlyList<Texture> PagesAt(int density)
+    {
+        var pages = new List<Texture>();
+        lock (_gate)
+        {
+            foreach (var entry in _densityEntries)
+            {
+                int d = Densities.BestOf(density, entry.Densities);
+                if (entry.Atlas != null) pages.AddRange(AtlasAt(entry, d).Index.Pages);
+                else if (PictureAt(entry, d).Texture is { } t) pages.Add(t);
+            }
+        }
+        return pages;
+    }
+
     /// <summary>Draws one loaded atlas or picture from its pages nearest to <paramref name="wanted"/>; keeps what it has when those cannot be read.</summary>
     private void Bind(DensityEntry entry, int wanted)
     {
