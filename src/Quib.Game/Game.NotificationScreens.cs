@@ -21,7 +21,7 @@ public sealed partial class Game
     /// The in-window question of the permission request: "Allow", "Not now" (asked again at the next
     /// start) and "Don't ask again". The answer goes to the request and the question goes.
     /// </summary>
-    private void ShowPermissionRequest(NotificationPermissionRequest request)
+    private Node ShowPermissionRequest(NotificationPermissionRequest request)
     {
         var (backdrop, popup) = CreateDialog("NotificationRequest", 470);
         AddLabel(popup, "Title", PERMISSION_TITLE, 40, COLOR_TITLE, new Vector2(500, 70), new Vector2(0, 185), COLOR_OUTLINE_SOFT);
@@ -42,6 +42,7 @@ public sealed partial class Game
         never.SetParent(popup);
         never.LocalPosition = new Vector3(0, -190, 0);
         AddLabel(never, "DontAskLabel", "Don't ask again", 26, COLOR_FADE, new Vector2(300, 44), Vector2.Zero, null);
+        return backdrop;
     }
 
     /// <summary>

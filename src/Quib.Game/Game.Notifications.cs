@@ -82,16 +82,14 @@ public sealed partial class Game
         var scheduler = Notifications;
         if (scheduler == null) yield break;
         var request = scheduler.RequestPermission();
-        bool shown = false;
+        Node? question = null;
         while (request.Status == NotificationPermission.RequestPending)
         {
-            if (request.NeedsAnswer && !shown)
-            {
-                shown = true;
-                ShowPermissionRequest(request);
-            }
+            if (request.NeedsAnswer && question == null) question = ShowPermissionRequest(request);
             yield return Wait.NextFrame;
         }
+        // Settled elsewhere (the notification settings' switch): the question has nothing left to ask.
+        if (question != null && !question.IsDestroyed) question.Destroy();
         Logger.Log("Notification permission: " + request.Status, this);
     }
 

@@ -45,6 +45,23 @@ public class NotificationPermissionTests
         Assert.Equal(expected == NotificationPermission.Allowed, h.Game.HasNotificationPermission());
     }
 
+    [Fact]
+    public void Allowing_in_the_settings_while_the_question_waits_answers_it_and_takes_it_away()
+    {
+        var h = new GameHarness();
+        h.Notifications.Permission = NotificationPermission.NotRequested;
+        h.Start();
+        h.Host.Frames(1);
+        Assert.NotNull(h.Host.TryNode(Request));
+
+        Utilities.OpenNotificationSettings();
+        h.Host.Press(Settings + "/Popup/Switch");
+        h.Host.Frames(2);
+        Assert.Null(h.Host.TryNode(Request));
+        Assert.Equal(NotificationPermission.Allowed, h.Notifications.Permission);
+        Assert.Equal("Block reminders", h.Host.Text(Settings + "/Popup/Switch/SwitchLabel"));
+    }
+
     [Theory]
     [InlineData(NotificationPermission.Allowed, false)]
     [InlineData(NotificationPermission.DeniedDontAskAgain, false)]

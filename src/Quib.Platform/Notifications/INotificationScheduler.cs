@@ -86,7 +86,7 @@ public sealed class NotificationPermissionRequest
     /// <summary>True while the player has to be asked in the window.</summary>
     public bool NeedsAnswer { get; private set; }
 
-    /// <summary>The scheduler settles a request it could not answer at once.</summary>
+    /// <summary>The scheduler settles a request it could not answer at once, or one the settings answered meanwhile.</summary>
     internal void Settle(NotificationPermission status, bool needsAnswer)
     {
         Status = status;
@@ -143,7 +143,7 @@ public interface INotificationScheduler
     /// <summary>False when the desktop has no notification service (the permission then reads blocked).</summary>
     bool ServiceAvailable { get; }
 
-    /// <summary>The settings screen's switch: allow or block reminders.</summary>
+    /// <summary>The settings screen's switch: allow or block reminders. A question still waiting is settled by it.</summary>
     void SetAllowed(bool allowed);
 
     /// <summary>Every reminder kept, soonest first.</summary>

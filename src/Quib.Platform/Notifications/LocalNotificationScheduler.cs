@@ -118,8 +118,13 @@ public sealed class LocalNotificationScheduler : INotificationScheduler, IDispos
         return request;
     }
 
-    public void SetAllowed(bool allowed) =>
-        _book.SetChoice(allowed ? NotificationPermission.Allowed : NotificationPermission.NotificationsBlockedForApp);
+    public void SetAllowed(bool allowed)
+    {
+        var choice = allowed ? NotificationPermission.Allowed : NotificationPermission.NotificationsBlockedForApp;
+        _book.SetChoice(choice);
+        foreach (var r in _waiting)
+            if (r.Status == NotificationPermission.RequestPending) r.Settle(choice, false);
+    }
 
     public IReadOnlyList<ScheduledReminder> Upcoming() => _book.List();
 

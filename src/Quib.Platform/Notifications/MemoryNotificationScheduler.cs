@@ -103,7 +103,9 @@ public sealed class MemoryNotificationScheduler : INotificationScheduler
     public void SetAllowed(bool allowed)
     {
         _calls.Add(allowed ? "allow" : "block");
-        Book.SetChoice(allowed ? NotificationPermission.Allowed : NotificationPermission.NotificationsBlockedForApp);
+        var choice = allowed ? NotificationPermission.Allowed : NotificationPermission.NotificationsBlockedForApp;
+        Book.SetChoice(choice);
+        if (LastRequest is { Status: NotificationPermission.RequestPending } waiting) waiting.Settle(choice, false);
     }
 
     public IReadOnlyList<ScheduledReminder> Upcoming() => Book.List();
