@@ -607,7 +607,8 @@ public class FreeCreditsTests
             var node = b.H.Host.Node("BannerView/" + e.Path);
             var label = node.GetComponent<Label>()!;
             Assert.Equal((e.Path, e.Text, e.Size, e.Color, e.Anchor), (e.Path, label.Text, label.FontSize, label.Color, label.Alignment));
-            Assert.Equal(b.H.Host.Resources.LoadFont(e.Font), label.Font);
+            // By path: the factory's loader is shared by every game, and tests run games side by side.
+            Assert.Equal(e.Font, label.Font?.Path);
             Assert.Equal(e.Outline, node.GetComponent<Outline>()?.EffectColor);
         }
         Assert.Equal(new Color4(0, 0, 0, 0.5f), b.H.Host.Color("BannerView/BG"));
