@@ -130,7 +130,8 @@ internal sealed class HouseBanner : IBannerAd
         var safe = ui.SafeRect;
         float u = ui.UnitsPerPixel;
         float h = GetHeightInPixels() * u;
-        float w = MathF.Min(_network.DpToPixels(_size.Width) * u, safe.Width);
+        // A full-width size is whole dp; within one dp of the safe width it spans the whole width.
+        float w = MathF.Min(_network.DpToPixels(_size.Width + 1) * u, safe.Width);
         float y = _position == AdPosition.Bottom ? safe.Y + h * 0.5f : safe.YMax - h * 0.5f;
         var node = AdUi.Image(null, NodeName, null, new Vector2(w, h), Color4.Black, new Vector2(safe.Center.X, y));
         _background = node.GetComponent<Image>();

@@ -11,8 +11,11 @@ public sealed class ScriptedConsentService : IConsentService
     private readonly Queue<Action> _loads = new();
     private readonly Queue<Action<ConsentError?>> _shown = new();
 
+    /// <param name="calls">Where the calls are written; a test may share it with a <see cref="ScriptedAdNetwork"/>.</param>
+    public ScriptedConsentService(List<string>? calls = null) => Calls = calls ?? new List<string>();
+
     /// <summary>The calls in order: "update", "form available", "load form", "show form", "show privacy options".</summary>
-    public List<string> Calls { get; } = new();
+    public List<string> Calls { get; }
 
     public ConsentRequestParameters? LastParameters { get; private set; }
 
