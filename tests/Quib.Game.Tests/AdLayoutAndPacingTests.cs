@@ -5,7 +5,7 @@ namespace Quib.Game.Tests;
 /// <summary>The real house banner against the machine's layout, and the interstitial pacing of the info view's closings.</summary>
 public class AdLayoutAndPacingTests
 {
-    private const string Banner = "AdsView/Banner";
+    private const string Banner = "AdsBanner/Banner";
 
     [Theory]
     [MemberData(nameof(LayoutTests.Screens), MemberType = typeof(LayoutTests))]
@@ -60,7 +60,7 @@ public class AdLayoutAndPacingTests
         h.Host.Seconds(settings.BannerRefreshSeconds + 0.1f);
 
         Assert.NotEqual(HouseCreatives.All[0].Title, h.Host.Text(Banner + "/Title"));
-        Assert.Single(h.Host.Node("AdsView").Children, c => c.Name == "Banner");
+        Assert.Single(h.Host.Node("AdsBanner").Children, c => c.Name == "Banner");
         Assert.Equal(1, h.Game.BANNER_HEIGHT);
     }
 

@@ -4,7 +4,8 @@ namespace Quib.Platform.Ads;
 
 /// <summary>
 /// Our own ad network: house ads for the maker's other games, drawn in the game's window under the
-/// root "AdsView" (kept the last child of the scene's root, so ads draw over everything).
+/// root "AdsView" (kept the last child of the scene's root, so ads draw over everything); the banner
+/// hangs under "AdsBanner", just below it.
 /// </summary>
 /// <remarks>
 /// Everything runs on the main thread. A load, or the start, answers from the frame loop after
@@ -21,6 +22,7 @@ namespace Quib.Platform.Ads;
 public sealed class HouseAdNetwork : IAdNetwork, IDisposable
 {
     public const string ViewName = "AdsView";
+    public const string BannerViewName = "AdsBanner";
     public const string AtlasPath = "Ads/HouseAds";
     public const string FontPath = "Fonts/Rambla-Bold";
     public const string VideoClipPath = "Ads/video_loop";

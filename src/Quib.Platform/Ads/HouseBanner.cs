@@ -114,7 +114,9 @@ internal sealed class HouseBanner : IBannerAd
     {
         _creative = creative;
         var ui = _network.Ui;
-        var view = ui.View(HouseAdNetwork.ViewName);
+        var view = ui.View(HouseAdNetwork.BannerViewName);
+        // The banner draws over the game but under a form or a full-screen ad that is up.
+        ui.View(HouseAdNetwork.ViewName);
         if (_node == null || _node.IsDestroyed) Build(ui, view);
         else if (_node.Parent != view) _node.SetParent(view);
         var atlas = ui.Atlas;

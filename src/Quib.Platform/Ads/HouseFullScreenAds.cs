@@ -297,9 +297,10 @@ internal sealed class HouseRewarded : HouseFullScreenAd, IRewardedAd
         float barW = safe.Width - 80;
         var bar = ui.Sprite(HouseCreatives.BarSprite);
         var track = AdUi.Image(root, "Progress", bar, new Vector2(barW, 26), new Color4(0f, 0f, 0f, 0.55f), new Vector2(c.X, safe.Y + 80), touchable: false);
-        var fill = AdUi.Image(track, "Fill", bar, new Vector2(barW, 26), Creative.Accent, Vector2.Zero, touchable: false).GetComponent<Image>()!;
-        fill.Type = ImageType.Filled;
-        fill.FillAmount = 0;
+        // The fill grows from the left end: a rounded bar as wide as the share watched.
+        var fillNode = AdUi.Image(track, "Fill", bar, new Vector2(26, 26), Creative.Accent, new Vector2(-barW / 2, 0), touchable: false);
+        fillNode.Pivot = new Vector2(0, 0.5f);
+        var fill = fillNode.GetComponent<Image>()!;
         var status = ui.Label(root, "Status", "", 26, AdUi.TextColor, new Vector2(barW, 40), new Vector2(c.X, safe.Y + 40));
 
         Badge(ui, root, safe);
@@ -340,17 +341,22 @@ internal sealed class HouseRewarded : HouseFullScreenAd, IRewardedAd
         private Node _confirm = null!;
         private AudioSource _sound = null!;
         private Vector2 _stage;
+        private Vector2 _bar;
         private string[] _countdown = Array.Empty<string>();
 
         public float Elapsed { get; private set; }
         public bool Finished { get; private set; }
         public bool IsPaused => _confirm.ActiveSelf;
 
+        /// <summary>Moves the video back to <paramref name="seconds"/> (for long benchmark runs).</summary>
+        internal void Rewind(float seconds) => Elapsed = Math.Clamp(seconds, 0, _length);
+
         public void Setup(HouseRewarded ad, float length, Node stage, Node hero, Node[] sparkles, Image fill, Label status, Node confirm, AudioSource sound)
         {
             _ad = ad;
             _length = MathF.Max(0.1f, length);
             _stage = stage.Size;
+            _bar = fill.Node.Parent!.Size;
             _hero = hero;
             _sparkles = sparkles;
             _fill = fill;
@@ -417,7 +423,9 @@ internal sealed class HouseRewarded : HouseFullScreenAd, IRewardedAd
                 float s = 0.6f + 0.4f * MathF.Abs(MathF.Sin(t * 4f + i * 0.7f));
                 _sparkles[i].LocalScale = new Vector3(s, s, 1);
             }
-            _fill.FillAmount = Math.Clamp(t / _length, 0f, 1f);
+            float share = Math.Clamp(t / _length, 0f, 1f);
+            // Never narrower than its two rounded ends.
+            _fill.Node.Size = new Vector2(MathF.Max(_bar.Y, _bar.X * share), _bar.Y);
             _status.Text = Finished ? "Reward earned! Close the ad to collect." : _countdown[Math.Clamp((int)MathF.Ceiling(_length - t - 1e-4f), 0, _countdown.Length - 1)];
         }
     }

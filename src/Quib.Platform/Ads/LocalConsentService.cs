@@ -146,9 +146,9 @@ public sealed class LocalConsentService : IConsentService
         }
     }
 
-    private void Choose(bool personalised, bool measurement, Action<ConsentError?> dismissed)
+    private void Choose(bool personalised, Action<ConsentError?> dismissed)
     {
-        Choice = Choice with { Decided = true, Personalised = personalised, Measurement = measurement };
+        Choice = Choice with { Decided = true, Personalised = personalised };
         Save();
         _form?.Destroy();
         _form = null;
@@ -176,9 +176,9 @@ public sealed class LocalConsentService : IConsentService
             "Your choices stay on this computer, and you can change them at any time under Privacy Options in the settings.",
             25, AdUi.TextColor, new Vector2(w - 90, 380), new Vector2(0, 70), outline: false);
         _ui.Button(main, "Consent", "Consent", "bt_green_s", new Color4(0.2f, 0.7f, 0.2f), new Vector2(w - 140, 74), new Vector2(0, -175),
-            () => Choose(true, true, dismissed));
+            () => Choose(true, dismissed));
         _ui.Button(main, "DoNotConsent", "Do not consent", "bt_blue_s", new Color4(0.2f, 0.4f, 0.8f), new Vector2(w - 140, 74), new Vector2(0, -260),
-            () => Choose(false, false, dismissed));
+            () => Choose(false, dismissed));
         _ui.Button(main, "Manage", "Manage options", "bt_gray_s", new Color4(0.5f, 0.5f, 0.55f), new Vector2(w - 140, 64), new Vector2(0, -338),
             () =>
             {
@@ -187,16 +187,12 @@ public sealed class LocalConsentService : IConsentService
             }, fontSize: 26);
 
         bool personalised = Choice.Decided ? Choice.Personalised : false;
-        bool measurement = Choice.Decided ? Choice.Measurement : false;
         _ui.Label(manage, "Title", options ? "Privacy options" : "Manage options", 46, title, new Vector2(w - 80, 70), new Vector2(0, 305));
-        var first = Toggle(manage, "Personalised", "Ads picked from the games you tap on", w, 170, personalised, v => personalised = v);
-        var second = Toggle(manage, "Measurement", "Counting how often our ads are seen and tapped", w, 20, measurement, v => measurement = v);
-        _ui.Label(manage, "Note", "Ads are shown either way; they come only from the maker of this game.", 22, AdUi.TextColor,
-            new Vector2(w - 90, 90), new Vector2(0, -120), outline: false);
+        Toggle(manage, "Personalised", "Ads picked from the games you tap on", w, 150, personalised, v => personalised = v);
+        _ui.Label(manage, "Note", "Ads are shown either way, in a fixed order when this is off. They come only from the maker of this game, and nothing about you leaves this computer.", 24, AdUi.TextColor,
+            new Vector2(w - 90, 150), new Vector2(0, -40), outline: false);
         _ui.Button(manage, "Confirm", "Confirm choices", "bt_green_s", new Color4(0.2f, 0.7f, 0.2f), new Vector2(w - 140, 74), new Vector2(0, -260),
-            () => Choose(personalised, measurement, dismissed));
-        _ = first;
-        _ = second;
+            () => Choose(personalised, dismissed));
         main.SetActive(!options);
         manage.SetActive(options);
         root.SetParent(_ui.View(HouseAdNetwork.ViewName));
@@ -204,7 +200,7 @@ public sealed class LocalConsentService : IConsentService
     }
 
     /// <summary>A row with a caption and an on/off switch.</summary>
-    private Button Toggle(Node parent, string name, string caption, float width, float y, bool value, Action<bool> changed)
+    private void Toggle(Node parent, string name, string caption, float width, float y, bool value, Action<bool> changed)
     {
         var row = new Node(name);
         row.SetParent(parent);
@@ -225,7 +221,6 @@ public sealed class LocalConsentService : IConsentService
         });
         state = _ui.Label(button.Node, "State", "", 28, Color4.White, new Vector2(110, 56), Vector2.Zero);
         Paint();
-        return button;
     }
 
     /// <summary>No consent file of ours comes near this; anything longer is not one.</summary>
@@ -293,7 +288,7 @@ public sealed class LocalConsentService : IConsentService
     }
 }
 
-/// <summary>The stored choice: made or not, the two purposes, and this install's test id.</summary>
+/// <summary>The stored choice: made or not, whether ads may follow the player's taps, and this install's test id.</summary>
 public sealed record ConsentChoice
 {
     public const int CurrentVersion = 1;
@@ -301,6 +296,5 @@ public sealed record ConsentChoice
     public int Version { get; init; } = CurrentVersion;
     public bool Decided { get; init; }
     public bool Personalised { get; init; }
-    public bool Measurement { get; init; }
     public string DeviceId { get; init; } = "";
 }
