@@ -19,8 +19,9 @@ public sealed class VideoAdsScript : Component, IVideoInitializationListener, IV
     public string _androidGameId = "";
     public string _iOSGameId = "";
     public bool _testMode;
-    public string _androidAdUnitId = "Android_Interstitial";
-    public string _iOsAdUnitId = "iOS_Interstitial";
+    // The placements default to the network's interstitial placements (see AdSettings).
+    public string _androidAdUnitId = "";
+    public string _iOsAdUnitId = "";
 
     private string _gameId = "";
     private string _adUnitId = "";
