@@ -11,16 +11,19 @@ public sealed class SmallDisk : IDisposable
 {
     private const string SizeOption = "size=256k";
 
+    private readonly bool _ownMountPoint;
     private bool _mounted;
 
-    public SmallDisk()
+    /// <summary>Mounts a small disk on a new folder of its own, or on the existing folder <paramref name="at"/>.</summary>
+    public SmallDisk(string? at = null)
     {
-        MountPoint = Path.Combine(Path.GetTempPath(), "quib-small-disk-" + Guid.NewGuid().ToString("N"));
+        _ownMountPoint = at == null;
+        MountPoint = at ?? Path.Combine(Path.GetTempPath(), "quib-small-disk-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(MountPoint);
         string? error = Run("mount", "-t", "tmpfs", "-o", SizeOption + ",mode=0700", "tmpfs", MountPoint);
         if (error != null)
         {
-            Directory.Delete(MountPoint);
+            if (_ownMountPoint) Directory.Delete(MountPoint);
             throw new InvalidOperationException("could not mount the small disk: " + error);
         }
         _mounted = true;
@@ -67,6 +70,7 @@ public sealed class SmallDisk : IDisposable
             if (Run("umount", MountPoint) != null) Run("umount", "-l", MountPoint);
             _mounted = false;
         }
+        if (!_ownMountPoint) return;
         try
         {
             Directory.Delete(MountPoint);

@@ -33,6 +33,9 @@ internal sealed class StoreChildProcess : IDisposable
             RedirectStandardError = false,
             UseShellExecute = false,
         };
+        // A killed runtime cannot remove its debugger pipes and diagnostics socket from the temp folder; the
+        // child needs neither.
+        info.Environment["DOTNET_EnableDiagnostics"] = "0";
         info.ArgumentList.Add(typeof(StoreCrashChild).Assembly.Location);
         info.ArgumentList.Add(StoreCrashChild.Mode);
         info.ArgumentList.Add(dir);

@@ -240,6 +240,32 @@ public sealed class StoreHostileFolderTests : IDisposable
         Assert.Equal("23", ReadCredit(_folder.Data, new RecordingLog()));
     }
 
+    [SmallDiskFact]
+    public void A_slot_that_cannot_even_be_moved_leaves_the_other_slot_to_save_in()
+    {
+        StoreKit.Save(_folder.Data, ("Credit", "30"));
+        // A mount point cannot be renamed: the next slot is blocked for good while it is there.
+        string blocked = Files.Slots[1];
+        using (new SmallDisk(at: blocked))
+        {
+            var log = new RecordingLog();
+            using (var store = PrefStore.Open(_folder.Data, log))
+            {
+                Assert.Equal(30, store.GetLong("Credit", 0));
+                for (int credit = 31; credit <= 32; credit++)
+                {
+                    store.SetLong("Credit", credit);
+                    store.CommitFrame();
+                    store.Flush();
+                    Assert.Null(store.SaveProblem);
+                }
+            }
+            Assert.Contains(log.Warnings, w => w.Contains("nor moved aside", StringComparison.Ordinal));
+            Assert.Equal("32", ReadCredit(_folder.Data, new RecordingLog()));
+        }
+        Assert.Equal("32", ReadCredit(_folder.Data, new RecordingLog()));
+    }
+
     public static TheoryData<string> LockReplacements => new() { "deleted", "replaced by a file", "replaced by a link" };
 
     [LinuxTheory]

@@ -211,7 +211,21 @@ public sealed class PrefStore : IPrefStore, IDisposable
             string outcome = useKept ? $"the game goes on with {keptPath}"
                 : best >= 0 ? $"the game goes on with the other saved copy {paths.Slots[best]}"
                 : "the game starts fresh";
-            string aside = MoveAsideOrThrow(paths.Slots[i], "damaged");
+            string aside;
+            try
+            {
+                aside = DurableFile.MoveAside(paths.Slots[i], "damaged");
+            }
+            catch (Exception ex) when ((ex is IOException or UnauthorizedAccessException) && IsObstacle(paths.Slots[i]))
+            {
+                // No save can replace a folder or device that will not move either, so nothing is at risk.
+                log.Warning($"The saved preferences in {paths.Slots[i]} cannot be read ({damaged.Problem}) nor moved aside ({ex.Message}); {outcome}, saving in the other slot.");
+                continue;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw UnmovableFile(paths.Slots[i], ex);
+            }
             log.Warning($"The saved preferences in {paths.Slots[i]} cannot be read ({damaged.Problem}); the file was moved to {aside} and {outcome}.");
         }
 
@@ -277,6 +291,19 @@ public sealed class PrefStore : IPrefStore, IDisposable
         }
     }
 
+    /// <summary>Whether <paramref name="path"/> holds a folder, pipe or device: something no save can replace.</summary>
+    private static bool IsObstacle(string path)
+    {
+        try
+        {
+            return DurableFile.KindOf(path) is not (EntryKind.Missing or EntryKind.Regular or EntryKind.SymbolicLink);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     internal static string MoveAsideOrThrow(string path, string suffix)
     {
         try
@@ -285,8 +312,11 @@ public sealed class PrefStore : IPrefStore, IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // Going on would overwrite the file later; better to say so now than to lose it.
-            throw new PrefStoreException($"Quib VIZEV found an unreadable save file {path} but could not move it out of the way: {ex.Message}", ex);
+            throw UnmovableFile(path, ex);
         }
     }
+
+    // Going on would overwrite the file later; better to say so now than to lose it.
+    private static PrefStoreException UnmovableFile(string path, Exception cause) =>
+        new($"Quib VIZEV found an unreadable save file {path} but could not move it out of the way: {cause.Message}", cause);
 }

@@ -177,13 +177,18 @@ internal sealed class SnapshotWriter : IDisposable
         try
         {
             byte[] file = _codec.Encode(_generation + 1, job.Entries);
-            string? movedAside = DurableFile.WriteWhole(_paths.Slots[slot], file);
-            if (movedAside != null)
+            try
             {
-                _log.Warning($"Something that is no save file stood in the place of {_paths.Slots[slot]}; it was moved to {movedAside} and saving goes on.");
+                WriteSlot(slot, file);
+                _liveSlot = slot;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException && IsBlocked(slot))
+            {
+                // Something that cannot even be moved holds the other slot: replacing the newest snapshot
+                // with a newer one is still a whole write, so the game saves on with one slot meanwhile.
+                WriteSlot(_liveSlot, file);
             }
             _generation++;
-            _liveSlot = slot;
             _problem = null;
             if (_failing)
             {
@@ -201,6 +206,28 @@ internal sealed class SnapshotWriter : IDisposable
             {
                 _log.Error($"Could not save preferences to {_paths.Directory}: {ex.Message} The game keeps running with its values in memory and tries again.");
             }
+            return false;
+        }
+    }
+
+    private void WriteSlot(int slot, byte[] file)
+    {
+        string? movedAside = DurableFile.WriteWhole(_paths.Slots[slot], file);
+        if (movedAside != null)
+        {
+            _log.Warning($"Something that is no save file stood in the place of {_paths.Slots[slot]}; it was moved to {movedAside} and saving goes on.");
+        }
+    }
+
+    /// <summary>Whether a slot's place holds something no write can replace (a folder, pipe or device).</summary>
+    private bool IsBlocked(int slot)
+    {
+        try
+        {
+            return DurableFile.KindOf(_paths.Slots[slot]) is not (EntryKind.Missing or EntryKind.Regular or EntryKind.SymbolicLink);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
             return false;
         }
     }
