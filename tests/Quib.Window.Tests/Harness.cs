@@ -156,6 +156,8 @@ public static class App
         IDictionary<string, string>? env = null, bool standardArgs = true, int timeoutSeconds = 120)
     {
         var folder = Directory.CreateTempSubdirectory("quib-window-").FullName;
+        // Disposing the result deletes the folder; one a test forgot goes when the test process ends.
+        DeleteAtExit(folder);
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = folder };
         psi.ArgumentList.Add(System.IO.Path.Combine(OutputFolder, "quib-vizev.dll"));
         if (script != null)
@@ -209,6 +211,21 @@ public static class App
         }
         p.WaitForExit();
         return new AppResult(p.ExitCode, stdout.Result, stderr.Result, folder);
+    }
+
+    private static readonly List<string> Folders = new();
+
+    private static void DeleteAtExit(string folder)
+    {
+        lock (Folders)
+        {
+            if (Folders.Count == 0)
+                AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+                {
+                    lock (Folders) foreach (var f in Folders) TempFolder.Delete(f);
+                };
+            Folders.Add(folder);
+        }
     }
 
     private static Process Start(ProcessStartInfo psi, string folder)

@@ -8,7 +8,7 @@ public sealed class ParCommandTests
     [Fact]
     public void The_json_sheet_holds_exact_fractions_for_every_model_and_regime()
     {
-        var run = App.Run(null, null, ["par", "--json"], standardArgs: false);
+        using var run = App.Run(null, null, ["par", "--json"], standardArgs: false);
         Assert.True(run.ExitCode == 0, run.Stderr);
         using var doc = JsonDocument.Parse(run.Stdout);
         var root = doc.RootElement;
@@ -39,7 +39,7 @@ public sealed class ParCommandTests
     [Fact]
     public void The_markdown_sheet_and_a_small_simulation_with_its_progress_on_stderr()
     {
-        var run = App.Run(null, null, ["par", "--players", "200", "--spins", "100", "--window", "50", "--threads", "2"], standardArgs: false);
+        using var run = App.Run(null, null, ["par", "--players", "200", "--spins", "100", "--window", "50", "--threads", "2"], standardArgs: false);
         Assert.True(run.ExitCode == 0, run.Stderr);
         Assert.StartsWith("# Quib VIZEV: the machine's PAR sheet", run.Stdout, StringComparison.Ordinal);
         foreach (var heading in new[] { "## Headline", "### Every stop uniform", "### Plain stop rule (level 30)", "### Lucky stop rule (level 60)", "## Lucky streak by balance regime", "## Simulated players" })
@@ -59,7 +59,7 @@ public sealed class ParCommandTests
     [InlineData("--seed", "-4", "-4")]
     public void A_wrong_par_option_is_a_clear_message_and_exit_code_2(string option, string value, string message)
     {
-        var run = App.Run(null, null, ["par", option, value], standardArgs: false);
+        using var run = App.Run(null, null, ["par", option, value], standardArgs: false);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(message, run.Stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", run.Stderr, StringComparison.Ordinal);
