@@ -567,7 +567,7 @@ public class FreeCreditsTests
         new("BG/Popup/RewardedAds", 0, -210, 400, 100),
         new("BG/Popup/RewardAds", 0, -300, 320, 60),
         new("BG/Popup/RewardAds/RewardedAdsTimer", 0, 5, 260, 60),
-        new("BG/Popup/RewardAds/RewardedAdsReady", 0, 0, 400, 100),
+        new("BG/Popup/RewardAds/RewardedAdsReady", 0, 0, 300, 60),
     };
 
     [Theory]

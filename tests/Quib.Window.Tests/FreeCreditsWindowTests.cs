@@ -156,6 +156,39 @@ public sealed class FreeCreditsWindowTests
     }
 
     [Fact]
+    public void The_video_offer_stays_inside_its_button()
+    {
+        var run = Opened();
+        var shot = new Picture(run.Result.PathOf("free.png"));
+        var tree = new SceneTree(run.Result.PathOf("free.json"));
+        var button = tree.First(Popup + "/RewardAds");
+        var screen = tree.First("BannerView/BG");
+        float k = shot.Width / screen.Width;
+        int y0 = (int)MathF.Round((screen.Y + screen.Height - button.Y - button.Height) * k) + 4;
+        int y1 = (int)MathF.Round((screen.Y + screen.Height - button.Y) * k) - 4;
+
+        // The white letters, in a strip beside each end of the button and across its middle.
+        int White(float canvasX0, float canvasX1)
+        {
+            int x0 = (int)MathF.Round((canvasX0 - screen.X) * k), x1 = (int)MathF.Round((canvasX1 - screen.X) * k);
+            int white = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                {
+                    var p = shot[x, y];
+                    if (p.R > 220 && p.G > 220 && p.B > 220) white++;
+                }
+            return white;
+        }
+        int left = White(button.X - 16, button.X - 2), right = White(button.X + button.Width + 2, button.X + button.Width + 16);
+        int middle = White(button.X + 20, button.X + button.Width - 20);
+        _out.WriteLine($"white pixels: {left} left of the button, {middle} across it, {right} right of it");
+        Assert.True(middle > 100, $"no offer text on the button ({middle} white pixels)");
+        Assert.Equal(0, left);
+        Assert.Equal(0, right);
+    }
+
+    [Fact]
     public void The_view_dims_the_machine_around_its_popup()
     {
         var run = Opened();
