@@ -99,12 +99,7 @@ public sealed class Sprite
         Name = name;
         Border = border;
         NativeSize = new Vector2(width / (float)density, height / (float)density);
-        Texture = texture;
-        X = x;
-        Y = y;
-        Width = width;
-        Height = height;
-        Density = density;
+        Bind(texture, x, y, width, height, density);
     }
 
     public string Name { get; }
@@ -116,7 +111,7 @@ public sealed class Sprite
     public Vector2 NativeSize { get; }
 
     /// <summary>The page the sprite is drawn from now.</summary>
-    public Texture Texture { get; private set; }
+    public Texture Texture { get; private set; } = null!;
 
     public int X { get; private set; }
     public int Y { get; private set; }
