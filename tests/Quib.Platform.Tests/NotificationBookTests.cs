@@ -201,6 +201,20 @@ public class UserTimerTests
         Assert.Equal(new[] { "daemon-reload", "start quib-vizev-reminders.timer" }, calls);
     }
 
+    [Fact]
+    public void A_user_manager_that_does_not_start_the_timer_is_reported_and_the_units_stay()
+    {
+        using var folder = new StoreFolder();
+        var warnings = new List<string>();
+        var timer = new UserTimer(folder.Path, "quib-vizev-reminders", ["/usr/bin/quib-vizev", "notify"], warnings.Add)
+        {
+            Systemctl = a => a[0] != "start",
+        };
+        Assert.True(timer.Install());
+        Assert.True(File.Exists(timer.TimerPath));
+        Assert.Contains("did not start it", Assert.Single(warnings), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("/home/p/.config", "/home/p", "/home/p/.config/systemd/user")]
     [InlineData(null, "/home/p", "/home/p/.config/systemd/user")]

@@ -111,7 +111,8 @@ public sealed class UserTimer
             if (changed && Systemctl != null)
             {
                 Systemctl(["daemon-reload"]);
-                Systemctl(["start", UnitName + ".timer"]);
+                if (!Systemctl(["start", UnitName + ".timer"]))
+                    _warn($"The reminder timer {UnitName}.timer is written but the user manager did not start it (no systemd user session?); it runs from the next login, and until then reminders appear only while the game runs.");
             }
             return true;
         }
