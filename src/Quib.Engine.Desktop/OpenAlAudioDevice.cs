@@ -4,7 +4,8 @@ namespace Quib.Engine.Desktop;
 
 /// <summary>
 /// Plays clips through MonoGame's OpenAL sounds. Each clip keeps a pool of sound instances that
-/// are reused once they have stopped; a handle stops only the play it was given for.
+/// are reused once they have stopped; a handle (a value: playing makes no object) stops only the
+/// play it was given for.
 /// </summary>
 public sealed class OpenAlAudioDevice : IAudioDevice, IDisposable
 {
@@ -51,11 +52,11 @@ public sealed class OpenAlAudioDevice : IAudioDevice, IDisposable
         return $"{e.GetType().Name}: {e.Message}";
     }
 
-    public IAudioVoice? Play(AudioClip clip, float volume, bool loop)
+    public AudioVoice Play(AudioClip clip, float volume, bool loop)
     {
-        if (_failed) return null;
+        if (_failed) return default;
         var voices = VoicesOf(clip);
-        if (voices == null) return null;
+        if (voices == null) return default;
         try
         {
             return voices.Play(volume, loop);
@@ -64,7 +65,7 @@ public sealed class OpenAlAudioDevice : IAudioDevice, IDisposable
         {
             _failed = true;
             _log.Warning($"{NoAudioMessage} ({Describe(e)})");
-            return null;
+            return default;
         }
     }
 
@@ -104,12 +105,19 @@ public sealed class OpenAlAudioDevice : IAudioDevice, IDisposable
         public static readonly BadClip Instance = new();
     }
 
-    /// <summary>One pooled instance; its generation changes every time it is handed out.</summary>
-    private sealed class Slot
+    /// <summary>One pooled instance; its generation changes every time it is handed out, and a handle is its generation.</summary>
+    private sealed class Slot : IAudioPlays
     {
         public Slot(SoundEffectInstance instance) => Instance = instance;
         public SoundEffectInstance Instance { get; }
         public int Generation;
+
+        public bool IsPlaying(int play) => Generation == play && !Instance.IsDisposed && Instance.State == SoundState.Playing;
+
+        public void Stop(int play)
+        {
+            if (Generation == play && !Instance.IsDisposed) Instance.Stop();
+        }
     }
 
     private sealed class ClipVoices : IDisposable
@@ -119,7 +127,7 @@ public sealed class OpenAlAudioDevice : IAudioDevice, IDisposable
 
         public ClipVoices(SoundEffect effect) => _effect = effect;
 
-        public IAudioVoice? Play(float volume, bool loop)
+        public AudioVoice Play(float volume, bool loop)
         {
             Slot? slot = null;
             for (int i = 0; i < _slots.Count; i++)
@@ -132,7 +140,7 @@ public sealed class OpenAlAudioDevice : IAudioDevice, IDisposable
             }
             if (slot == null)
             {
-                if (_slots.Count >= MaxVoicesPerClip) return null;
+                if (_slots.Count >= MaxVoicesPerClip) return default;
                 slot = new Slot(_effect.CreateInstance());
                 _slots.Add(slot);
             }
@@ -141,7 +149,7 @@ public sealed class OpenAlAudioDevice : IAudioDevice, IDisposable
             inst.IsLooped = loop;
             inst.Volume = Math.Clamp(volume, 0f, 1f);
             inst.Play();
-            return new Voice(slot, slot.Generation);
+            return new AudioVoice(slot, slot.Generation);
         }
 
         public void Dispose()
@@ -149,25 +157,6 @@ public sealed class OpenAlAudioDevice : IAudioDevice, IDisposable
             foreach (var s in _slots) s.Instance.Dispose();
             _slots.Clear();
             _effect.Dispose();
-        }
-    }
-
-    private sealed class Voice : IAudioVoice
-    {
-        private readonly Slot _slot;
-        private readonly int _generation;
-
-        public Voice(Slot slot, int generation)
-        {
-            _slot = slot;
-            _generation = generation;
-        }
-
-        public bool IsPlaying => _slot.Generation == _generation && !_slot.Instance.IsDisposed && _slot.Instance.State == SoundState.Playing;
-
-        public void Stop()
-        {
-            if (_slot.Generation == _generation && !_slot.Instance.IsDisposed) _slot.Instance.Stop();
         }
     }
 }

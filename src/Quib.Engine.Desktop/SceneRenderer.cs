@@ -17,6 +17,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
     private readonly SpriteRecorder _recorder;
+    private readonly System.Text.StringBuilder _runText = new(64);
     private readonly Texture2D _white;
     private readonly DesktopFonts _fonts;
     private readonly FontStashTextMeasurer _measurer;
@@ -169,7 +170,7 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawLabel(Node n, Label label)
     {
-        if (label.Text.Length == 0) return;
+        if (label.TextSpan.IsEmpty) return;
         var faces = _fonts.Faces(label.Font);
         if (faces == null) return;
         var layout = label.GetLayout(_measurer);
@@ -203,7 +204,9 @@ public sealed class SceneRenderer : IDisposable
         var font = faces.For(run.Italic).GetFont(pixelSize);
         float x = left + run.X * _ppu * sx;
         float y = top + (layout.Top + run.Line * layout.LineHeight) * _ppu * sy;
-        font.DrawText(_recorder, run.Text, new XnaVector2(MathF.Round(x), MathF.Round(y)), color);
+        // The run's characters go through a builder the renderer keeps, so drawing makes no strings.
+        _runText.Clear().Append(layout.RunChars(run));
+        font.DrawText(_recorder, _runText, new XnaVector2(MathF.Round(x), MathF.Round(y)), color);
     }
 
     /// <summary>An engine colour as a premultiplied XNA colour.</summary>

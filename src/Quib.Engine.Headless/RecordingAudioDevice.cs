@@ -8,10 +8,11 @@ public sealed record PlayedSound(string Clip, float Volume, bool Loop, double Ti
 /// frame time (a looping voice until it is stopped); the time comes from <see cref="TimeSource"/>,
 /// which the headless host points at its scene's frame time.
 /// </summary>
-public sealed class RecordingAudioDevice : IAudioDevice
+public sealed class RecordingAudioDevice : IAudioDevice, IAudioPlays
 {
     private readonly List<PlayedSound> _played = new();
-    private readonly List<Voice> _voices = new();
+    // Every play ever started, by play number: when it ends, whether it loops, whether it was stopped.
+    private readonly List<(double EndsAt, bool Loop, bool Stopped)> _plays = new();
 
     /// <summary>Seconds of frame time now.</summary>
     public Func<double> TimeSource { get; set; } = static () => 0;
@@ -24,31 +25,31 @@ public sealed class RecordingAudioDevice : IAudioDevice
     {
         get
         {
-            _voices.RemoveAll(static v => !v.IsPlaying);
-            return _voices.Count;
+            int count = 0;
+            for (int i = 0; i < _plays.Count; i++)
+                if (IsPlaying(i)) count++;
+            return count;
         }
     }
 
     /// <summary>Forgets the record of what was played; voices still sounding go on.</summary>
     public void Clear() => _played.Clear();
 
-    public IAudioVoice? Play(AudioClip clip, float volume, bool loop)
+    public AudioVoice Play(AudioClip clip, float volume, bool loop)
     {
         ArgumentNullException.ThrowIfNull(clip);
         double now = TimeSource();
         _played.Add(new PlayedSound(clip.Name, volume, loop, now));
-        var v = new Voice(this, now + clip.Length, loop);
-        _voices.Add(v);
-        return v;
+        _plays.Add((now + clip.Length, loop, false));
+        return new AudioVoice(this, _plays.Count - 1);
     }
 
-    private sealed class Voice(RecordingAudioDevice device, double endsAt, bool loop) : IAudioVoice
+    // A tiny tolerance so that a clip of 0.5 s has ended after 30 frames of 1/60 s.
+    public bool IsPlaying(int play)
     {
-        private bool _stopped;
-
-        // A tiny tolerance so that a clip of 0.5 s has ended after 30 frames of 1/60 s.
-        public bool IsPlaying => !_stopped && (loop || device.TimeSource() + 1e-5 < endsAt);
-
-        public void Stop() => _stopped = true;
+        var p = _plays[play];
+        return !p.Stopped && (p.Loop || TimeSource() + 1e-5 < p.EndsAt);
     }
+
+    public void Stop(int play) => _plays[play] = _plays[play] with { Stopped = true };
 }

@@ -53,7 +53,7 @@ public sealed partial class Game
         _spinCount = PrefStore.GetInt("SpinCount", 0) + 1;
         _win = 0;
         foreach (var n in creditNumbers) n.SetNumber(_credit);
-        if (winNumber != null) winNumber.Text = Number.Format(0);
+        if (winNumber != null) Number.Show(winNumber, 0);
 
         var dice = World.Random;
         _luckLevel = StopRule.Standard.DecideLuckLevel(ref dice, ref _luckyTimer, _credit, _bet, _spinCount);
@@ -156,7 +156,7 @@ public sealed partial class Game
     {
         _credit += _win;
         if (creditNumbers.Count > 0) creditNumbers[0].SetNumberWithAnimation(_credit, OnCountFinished);
-        if (winNumber != null) winNumber.Text = Number.Format(_win);
+        if (winNumber != null) Number.Show(winNumber, _win);
         long total = PrefStore.GetLong("WinAll", 0);
         PrefStore.SetLong("Credit", _credit);
         PrefStore.SetLong("WinAll", total + _win);
@@ -194,6 +194,6 @@ public sealed partial class Game
 
     private void ShowBet()
     {
-        if (betNumber != null) betNumber.Text = _bet.ToString("N0", CultureInfo.CurrentCulture);
+        if (betNumber != null) Number.Show(betNumber, _bet);
     }
 }

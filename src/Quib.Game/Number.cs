@@ -68,9 +68,19 @@ public sealed class Number : Component
 
     private void UpdateText()
     {
-        if (_text != null) _text.Text = Format(_current);
+        if (_text != null) Show(_text, _current);
     }
 
     /// <summary>A counter's text: digit grouping of the device culture, no decimals.</summary>
     public static string Format(long value) => value.ToString("N0", CultureInfo.CurrentCulture);
+
+    // Room for the longest grouped long in any culture; the game runs its frames on one thread.
+    private static readonly char[] Digits = new char[64];
+
+    /// <summary>Shows <paramref name="value"/> as <see cref="Format"/> writes it, formatted in place: no string is made.</summary>
+    public static void Show(Label label, long value)
+    {
+        if (value.TryFormat(Digits, out int written, "N0", CultureInfo.CurrentCulture)) label.SetText(Digits.AsSpan(0, written));
+        else label.Text = Format(value);
+    }
 }

@@ -21,7 +21,7 @@ public class TextLayoutTests
 
     private static string[] Lines(TextLayout layout) =>
         Enumerable.Range(0, layout.LineCount)
-            .Select(i => string.Concat(layout.Runs.Where(r => r.Line == i).Select(r => r.Text)))
+            .Select(i => string.Concat(layout.Runs.Where(r => r.Line == i).Select(layout.RunText)))
             .ToArray();
 
     [Theory]
@@ -74,7 +74,7 @@ public class TextLayoutTests
         Assert.Equal(20, layout.FontSize);
         Assert.Equal(new[] { "FREE", "CREDITS!" }, Lines(layout));
         var mark = layout.Runs.Single(r => r.Italic);
-        Assert.Equal(new TextRun(1, 77f, "!", true, 11f), mark);
+        Assert.Equal((1, 77f, "!", true, 11f), (mark.Line, mark.X, layout.RunText(mark), mark.Italic, mark.Width));
         Assert.Equal(88f, layout.LineWidths[1], 3);
     }
 
@@ -82,7 +82,8 @@ public class TextLayoutTests
     public void Italic_markup_makes_its_own_run_on_the_same_line()
     {
         var layout = Layout("CREDITS<i>!</i>", 600f, 100f, max: 20);
-        Assert.Equal(new[] { new TextRun(0, 0f, "CREDITS", false, 77f), new TextRun(0, 77f, "!", true, 11f) }, layout.Runs);
+        Assert.Equal(new[] { (0, 0f, "CREDITS", false, 77f), (0, 77f, "!", true, 11f) },
+            layout.Runs.Select(r => (r.Line, r.X, layout.RunText(r), r.Italic, r.Width)));
     }
 
     [Theory]

@@ -117,7 +117,30 @@ public sealed class FontStashTextMeasurer : ITextMeasurer
         if (faces == null) return _fallback.MeasureWidth(font, size, text, italic);
         if (text.IsEmpty) return 0;
         var f = faces.For(italic).GetFont(PixelSize(size, PixelsPerUnit));
-        return Advance(f, text) / PixelsPerUnit;
+        return CachedAdvance(f, text) / PixelsPerUnit;
+    }
+
+    // Pen advances per face and pixel size, one character at a time: kerning is off, so a text's
+    // advance is the sum of its characters', and measuring a changed counter allocates nothing.
+    private readonly Dictionary<DynamicSpriteFont, Dictionary<char, int>> _advances = new(ReferenceEqualityComparer.Instance);
+
+    private int CachedAdvance(DynamicSpriteFont font, ReadOnlySpan<char> text)
+    {
+        if (!_advances.TryGetValue(font, out var map)) _advances[font] = map = new Dictionary<char, int>();
+        int sum = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            // A character outside the basic plane is two chars: measured as a whole, as before.
+            if (char.IsSurrogate(c)) return (int)Advance(font, text);
+            if (!map.TryGetValue(c, out int advance))
+            {
+                advance = (int)Advance(font, text.Slice(i, 1));
+                map[c] = advance;
+            }
+            sum += advance;
+        }
+        return sum;
     }
 
     public float LineHeight(Font? font, int size)

@@ -24,24 +24,48 @@ public sealed class AudioClip
     public override string ToString() => Name;
 }
 
-/// <summary>One playing sound.</summary>
-public interface IAudioVoice
+/// <summary>What a device's plays answer to: each play has a number of its own.</summary>
+public interface IAudioPlays
 {
-    bool IsPlaying { get; }
-    void Stop();
+    bool IsPlaying(int play);
+    void Stop(int play);
+}
+
+/// <summary>
+/// A handle on one play of a clip: it stops only that play, even when the device has meanwhile
+/// reused the play's sound for another. A value, so playing a sound makes no object; the default
+/// handle is "nothing plays" (what a device that cannot play gives back).
+/// </summary>
+public readonly struct AudioVoice
+{
+    private readonly IAudioPlays? _plays;
+    private readonly int _play;
+
+    public AudioVoice(IAudioPlays plays, int play)
+    {
+        _plays = plays;
+        _play = play;
+    }
+
+    /// <summary>False for the handle of a play that never started.</summary>
+    public bool Started => _plays != null;
+
+    public bool IsPlaying => _plays != null && _plays.IsPlaying(_play);
+
+    public void Stop() => _plays?.Stop(_play);
 }
 
 /// <summary>Where sounds go: the speakers, a recording (tests) or nowhere.</summary>
 public interface IAudioDevice
 {
-    /// <summary>Starts <paramref name="clip"/>; null when nothing can be played.</summary>
-    IAudioVoice? Play(AudioClip clip, float volume, bool loop);
+    /// <summary>Starts <paramref name="clip"/>; the default handle when nothing can be played.</summary>
+    AudioVoice Play(AudioClip clip, float volume, bool loop);
 }
 
 /// <summary>A device that plays nothing (no audio hardware, or sound not wanted).</summary>
 public sealed class SilentAudioDevice : IAudioDevice
 {
-    public IAudioVoice? Play(AudioClip clip, float volume, bool loop) => null;
+    public AudioVoice Play(AudioClip clip, float volume, bool loop) => default;
 }
 
 /// <summary>
@@ -51,8 +75,8 @@ public sealed class SilentAudioDevice : IAudioDevice
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private List<IAudioVoice> _oneShots = new();
-    private IAudioVoice? _voice;
+    private List<AudioVoice> _oneShots = new();
+    private AudioVoice _voice;
     private double _startAt = -1;
 
     public AudioClip? Clip { get; set; }
@@ -60,14 +84,14 @@ public sealed class AudioSource : Component
     public bool Loop { get; set; }
 
     /// <summary>True while the source's own clip plays or waits for its delayed start.</summary>
-    public bool IsPlaying => _startAt >= 0 || (_voice?.IsPlaying ?? false);
+    public bool IsPlaying => _startAt >= 0 || _voice.IsPlaying;
 
     public void Play()
     {
         RequestRedraw();
         _startAt = -1;
-        _voice?.Stop();
-        _voice = null;
+        _voice.Stop();
+        _voice = default;
         if (Clip == null || Scene == null) return;
         _voice = Scene.Audio.Play(Clip, Volume, Loop);
     }
@@ -79,8 +103,8 @@ public sealed class AudioSource : Component
             Play();
             return;
         }
-        _voice?.Stop();
-        _voice = null;
+        _voice.Stop();
+        _voice = default;
         _startAt = Scene.Time.TimeSinceStart + delay;
     }
 
@@ -89,7 +113,7 @@ public sealed class AudioSource : Component
         RequestRedraw();
         if (Scene == null) return;
         var v = Scene.Audio.Play(clip, Volume * volumeScale, false);
-        if (v == null) return;
+        if (!v.Started) return;
         _oneShots.RemoveAll(static o => !o.IsPlaying);
         _oneShots.Add(v);
     }
@@ -98,8 +122,8 @@ public sealed class AudioSource : Component
     {
         RequestRedraw();
         _startAt = -1;
-        _voice?.Stop();
-        _voice = null;
+        _voice.Stop();
+        _voice = default;
         foreach (var v in _oneShots) v.Stop();
         _oneShots.Clear();
     }
@@ -118,8 +142,8 @@ public sealed class AudioSource : Component
     // A copy starts silent: the template's sounds stay the template's.
     protected override void OnCloned()
     {
-        _oneShots = new List<IAudioVoice>();
-        _voice = null;
+        _oneShots = new List<AudioVoice>();
+        _voice = default;
         _startAt = -1;
     }
 

@@ -1,55 +1,91 @@
 namespace Quib.Engine;
 
-/// <summary>A piece of one line of laid-out text in one style.</summary>
-public readonly record struct TextRun(int Line, float X, string Text, bool Italic, float Width);
+/// <summary>
+/// A piece of one line of laid-out text in one style: <see cref="Length"/> characters of the
+/// layout's plain text from <see cref="Start"/> (see <see cref="TextLayout.RunChars"/>).
+/// </summary>
+public readonly record struct TextRun(int Line, float X, int Start, int Length, bool Italic, float Width);
 
 /// <summary>
 /// Where a label's text goes: the size chosen (best fit shrinks it until the text fits its box),
 /// the lines after wrapping at spaces and line breaks, and the runs of each style. Offsets are from
 /// the box's upper-left corner, in canvas units, y downwards.
 /// </summary>
+/// <remarks>
+/// A label keeps one layout and lays it out again in place after every change, so a counter that
+/// steps every few frames allocates nothing: the plain text (markup removed) lives in a buffer of
+/// the layout's own, runs are ranges of it, and the lists only grow.
+/// </remarks>
 public sealed class TextLayout
 {
-    public int FontSize { get; init; }
-    public float LineHeight { get; init; }
-    public IReadOnlyList<TextRun> Runs { get; init; } = Array.Empty<TextRun>();
-    public IReadOnlyList<float> LineWidths { get; init; } = Array.Empty<float>();
-    public IReadOnlyList<float> LineOffsets { get; init; } = Array.Empty<float>();
+    private char[] _chars = new char[32];
+    private bool[] _italic = new bool[32];
+    private int _length;
+    private readonly List<TextRun> _runs = new();
+    private readonly List<float> _widths = new();
+    private readonly List<float> _offsets = new();
+    // The word being placed: pieces of the plain text, one style each.
+    private readonly List<(int Start, int End, bool Italic)> _word = new();
+    private int _lines;
+    private int _lineRuns;
+
+    public int FontSize { get; private set; }
+    public float LineHeight { get; private set; }
+    public IReadOnlyList<TextRun> Runs => _runs;
+    public IReadOnlyList<float> LineWidths => _widths;
+    public IReadOnlyList<float> LineOffsets => _offsets;
 
     /// <summary>Top of the first line below the top of the box.</summary>
-    public float Top { get; init; }
+    public float Top { get; private set; }
 
-    public int LineCount => LineWidths.Count;
+    public int LineCount => _widths.Count;
 
     public float TextHeight => LineCount * LineHeight;
 
-    /// <summary>Lays out <paramref name="label"/>'s text in its box.</summary>
+    /// <summary>The characters of <paramref name="run"/>.</summary>
+    public ReadOnlySpan<char> RunChars(TextRun run) => _chars.AsSpan(run.Start, run.Length);
+
+    /// <summary>The text of <paramref name="run"/> as a new string (for tools and tests; drawing uses <see cref="RunChars"/>).</summary>
+    public string RunText(TextRun run) => new(RunChars(run));
+
+    /// <summary>Lays out <paramref name="label"/>'s text in its box, in a new layout.</summary>
     public static TextLayout Compute(Label label, ITextMeasurer measurer)
     {
-        var spans = TextMarkup.Parse(label.Text);
+        var layout = new TextLayout();
+        layout.Recompute(label, measurer);
+        return layout;
+    }
+
+    /// <summary>Lays out <paramref name="label"/>'s text in its box again, in place.</summary>
+    public void Recompute(Label label, ITextMeasurer measurer)
+    {
+        SetPlain(label.TextSpan);
         var box = label.Node.Size;
         int size = label.FontSize;
-        List<List<TextRun>> lines;
         if (label.BestFit)
         {
             int max = Math.Max(1, label.MaxSize);
             int min = Math.Clamp(label.MinSize, 1, max);
-            size = min;
-            lines = Wrap(spans, label, measurer, min, box.X);
+            bool found = false;
             for (int s = max; s >= min; s--)
             {
-                var attempt = Wrap(spans, label, measurer, s, box.X);
-                if (Fits(attempt, label, measurer, s, box.X, box.Y))
+                Wrap(label, measurer, s, box.X);
+                if (Fits(label, measurer, s, box.X, box.Y))
                 {
                     size = s;
-                    lines = attempt;
+                    found = true;
                     break;
                 }
+            }
+            if (!found)
+            {
+                size = min;
+                Wrap(label, measurer, min, box.X);
             }
         }
         else
         {
-            lines = Wrap(spans, label, measurer, size, box.X);
+            Wrap(label, measurer, size, box.X);
         }
 
         float lineHeight = measurer.LineHeight(label.Font, size) * label.LineSpacing;
@@ -57,121 +93,186 @@ public sealed class TextLayout
         if (!label.BestFit && lineHeight > 0)
         {
             int fit = Math.Max(1, (int)MathF.Floor(box.Y / lineHeight + 1e-3f));
-            if (lines.Count > fit) lines.RemoveRange(fit, lines.Count - fit);
+            if (_lines > fit)
+            {
+                _lines = fit;
+                int keep = 0;
+                while (keep < _runs.Count && _runs[keep].Line < fit) keep++;
+                _runs.RemoveRange(keep, _runs.Count - keep);
+            }
         }
 
-        var runs = new List<TextRun>();
-        var widths = new List<float>();
-        var offsets = new List<float>();
+        _widths.Clear();
+        _offsets.Clear();
         int col = label.Alignment % 3;
         int row = label.Alignment / 3;
-        for (int i = 0; i < lines.Count; i++)
+        int r0 = 0;
+        for (int i = 0; i < _lines; i++)
         {
+            int r1 = r0;
             float w = 0;
-            foreach (var r in lines[i]) w += r.Width;
+            while (r1 < _runs.Count && _runs[r1].Line == i) w += _runs[r1++].Width;
             float x = col switch { 0 => 0, 1 => (box.X - w) * 0.5f, _ => box.X - w };
-            widths.Add(w);
-            offsets.Add(x);
-            foreach (var r in lines[i]) runs.Add(r with { X = x + r.X });
+            _widths.Add(w);
+            _offsets.Add(x);
+            for (int k = r0; k < r1; k++) _runs[k] = _runs[k] with { X = x + _runs[k].X };
+            r0 = r1;
         }
-        float height = lines.Count * lineHeight;
-        float top = row switch { 0 => 0, 1 => (box.Y - height) * 0.5f, _ => box.Y - height };
-        return new TextLayout { FontSize = size, LineHeight = lineHeight, Runs = runs, LineWidths = widths, LineOffsets = offsets, Top = top };
+        float height = _lines * lineHeight;
+        FontSize = size;
+        LineHeight = lineHeight;
+        Top = row switch { 0 => 0, 1 => (box.Y - height) * 0.5f, _ => box.Y - height };
     }
 
-    private static bool Fits(List<List<TextRun>> lines, Label label, ITextMeasurer m, int size, float width, float height)
+    /// <summary>The text with its markup ("&lt;i&gt;…&lt;/i&gt;") removed into the buffer, each character with its style.</summary>
+    private void SetPlain(ReadOnlySpan<char> text)
+    {
+        if (_chars.Length < text.Length)
+        {
+            int n = Math.Max(text.Length, _chars.Length * 2);
+            _chars = new char[n];
+            _italic = new bool[n];
+        }
+        int depth = 0, length = 0;
+        for (int i = 0; i < text.Length;)
+        {
+            if (text[i] == '<')
+            {
+                bool open = text[i..].StartsWith("<i>", StringComparison.Ordinal);
+                bool close = !open && text[i..].StartsWith("</i>", StringComparison.Ordinal);
+                if (open || close)
+                {
+                    if (open) depth++;
+                    else if (depth > 0) depth--;
+                    i += open ? 3 : 4;
+                    continue;
+                }
+            }
+            _chars[length] = text[i];
+            _italic[length] = depth > 0;
+            length++;
+            i++;
+        }
+        _length = length;
+    }
+
+    private bool Fits(Label label, ITextMeasurer m, int size, float width, float height)
     {
         float lh = m.LineHeight(label.Font, size) * label.LineSpacing;
-        if (lines.Count * lh > height + 0.01f) return false;
-        foreach (var line in lines)
+        if (_lines * lh > height + 0.01f) return false;
+        int r = 0;
+        for (int line = 0; line < _lines; line++)
         {
             float w = 0;
-            foreach (var r in line) w += r.Width;
+            while (r < _runs.Count && _runs[r].Line == line) w += _runs[r++].Width;
             if (w > width + 0.01f) return false;
         }
         return true;
     }
 
+    private float Measure(Label label, ITextMeasurer m, int size, int start, int end, bool italic) =>
+        m.MeasureWidth(label.Font, size, _chars.AsSpan(start, end - start), italic);
+
     /// <summary>
-    /// Breaks styled text into lines no wider than <paramref name="width"/> where spaces allow. A word
-    /// (with the spaces before it) moves to the next line as a whole, even when its letters change
+    /// Breaks the styled text into lines no wider than <paramref name="width"/> where spaces allow. A
+    /// word (with the spaces before it) moves to the next line as a whole, even when its letters change
     /// style inside it, as in "CREDITS&lt;i&gt;!&lt;/i&gt;".
     /// </summary>
-    private static List<List<TextRun>> Wrap(IReadOnlyList<StyledSpan> spans, Label label, ITextMeasurer m, int size, float width)
+    private void Wrap(Label label, ITextMeasurer m, int size, float width)
     {
-        var lines = new List<List<TextRun>> { new() };
-        var word = new List<StyledSpan>();
+        _runs.Clear();
+        _word.Clear();
+        _lines = 1;
+        _lineRuns = 0;
         bool wordHasText = false;
         float x = 0;
 
         void Place()
         {
-            if (word.Count == 0) return;
+            if (_word.Count == 0) return;
             float w = 0;
-            foreach (var f in word) w += m.MeasureWidth(label.Font, size, f.Text, f.Italic);
-            if (wordHasText && x > 0 && x + w > width + 0.01f && lines[^1].Count > 0)
+            foreach (var f in _word) w += Measure(label, m, size, f.Start, f.End, f.Italic);
+            if (wordHasText && x > 0 && x + w > width + 0.01f && _lineRuns > 0)
             {
-                lines.Add(new List<TextRun>());
+                _lines++;
+                _lineRuns = 0;
                 x = 0;
-                while (word.Count > 0)
+                while (_word.Count > 0)
                 {
-                    var t = word[0].Text.TrimStart(' ');
-                    if (t.Length > 0) { word[0] = word[0] with { Text = t }; break; }
-                    word.RemoveAt(0);
+                    var first = _word[0];
+                    int s = first.Start;
+                    while (s < first.End && _chars[s] == ' ') s++;
+                    if (s < first.End)
+                    {
+                        _word[0] = first with { Start = s };
+                        break;
+                    }
+                    _word.RemoveAt(0);
                 }
             }
-            var line = lines[^1];
-            foreach (var f in word)
+            foreach (var f in _word)
             {
-                if (line.Count > 0 && line[^1].Italic == f.Italic && line[^1].X + line[^1].Width == x)
+                if (_lineRuns > 0 && _runs[^1].Italic == f.Italic && _runs[^1].X + _runs[^1].Width == x)
                 {
-                    var last = line[^1];
-                    var joined = last.Text + f.Text;
-                    line[^1] = last with { Text = joined, Width = m.MeasureWidth(label.Font, size, joined, f.Italic) };
+                    // Runs of a line are neighbours in the text, so a join is the longer range.
+                    var last = _runs[^1];
+                    int end = f.End;
+                    _runs[^1] = last with { Length = end - last.Start, Width = Measure(label, m, size, last.Start, end, f.Italic) };
                 }
                 else
                 {
-                    line.Add(new TextRun(lines.Count - 1, x, f.Text, f.Italic, m.MeasureWidth(label.Font, size, f.Text, f.Italic)));
+                    _runs.Add(new TextRun(_lines - 1, x, f.Start, f.End - f.Start, f.Italic, Measure(label, m, size, f.Start, f.End, f.Italic)));
+                    _lineRuns++;
                 }
-                x = line[^1].X + line[^1].Width;
+                x = _runs[^1].X + _runs[^1].Width;
             }
-            word.Clear();
+            _word.Clear();
             wordHasText = false;
         }
 
-        foreach (var span in spans)
+        void AddPiece(int start, int end)
         {
-            var text = span.Text;
-            int i = 0;
-            while (i < text.Length)
+            // A piece never spans two styles; pieces of one style next to each other are one.
+            int i = start;
+            while (i < end)
             {
-                if (text[i] == '\n')
-                {
-                    Place();
-                    lines.Add(new List<TextRun>());
-                    x = 0;
-                    i++;
-                    continue;
-                }
-                int start = i;
-                if (text[i] == ' ')
-                {
-                    // Spaces after a word begin the next word.
-                    if (wordHasText) Place();
-                    while (i < text.Length && text[i] == ' ') i++;
-                }
-                else
-                {
-                    while (i < text.Length && text[i] != ' ' && text[i] != '\n') i++;
-                    wordHasText = true;
-                }
-                var piece = text.Substring(start, i - start);
-                if (word.Count > 0 && word[^1].Italic == span.Italic) word[^1] = word[^1] with { Text = word[^1].Text + piece };
-                else word.Add(new StyledSpan(piece, span.Italic));
+                bool italic = _italic[i];
+                int j = i + 1;
+                while (j < end && _italic[j] == italic) j++;
+                if (_word.Count > 0 && _word[^1].Italic == italic && _word[^1].End == i) _word[^1] = _word[^1] with { End = j };
+                else _word.Add((i, j, italic));
+                i = j;
             }
         }
+
+        int p = 0;
+        while (p < _length)
+        {
+            char c = _chars[p];
+            if (c == '\n')
+            {
+                Place();
+                _lines++;
+                _lineRuns = 0;
+                x = 0;
+                p++;
+                continue;
+            }
+            int start = p;
+            if (c == ' ')
+            {
+                // Spaces after a word begin the next word.
+                if (wordHasText) Place();
+                while (p < _length && _chars[p] == ' ') p++;
+            }
+            else
+            {
+                while (p < _length && _chars[p] != ' ' && _chars[p] != '\n') p++;
+                wordHasText = true;
+            }
+            AddPiece(start, p);
+        }
         Place();
-        return lines;
     }
 }
 

@@ -8,7 +8,7 @@ namespace Quib.Engine;
 /// </summary>
 public sealed class Label : Graphic
 {
-    private string _text = "";
+    private string? _text = "";
     private TextLayout? _layout;
     private int _layoutKey;
     private int _version;
@@ -16,17 +16,42 @@ public sealed class Label : Graphic
     public Font? Font { get => _font; set { if (_font == value) return; _font = value; Changed(); } }
     private Font? _font;
 
+    /// <summary>
+    /// The text, markup included. A text given by <see cref="SetText"/> becomes a string only when
+    /// this is read (drawing and layout read the characters, not this).
+    /// </summary>
     public string Text
     {
-        get => _text;
+        get => _text ??= new string(_chars, 0, _charCount);
         set
         {
             value ??= "";
-            if (value == _text) return;
+            if (value.AsSpan().SequenceEqual(TextSpan)) return;
             _text = value;
+            _charCount = 0;
             Changed();
         }
     }
+
+    /// <summary>
+    /// Sets the text from characters, copying them into a buffer the label keeps: a counter that
+    /// formats its number into a span of its own changes its text without making a string.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(TextSpan)) return;
+        if (_chars.Length < text.Length) _chars = new char[Math.Max(text.Length, _chars.Length * 2)];
+        text.CopyTo(_chars);
+        _charCount = text.Length;
+        _text = null;
+        Changed();
+    }
+
+    /// <summary>The text's characters, without making a string of them.</summary>
+    internal ReadOnlySpan<char> TextSpan => _text != null ? _text.AsSpan() : _chars.AsSpan(0, _charCount);
+
+    private char[] _chars = Array.Empty<char>();
+    private int _charCount;
 
     public int FontSize { get => _fontSize; set { if (_fontSize == value) return; _fontSize = value; Changed(); } }
     private int _fontSize = 14;
@@ -60,6 +85,13 @@ public sealed class Label : Graphic
         RequestRedraw();
     }
 
+    // A copy lays out and keeps characters on its own: the template's layout and buffer change in place.
+    protected override void OnCloned()
+    {
+        _layout = null;
+        _chars = (char[])_chars.Clone();
+    }
+
     /// <summary>Changes every time something that moves the text changes.</summary>
     public int Version => _version;
 
@@ -69,7 +101,9 @@ public sealed class Label : Graphic
         int key = HashCode.Combine(_version, Node.Size, measurer);
         if (_layout == null || key != _layoutKey)
         {
-            _layout = TextLayout.Compute(this, measurer);
+            // Laid out again in place: the same layout object, its buffers reused.
+            _layout ??= new TextLayout();
+            _layout.Recompute(this, measurer);
             _layoutKey = key;
         }
         return _layout;
