@@ -75,9 +75,7 @@ public sealed class PointerRouter
         var handlerNode = FindHandlerNode(target, typeof(IPointerDownHandler)) ?? FindHandlerNode(target, typeof(IPointerClickHandler));
         _pressed[pointerId] = handlerNode;
         if (handlerNode == null) return;
-        var e = new PointerEvent(canvasPoint, pointerId);
-        foreach (var c in Snapshot(handlerNode))
-            if (c is IPointerDownHandler h && !c.IsDestroyed && c.Enabled) Invoke(() => h.OnPointerDown(e), c);
+        Send(handlerNode, new PointerEvent(canvasPoint, pointerId), Kind.Down);
     }
 
     public void Up(Vector2 canvasPoint, int pointerId = 0)
@@ -85,15 +83,51 @@ public sealed class PointerRouter
         _scene.RequestRedraw();
         if (!_pressed.Remove(pointerId, out var pressed) || pressed == null || pressed.IsDestroyed) return;
         var e = new PointerEvent(canvasPoint, pointerId);
-        foreach (var c in Snapshot(pressed))
-            if (c is IPointerUpHandler h && !c.IsDestroyed && c.Enabled) Invoke(() => h.OnPointerUp(e), c);
+        Send(pressed, e, Kind.Up);
 
         var target = HitTest(canvasPoint);
         var clickNode = FindHandlerNode(target, typeof(IPointerClickHandler));
         var pressedClick = FindHandlerNode(pressed, typeof(IPointerClickHandler));
         if (clickNode == null || clickNode != pressedClick || clickNode.IsDestroyed) return;
-        foreach (var c in Snapshot(clickNode))
-            if (c is IPointerClickHandler h && !c.IsDestroyed && c.Enabled) Invoke(() => h.OnPointerClick(e), c);
+        Send(clickNode, e, Kind.Click);
+    }
+
+    private enum Kind { Down, Up, Click }
+
+    // Snapshots of a node's components, kept for reuse: a handler may add or remove components, or
+    // send another pointer event, while the snapshot is walked.
+    private readonly Stack<List<Component>> _spare = new();
+
+    /// <summary>Hands <paramref name="e"/> to the handlers of <paramref name="kind"/> on <paramref name="n"/>, as they were when it began.</summary>
+    private void Send(Node n, PointerEvent e, Kind kind)
+    {
+        var snapshot = _spare.Count > 0 ? _spare.Pop() : new List<Component>(4);
+        snapshot.AddRange(n.Components);
+        try
+        {
+            foreach (var c in snapshot)
+            {
+                if (c.IsDestroyed || !c.Enabled) continue;
+                try
+                {
+                    switch (kind)
+                    {
+                        case Kind.Down when c is IPointerDownHandler h: h.OnPointerDown(e); break;
+                        case Kind.Up when c is IPointerUpHandler h: h.OnPointerUp(e); break;
+                        case Kind.Click when c is IPointerClickHandler h: h.OnPointerClick(e); break;
+                    }
+                }
+                catch (Exception ex)
+                {
+                    _scene.Log.Error($"{c.GetType().Name} on '{c.Node?.Name}' failed handling a touch: {ex.Message}");
+                }
+            }
+        }
+        finally
+        {
+            snapshot.Clear();
+            _spare.Push(snapshot);
+        }
     }
 
     /// <summary>A down and an up at the same point.</summary>
@@ -109,19 +143,5 @@ public sealed class PointerRouter
             foreach (var c in n.Components)
                 if (!c.IsDestroyed && c.Enabled && handler.IsInstanceOfType(c)) return n;
         return null;
-    }
-
-    private static Component[] Snapshot(Node n) => n.Components.ToArray();
-
-    private void Invoke(Action a, Component c)
-    {
-        try
-        {
-            a();
-        }
-        catch (Exception ex)
-        {
-            _scene.Log.Error($"{c.GetType().Name} on '{c.Node?.Name}' failed handling a touch: {ex.Message}");
-        }
     }
 }

@@ -1,0 +1,179 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Quib.Engine;
+using Quib.Engine.Desktop;
+using Quib.Engine.Desktop.Text;
+using Quib.Engine.Headless;
+using Quib.Game;
+using Quib.Platform;
+
+namespace Quib.Bench;
+
+/// <summary>
+/// The game as the window runs it, without the window: the real scene with a seeded generator, the
+/// real text measurer (FontStashSharp faces, the seven-segment counters included) and, for the
+/// sound, the real OpenAL device (OpenAL Soft's null output, see Program). Each frame also lays out
+/// the labels the renderer would lay out again.
+/// </summary>
+internal sealed class WindowlessGame : IDisposable
+{
+    private readonly DesktopFonts _fonts = new();
+    private readonly List<Label> _labels = new();
+
+    public WindowlessGame(IAudioDevice? audio = null)
+    {
+        var resources = new HeadlessHost().Resources;
+        var loader = new ResourceLoader(resources.Root, new FontConfigResolver());
+        Audio = audio ?? new SilentAudioDevice();
+        Scene = new Scene(new SceneOptions
+        {
+            Clock = new ManualClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc)),
+            Random = new SeededRandom(7),
+            Screen = ScreenInfo.Full(640, 1136, 160),
+            Audio = Audio,
+            Log = new MemoryLog(),
+        });
+        Measurer = new FontStashTextMeasurer(_fonts, SceneRenderer.PixelsPerUnit(Scene));
+        Scene.TextMeasurer = Measurer;
+        var prefs = new MemoryPrefStore();
+        prefs.SetString("isSound", "True");
+        Game = GameScene.Build(Scene, new GameContext { Prefs = prefs, Resources = loader, Clips = GameClips.Load(loader) });
+        Frames(2);
+    }
+
+    public Scene Scene { get; }
+    public Quib.Game.Game Game { get; }
+    public IAudioDevice Audio { get; }
+    public FontStashTextMeasurer Measurer { get; }
+
+    /// <summary>One frame and the layouts of every active label, as the renderer asks for them.</summary>
+    public void Frame()
+    {
+        Scene.Frame(1f / 60f);
+        _labels.Clear();
+        Collect(Scene.Root);
+        foreach (var l in _labels) l.GetLayout(Measurer);
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Frame();
+    }
+
+    private void Collect(Node n)
+    {
+        if (!n.ActiveSelf) return;
+        var label = n.GetComponent<Label>();
+        if (label != null && label.Enabled) _labels.Add(label);
+        for (int i = 0; i < n.ChildCount; i++) Collect(n.GetChild(i));
+    }
+
+    public void Dispose()
+    {
+        _fonts.Dispose();
+        (Audio as IDisposable)?.Dispose();
+    }
+}
+
+/// <summary>A frame in which the balance counter steps (its text and layout change): 0 bytes.</summary>
+[MemoryDiagnoser]
+public class CounterStepBenchmarks
+{
+    private WindowlessGame _game = null!;
+    private Number _counter = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _game = new WindowlessGame();
+        _counter = _game.Game.creditNumbers[0];
+        // A long count up: every frame below is one step of 321 with a new text.
+        _counter.SetNumberWithAnimation(long.MaxValue / 4, null);
+        for (int i = 0; i < 200; i++) StepFrame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _game.Dispose();
+
+    [Benchmark]
+    public void StepFrame()
+    {
+        // The counter steps every sixth frame; this makes the next frame the stepping one.
+        _counter.timer = 5;
+        _game.Frame();
+    }
+}
+
+/// <summary>The frame of a press on SPIN: the bet is taken, the counters change, the reels start. 0 bytes.</summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 40, invocationCount: 1)]
+public class SpinPressBenchmarks
+{
+    private WindowlessGame _game = null!;
+    private System.Numerics.Vector2 _spin;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _game = new WindowlessGame();
+        _spin = _game.Scene.Find("GameView/GameView/Button Box/Spin")!.WorldRect.Center;
+        // Warm every path of a spin once or twice.
+        for (int i = 0; i < 3; i++)
+        {
+            ToIdle();
+            Press();
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _game.Dispose();
+
+    /// <summary>Lets the last spin end and its pop-up go, with the balance topped up so every press spins.</summary>
+    [IterationSetup]
+    public void ToIdle()
+    {
+        int guard = 0;
+        while (_game.Game.isSpinning && guard++ < 5000) _game.Frame();
+        _game.Frames(150);
+        _game.Game._credit = 1000;
+    }
+
+    [Benchmark]
+    public void Press()
+    {
+        _game.Scene.Pointer.Down(_spin);
+        _game.Scene.Pointer.Up(_spin);
+        _game.Frame();
+    }
+}
+
+/// <summary>A frame that starts a sound through OpenAL (a click, stopped again so its voice is free for the next): 0 bytes.</summary>
+[MemoryDiagnoser]
+public class SoundFrameBenchmarks
+{
+    private WindowlessGame _game = null!;
+    private AudioSource _source = null!;
+    private AudioClip _click = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var audio = OpenAlAudioDevice.Create(new MemoryLog());
+        if (audio is not OpenAlAudioDevice) throw new InvalidOperationException("OpenAL did not open (is ALSOFT_DRIVERS=null reaching the benchmark?)");
+        _game = new WindowlessGame(audio);
+        _click = _game.Game.buttonSound ?? throw new InvalidOperationException("no click sound");
+        _source = _game.Scene.CreateRoot("Speaker").AddComponent<AudioSource>();
+        for (int i = 0; i < 100; i++) PlayFrame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _game.Dispose();
+
+    [Benchmark]
+    public void PlayFrame()
+    {
+        _source.PlayOneShot(_click);
+        _game.Frame();
+        _source.Stop();
+    }
+}
