@@ -40,6 +40,7 @@ public sealed class SceneRenderer : IDisposable
         _recorder = new SpriteRecorder(device, _batch);
         _white = new Texture2D(device, 1, 1);
         _white.SetData(new[] { XnaColor.White });
+        fonts.UsePage(device);
     }
 
     /// <summary>Image files being decoded ahead of the first frame; the renderer takes their pixels when it first needs them.</summary>
@@ -114,7 +115,9 @@ public sealed class SceneRenderer : IDisposable
         if (sprite == null || texture == null)
         {
             var p = ToPixels(rect);
-            _recorder.Add(_white, new XnaVector2(p.X, p.Y), new Rectangle(0, 0, 1, 1), color, new XnaVector2(p.Width, p.Height));
+            // Plain rectangles take white from the text page, so they join the text's draw calls.
+            if (_fonts.Page is { } page) _recorder.Add(page, new XnaVector2(p.X, p.Y), DesktopFonts.WhiteTexels, color, new XnaVector2(p.Width, p.Height));
+            else _recorder.Add(_white, new XnaVector2(p.X, p.Y), new Rectangle(0, 0, 1, 1), color, new XnaVector2(p.Width, p.Height));
             return;
         }
         var scale = n.WorldScale;

@@ -41,7 +41,7 @@ public sealed class DesktopFonts : IDisposable
             FontFaces faces;
             if (font.Kind == FontKind.SevenSegment)
             {
-                var system = NewSystem(new SevenSegmentFontLoader());
+                var system = NewSystem(new SevenSegmentFontLoader(), SevenSegmentRows);
                 // The loader ignores the bytes: the face is drawn by code.
                 system.AddFont(new byte[] { 0 });
                 faces = new FontFaces(system, null);
@@ -49,12 +49,12 @@ public sealed class DesktopFonts : IDisposable
             else
             {
                 if (font.File == null) throw new FileNotFoundException("no font file was found for it");
-                var regular = NewSystem(null);
+                var regular = NewSystem(null, RegularRows);
                 regular.AddFont(File.ReadAllBytes(font.File));
                 FontSystem? italic = null;
                 if (font.ItalicFile != null && File.Exists(font.ItalicFile))
                 {
-                    italic = NewSystem(null);
+                    italic = NewSystem(null, ItalicRows);
                     italic.AddFont(File.ReadAllBytes(font.ItalicFile));
                 }
                 faces = new FontFaces(regular, italic);
@@ -70,19 +70,63 @@ public sealed class DesktopFonts : IDisposable
         }
     }
 
-    private FontSystem NewSystem(FontStashSharp.Interfaces.IFontLoader? loader)
+    private FontSystem NewSystem(FontStashSharp.Interfaces.IFontLoader? loader, int rows)
     {
         var settings = new FontSystemSettings { PremultiplyAlpha = true };
         if (loader != null) settings.FontLoader = loader;
         var s = new FontSystem(settings) { UseKernings = false };
         _systems.Add(s);
+        _wantedRows.Add(rows);
+        if (_page != null) Attach(_systems.Count - 1);
         return s;
+    }
+
+    // The text page: one texture for the glyphs of every face and a white block for plain
+    // rectangles, so a frame's text, its counters and its plain panels draw in one call. Each face
+    // packs its glyphs into a band of rows of its own; a face whose band is full goes on in
+    // textures of its own, as FontStashSharp does by itself.
+    private const int PageSize = 1024;
+    private const int WhiteRows = 4;
+    private const int SevenSegmentRows = 256, RegularRows = 512, ItalicRows = 128;
+    private readonly List<int> _wantedRows = new();
+    private Microsoft.Xna.Framework.Graphics.Texture2D? _page;
+    private int _nextRow;
+
+    /// <summary>The shared page of glyphs, once <see cref="UsePage"/> has made it.</summary>
+    public Microsoft.Xna.Framework.Graphics.Texture2D? Page => _page;
+
+    /// <summary>A texel rectangle of the page that is white all round, for plain rectangles.</summary>
+    public static Microsoft.Xna.Framework.Rectangle WhiteTexels => new(1, 1, 1, 1);
+
+    /// <summary>Makes the text page on <paramref name="device"/> and moves every face's new glyphs onto it.</summary>
+    public void UsePage(Microsoft.Xna.Framework.Graphics.GraphicsDevice device)
+    {
+        if (_page != null) return;
+        _page = new Microsoft.Xna.Framework.Graphics.Texture2D(device, PageSize, PageSize, false, Microsoft.Xna.Framework.Graphics.SurfaceFormat.Color);
+        var white = new Microsoft.Xna.Framework.Color[WhiteRows * WhiteRows];
+        Array.Fill(white, Microsoft.Xna.Framework.Color.White);
+        _page.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, 0, WhiteRows, WhiteRows), white, 0, white.Length);
+        _nextRow = WhiteRows;
+        for (int i = 0; i < _systems.Count; i++) Attach(i);
+    }
+
+    private void Attach(int index)
+    {
+        int rows = _wantedRows[index];
+        if (_page == null || _nextRow + rows > PageSize) return;
+        var atlas = new FontAtlas(PageSize, _nextRow + rows, 256, _page);
+        // Rows above the band are taken: the skyline starts at the band's top.
+        atlas.AddSkylineLevel(0, 0, 0, PageSize, _nextRow);
+        _systems[index].SetFontAtlas(atlas);
+        _nextRow += rows;
     }
 
     public void Dispose()
     {
         foreach (var s in _systems) s.Dispose();
         _systems.Clear();
+        _page?.Dispose();
+        _page = null;
     }
 
     private sealed class Missing
