@@ -24,6 +24,12 @@ public abstract class Component
     internal bool Registered;
     // In the scene's component list (an entry stays there until the end-of-frame compaction).
     internal bool Listed;
+    // In the scene's list of components with a fixed step of their own (same rule as Listed).
+    internal bool FixedListed;
+    // Routines and delayed calls this component owns, so that destroying one that owns none
+    // touches no routine of anybody else.
+    internal int RoutinesOwned;
+    internal int CallsOwned;
 
     public Node Node { get; internal set; } = null!;
 
@@ -108,6 +114,9 @@ public abstract class Component
         c.Started = false;
         c.Registered = false;
         c.Listed = false;
+        c.FixedListed = false;
+        c.RoutinesOwned = 0;
+        c.CallsOwned = 0;
         c.Node = null!;
         c.OnCloned();
         return c;

@@ -124,7 +124,7 @@ public sealed class Node
         for (Node? p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant");
         OwnerScene?.RequestRedraw();
-        Parent?._children.Remove(this);
+        LeaveParent();
         Parent = parent;
         parent?._children.Add(this);
         var scene = parent?.OwnerScene;
@@ -258,7 +258,7 @@ public sealed class Node
     {
         if (IsDestroyed) return;
         OwnerScene?.RequestRedraw();
-        Parent?._children.Remove(this);
+        LeaveParent();
         Parent = null;
         DestroyTree();
     }
@@ -321,6 +321,15 @@ public sealed class Node
             n._children.Add(cc);
         }
         return n;
+    }
+
+    /// <summary>Takes this node out of its parent's children, searching from the end: leaving costs what the later siblings cost, nothing for the last one.</summary>
+    private void LeaveParent()
+    {
+        var siblings = Parent?._children;
+        if (siblings == null) return;
+        int i = siblings.LastIndexOf(this);
+        if (i >= 0) siblings.RemoveAt(i);
     }
 
     private void ThrowIfDestroyed()

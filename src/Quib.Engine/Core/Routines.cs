@@ -51,6 +51,7 @@ public sealed class Routine
     internal void End()
     {
         var b = Body;
+        if (b != null && Owner != null) Owner.RoutinesOwned--;
         Body = null;
         Owner = null;
         b?.Dispose();
@@ -78,6 +79,7 @@ public sealed class RoutineRunner
     internal Routine Start(Component owner, IEnumerator<Wait> body)
     {
         var r = new Routine { Body = body, Owner = owner };
+        owner.RoutinesOwned++;
         _routines.Add(r);
         Step(r);
         return r;
@@ -87,7 +89,10 @@ public sealed class RoutineRunner
 
     internal void StopOwnedBy(Component owner)
     {
+        // Most components own neither: their end costs nothing here.
+        if (owner.RoutinesOwned == 0 && owner.CallsOwned == 0) return;
         StopCallsOwnedBy(owner);
+        if (owner.RoutinesOwned == 0) return;
         // By index: a routine's clean-up may start another routine meanwhile.
         for (int i = 0; i < _routines.Count; i++)
             if (_routines[i].Owner == owner) _routines[i].End();
@@ -139,8 +144,11 @@ public sealed class RoutineRunner
     /// first. It behaves like a routine that waits once and then acts, and allocates nothing when the
     /// action is a delegate the owner keeps.
     /// </summary>
-    internal void After(Component owner, float seconds, Action action) =>
+    internal void After(Component owner, float seconds, Action action)
+    {
+        owner.CallsOwned++;
         _calls.Add(new DelayedCall { Owner = owner, Action = action, At = _scene.Time.TimeSinceStart + seconds, Frame = _scene.Time.FrameCount });
+    }
 
     private void RunDelayedCalls()
     {
@@ -153,10 +161,12 @@ public sealed class RoutineRunner
             if (call.Action == null) continue;
             if (call.Owner == null || call.Owner.IsDestroyed)
             {
+                if (call.Owner != null) call.Owner.CallsOwned--;
                 _calls[i] = default;
                 continue;
             }
             if (call.Frame == frame || now < call.At) continue;
+            call.Owner.CallsOwned--;
             _calls[i] = default;
             _scene.RequestRedraw();
             try
@@ -177,8 +187,13 @@ public sealed class RoutineRunner
 
     internal void StopCallsOwnedBy(Component owner)
     {
+        if (owner.CallsOwned == 0) return;
         for (int i = 0; i < _calls.Count; i++)
-            if (_calls[i].Owner == owner) _calls[i] = default;
+        {
+            if (_calls[i].Owner != owner) continue;
+            _calls[i] = default;
+            owner.CallsOwned--;
+        }
     }
 
     internal void ResumeAll()

@@ -45,6 +45,9 @@ public sealed class SceneOptions
 public sealed class Scene
 {
     private readonly List<Component> _components = new();
+    // The components that have a fixed step of their own, in the order of _components.
+    private readonly List<Component> _fixedComponents = new();
+    private static readonly Dictionary<Type, bool> HasFixedStep = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<(Node Node, double At)> _destroyQueue = new();
     private readonly List<Action> _endOfFrame = new();
@@ -118,6 +121,9 @@ public sealed class Scene
         return needed;
     }
 
+    /// <summary>Components in the fixed step's list (those with a fixed step of their own).</summary>
+    internal int FixedStepCount => _fixedComponents.Count;
+
     /// <summary>Number of components registered in the scene (live or waiting to start).</summary>
     public int ComponentCount => _components.Count;
 
@@ -160,6 +166,11 @@ public sealed class Scene
         {
             c.Listed = true;
             _components.Add(c);
+        }
+        if (!c.FixedListed && UsesFixedStep(c.GetType()))
+        {
+            c.FixedListed = true;
+            _fixedComponents.Add(c);
         }
         if (!c.Started) _pendingStart.Add(c);
     }
@@ -223,12 +234,26 @@ public sealed class Scene
         _pendingStart.RemoveAll(static c => c.Started || !c.Registered);
     }
 
+    /// <summary>Whether <paramref name="type"/> overrides <see cref="Component.FixedUpdate"/>: only those are ticked by the fixed step.</summary>
+    private static bool UsesFixedStep(Type type)
+    {
+        lock (HasFixedStep)
+        {
+            if (HasFixedStep.TryGetValue(type, out bool uses)) return uses;
+            var method = type.GetMethod(nameof(Component.FixedUpdate), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+            uses = method != null && method.DeclaringType != typeof(Component);
+            HasFixedStep[type] = uses;
+            return uses;
+        }
+    }
+
     private void Tick(bool fixedStep)
     {
-        int count = _components.Count;
+        var list = fixedStep ? _fixedComponents : _components;
+        int count = list.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
+            var c = list[i];
             if (!c.Started || !c.Registered || !c.IsLive) continue;
             try
             {
@@ -262,6 +287,12 @@ public sealed class Scene
         {
             if (c.Registered) return false;
             c.Listed = false;
+            return true;
+        });
+        _fixedComponents.RemoveAll(static c =>
+        {
+            if (c.Registered) return false;
+            c.FixedListed = false;
             return true;
         });
     }
