@@ -126,7 +126,7 @@ public sealed class InfoAndPromotionWindowTests : IDisposable
         Directory.Delete(first.Folder, recursive: true);
         lock (server.Seen) Assert.Empty(server.Seen);
 
-        var second = Game(["wait 60f", "screenshot {dir}/promo.png", "dump {dir}/promo.json", "quit"], server.BaseUrl);
+        var second = Game(["wait 8s", "screenshot {dir}/promo.png", "dump {dir}/promo.json", "quit"], server.BaseUrl);
         try
         {
             var tree = new SceneTree(second.PathOf("promo.json"));
