@@ -37,7 +37,16 @@ public sealed partial class Game
     /// Fills <see cref="_reelItem"/> from <see cref="_reelIndex"/>: for each reel the cell below the
     /// payline, the cell on it and the cell above it, wrapping at the strip's ends.
     /// </summary>
-    public void FillReelItems() => _reelItem = ReadWindow(_REEL, _reelIndex);
+    public void FillReelItems()
+    {
+        // The rows are made once and filled again at every spin, so a spin press allocates nothing.
+        if (_reelItem.Length != _REEL.Length) _reelItem = new int[_REEL.Length][];
+        for (int r = 0; r < _REEL.Length; r++)
+        {
+            if (_reelItem[r] == null || _reelItem[r].Length != 3) _reelItem[r] = new int[3];
+            FillWindowRow(_REEL[r], _reelIndex[r], _reelItem[r]);
+        }
+    }
 
     /// <summary>The visible cells of every reel stopped at <paramref name="stops"/>: below the payline, on it, above it.</summary>
     public static int[][] ReadWindow(int[][] strips, IReadOnlyList<int> stops)
@@ -45,12 +54,18 @@ public sealed partial class Game
         var window = new int[strips.Length][];
         for (int r = 0; r < strips.Length; r++)
         {
-            var strip = strips[r];
-            int len = strip.Length;
-            int i = stops[r];
-            window[r] = new[] { strip[(i + len - 1) % len], strip[i], strip[(i + 1) % len] };
+            window[r] = new int[3];
+            FillWindowRow(strips[r], stops[r], window[r]);
         }
         return window;
+    }
+
+    private static void FillWindowRow(int[] strip, int stop, int[] row)
+    {
+        int len = strip.Length;
+        row[0] = strip[(stop + len - 1) % len];
+        row[1] = strip[stop];
+        row[2] = strip[(stop + 1) % len];
     }
 
     /// <summary>
@@ -60,7 +75,7 @@ public sealed partial class Game
     /// </summary>
     public void GetWin(int[][] reel_item, int payline, int bet)
     {
-        _winType = new int[payline];
+        if (_winType.Length != payline) _winType = new int[payline];
         for (int i = 0; i < payline; i++)
         {
             var (type, payout, share) = EvaluateLine(reel_item, paylines[i], bet);
@@ -74,11 +89,18 @@ public sealed partial class Game
     public static (int Type, int Payout, int[] Share) EvaluateLine(int[][] reel_item, int[] line, int bet) =>
         Evaluate(reel_item[0][line[0]], reel_item[1][line[1]], reel_item[2][line[2]], bet);
 
-    /// <summary>The win type, payout and reel share of three payline symbols at a bet.</summary>
+    // The reel shares a line can have, made once: every reel, none, or the reels showing a cherry
+    // (indexed by a bit per reel). They are shared, so nothing may write into a share.
+    private static readonly int[] ShareAll = { 1, 1, 1 };
+    private static readonly int[] ShareNone = { 0, 0, 0 };
+    private static readonly int[][] ShareCherries = Enumerable.Range(0, 8)
+        .Select(bits => new[] { bits & 1, (bits >> 1) & 1, (bits >> 2) & 1 }).ToArray();
+
+    /// <summary>The win type, payout and reel share (read-only, shared) of three payline symbols at a bet.</summary>
     public static (int Type, int Payout, int[] Share) Evaluate(int a, int b, int c, int bet)
     {
         int m = c == SYMBOL_MULTIPLIER ? MULTIPLE : 1;
-        int[] all = { 1, 1, 1 };
+        var all = ShareAll;
 
         if (a == 2 && b == 2 && c == 1) return (1, 50 * bet * 100, all);
         if (a == 2 && b == 2 && c == 2) return (2, 50 * bet, all);
@@ -91,12 +113,12 @@ public sealed partial class Game
         if (IsCherry(a) && IsCherry(b) && IsCherry(c)) return (9, 8 * bet, all);
         if (In(a, 2, 5, 6, 7) && In(b, 2, 5, 6, 7) && In(c, 1, 2, 5, 6, 7)) return (10, 5 * bet * m, all);
 
-        int[] cherries = { IsCherry(a) ? 1 : 0, IsCherry(b) ? 1 : 0, IsCherry(c) ? 1 : 0 };
+        var cherries = ShareCherries[(IsCherry(a) ? 1 : 0) | (IsCherry(b) ? 2 : 0) | (IsCherry(c) ? 4 : 0)];
         int count = cherries[0] + cherries[1] + cherries[2];
         if (count == 2) return (11, 4 * bet * m, cherries);
         if (count == 1) return (12, 2 * bet * m, cherries);
         if (a != 0 && b != 0 && c != 0) return (13, 1 * bet * m, all);
-        return (WIN_NONE, 0, new[] { 0, 0, 0 });
+        return (WIN_NONE, 0, ShareNone);
     }
 
     /// <summary>How the paytable names a win type.</summary>

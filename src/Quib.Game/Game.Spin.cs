@@ -61,7 +61,7 @@ public sealed partial class Game
             _reelIndex[r] = StopRule.Standard.ChooseStop(ref dice, _luckLevel, _REEL[r].Length);
 
         FillReelItems();
-        _paylineWin = new int[PAYLINES][];
+        if (_paylineWin.Length != PAYLINES) _paylineWin = new int[PAYLINES][];
         GetWin(_reelItem, 1, _bet);
         Logger.Log($"Spin {_spinCount}: stops {SavedText.FormatReel(_reelIndex)}, luck {_luckLevel}, win type {_winType[0]}, pays {_win}", this);
         SpinReels();
