@@ -1,58 +1,46 @@
 using BenchmarkDotNet.Attributes;
-using Quib.Engine;
-using Quib.Engine.Headless;
-using Quib.Game;
-using Quib.Platform;
 using Quib.Platform.Web;
 
 namespace Quib.Bench;
 
 /// <summary>
-/// Frames of the machine with the info view open, and with a promotional picture laid over it.
-/// Neither popup animates, so a frame should allocate nothing.
+/// Frames of the machine with the info view open, and with a promotional picture laid over it, as
+/// the window runs them (labels laid out as the renderer asks). Neither popup animates, so a frame
+/// should allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class InfoViewBenchmarks
 {
-    private const float FrameTime = 1f / 60f;
-
-    private HeadlessHost _infoHost = null!;
-    private HeadlessHost _promoHost = null!;
-
-    private static (HeadlessHost Host, Game.Game Game) Build()
-    {
-        var host = new HeadlessHost(ScreenInfo.Full(640, 1136, 160), new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc));
-        var game = GameScene.Build(host.Scene, new GameContext
-        {
-            Prefs = new MemoryPrefStore(),
-            Resources = host.Resources,
-            Clips = GameClips.Load(host.Resources),
-        });
-        host.Frames(1);
-        return (host, game);
-    }
+    private WindowlessGame _info = null!;
+    private WindowlessGame _promo = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        var (info, infoGame) = Build();
-        info.Press("GameView/GameView/Setting");
-        info.Frames(120);
-        if (info.Scene.Find("BannerView/InfoBG") == null) throw new InvalidOperationException("the info view did not open");
-        _infoHost = info;
+        _info = new WindowlessGame();
+        var gear = _info.Scene.Find("GameView/GameView/Setting")!.WorldRect.Center;
+        _info.Scene.Pointer.Down(gear);
+        _info.Scene.Pointer.Up(gear);
+        _info.Frames(120);
+        if (_info.Scene.Find("BannerView/InfoBG") == null) throw new InvalidOperationException("the info view did not open");
 
-        var (promo, promoGame) = Build();
+        _promo = new WindowlessGame();
         var picture = DecodedImage.FromRgba(400, 600, new byte[400 * 600 * 4]);
-        promoGame.ShowBanner(picture.ToTexture("promo"), "https://quib.example/games");
-        promo.Frames(120);
-        if (!promoGame.isBanner) throw new InvalidOperationException("the overlay is not up");
-        _promoHost = promo;
-        GC.KeepAlive(infoGame);
+        _promo.Game.ShowBanner(picture.ToTexture("promo"), "https://quib.example/games");
+        _promo.Frames(120);
+        if (!_promo.Game.isBanner) throw new InvalidOperationException("the overlay is not up");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _info.Dispose();
+        _promo.Dispose();
     }
 
     [Benchmark(Baseline = true)]
-    public void InfoViewFrame() => _infoHost.Scene.Frame(FrameTime);
+    public void InfoViewFrame() => _info.Frame();
 
     [Benchmark]
-    public void PromotionOverlayFrame() => _promoHost.Scene.Frame(FrameTime);
+    public void PromotionOverlayFrame() => _promo.Frame();
 }
