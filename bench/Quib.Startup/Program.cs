@@ -83,8 +83,9 @@ public static class Program
             Console.WriteLine(FormattableString.Invariant($"  quib-vizev            {gameMedian,7:0.0} ms  (min {gameTimes.Min():0.0})"));
             Console.WriteLine(FormattableString.Invariant($"  ratio                 {gameMedian / bareMedian,7:0.00}x"));
             Console.WriteLine();
-            Console.WriteLine("game's own marks, median ms of each phase (the first counts from process start):");
-            foreach (var name in order) Console.WriteLine(FormattableString.Invariant($"  {name,-14} {Median(phases[name]),7:0.0}"));
+            Console.WriteLine("game's own marks, median ms of each step of the main thread (the first counts from process start),");
+            Console.WriteLine("then the work done meanwhile on a worker, then what the JIT compiled (methods, ms) in all and on the main thread:");
+            foreach (var name in order) Console.WriteLine(FormattableString.Invariant($"  {name,-26} {Median(phases[name]),7:0.0}"));
             return 0;
         }
         catch (InvalidOperationException e)

@@ -14,6 +14,13 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("runtime");
+        StartupWarmup.Begin();
+        // Work the game needs whatever the options say starts now, beside the parsing of the options:
+        // the settings file, and on Linux the display's video system (see EarlyDisplay).
+        var settingsFile = Path.Combine(AppContext.BaseDirectory, "appsettings.json");
+        var settingsRead = Task.Run(() => (File: ReadSettingsFile(settingsFile, out var problem), Problem: problem));
+        var displayQuery = EarlyDisplay.Begin(args);
         var screen = new Option<string>("--screen") { Description = "Device screen in physical pixels, WIDTHxHEIGHT (default: a 9:16 portrait screen fitting the display)" };
         var dpi = new Option<string>("--dpi") { Description = "Dots per inch of the device screen (default: the display's, else 96)" };
         var safeArea = new Option<string>("--safe-area") { Description = "Safe area x,y,w,h in physical pixels, origin at the bottom-left (default: the whole screen)" };
@@ -63,8 +70,8 @@ public static class Program
         Put("Script", parsed.GetValue(script));
         Put("Resources", parsed.GetValue(resources));
 
-        var settingsFile = Path.Combine(AppContext.BaseDirectory, "appsettings.json");
-        var file = ReadSettingsFile(settingsFile, out var fileProblem);
+        StartupTrace.Mark("options");
+        var (file, fileProblem) = settingsRead.GetAwaiter().GetResult();
         if (file == null)
         {
             Console.Error.WriteLine($"quib-vizev: the settings file '{settingsFile}' cannot be used: {fileProblem}");
@@ -85,7 +92,7 @@ public static class Program
             return UsageError;
         }
         StartupTrace.Mark("config");
-        return Run(settings);
+        return Run(settings, displayQuery);
     }
 
     /// <summary>
@@ -112,7 +119,7 @@ public static class Program
     private static bool IsHelpOrVersion(string[] args) =>
         args.Any(a => a is "--help" or "-h" or "-?" or "/?" or "/h" or "--version");
 
-    private static int Run(AppSettings settings)
+    private static int Run(AppSettings settings, Task<DisplayInfo>? displayQuery)
     {
         var log = new ConsoleLog();
 
@@ -153,6 +160,8 @@ public static class Program
         // refuse before anything is opened. The environment tells at once; the video driver tells the rest.
         if (DisplayInfo.NoDisplayInEnvironment() is { } noDisplay) return NoDisplay(noDisplay);
 
+        // The sound device opens on a worker while the fonts and the display are looked up: none waits for another.
+        var audioOpening = Task.Run(() => OpenAlAudioDevice.Create(log, settings.Mute));
         // Image files start decoding on worker threads as the scene asks for them.
         var prefetch = TexturePrefetch.WatchNewTextures();
         var fontResolver = new FontConfigResolver();
@@ -164,7 +173,7 @@ public static class Program
         }
 
         StartupTrace.Mark("fonts");
-        var display = DisplayInfo.Query();
+        var display = displayQuery?.GetAwaiter().GetResult() ?? DisplayInfo.Query();
         if (display.NoDisplayReason is { } why) return NoDisplay(why);
         var screen = ChooseScreen(settings, display);
         // A safe area given without a screen size is checked against the screen the display chose.
@@ -176,7 +185,7 @@ public static class Program
         var (windowW, windowH) = WindowSize(screen.Width, screen.Height, display);
 
         StartupTrace.Mark("display");
-        var audio = OpenAlAudioDevice.Create(log, settings.Mute);
+        var audio = audioOpening.GetAwaiter().GetResult();
         StartupTrace.Mark("audio");
         var scene = new Scene(new SceneOptions
         {
@@ -190,33 +199,45 @@ public static class Program
         scene.AddService(new DataFolder(dataDir));
         scene.Time.TargetFrameRate = 60;
 
-        AppHooks hooks;
+        // The scene is built on a worker while the window and its graphics device are made; the first
+        // frame waits for it. Nothing it builds depends on the thread it is built on.
+        var building = Task.Run(() =>
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            var built = AppScene.Build(scene, settings);
+            StartupTrace.Span("scene build", start);
+            return built;
+        });
+        var runner = commands != null ? new ScriptRunner(commands, log) : null;
         try
         {
-            hooks = AppScene.Build(scene, settings);
+            DesktopHost.Run(scene, new DesktopOptions
+            {
+                WindowWidth = windowW,
+                WindowHeight = windowH,
+                FixedFrameTime = runner != null,
+                Prefetch = prefetch,
+                Building = building,
+                OnFrame = runner != null ? runner.OnFrame : null,
+                // Keys and the quit only come once the build is done: the host waits for it before the first frame.
+                OnKey = key => Built(building)?.Key?.Invoke(key),
+                OnQuit = () => Built(building)?.Quit?.Invoke(),
+            });
         }
-        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException or Quib.Platform.PrefStoreException)
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException or Quib.Platform.PrefStoreException
+                                  && !building.IsCompletedSuccessfully)
         {
             Console.Error.WriteLine($"quib-vizev: the game cannot start: {e.Message}");
+            (audio as IDisposable)?.Dispose();
             return 1;
         }
-
-        StartupTrace.Mark("scene");
-        var runner = commands != null ? new ScriptRunner(commands, log) : null;
-        DesktopHost.Run(scene, new DesktopOptions
-        {
-            WindowWidth = windowW,
-            WindowHeight = windowH,
-            FixedFrameTime = runner != null,
-            Prefetch = prefetch,
-            OnFrame = runner != null ? runner.OnFrame : null,
-            OnKey = hooks.Key,
-            OnQuit = hooks.Quit,
-        });
+        var hooks = building.Result;
         (audio as IDisposable)?.Dispose();
         if (hooks.ExitCode != 0) return hooks.ExitCode;
         return runner?.ExitCode ?? 0;
     }
+
+    private static AppHooks? Built(Task<AppHooks> building) => building.IsCompletedSuccessfully ? building.Result : null;
 
     private static string FormatRect(Rect? r) => r is { } v ? FormattableString.Invariant($"{v.X},{v.Y},{v.Width},{v.Height}") : "";
 

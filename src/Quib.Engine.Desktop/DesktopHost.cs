@@ -65,8 +65,8 @@ public sealed class DesktopHost : Game
             GraphicsProfile = GraphicsProfile.HiDef,
         };
         _fonts = new DesktopFonts(scene.Log);
-        _measurer = new FontStashTextMeasurer(_fonts, SceneRenderer.PixelsPerUnit(scene));
-        scene.TextMeasurer = _measurer;
+        // The measurer reaches the scene once it is built (see SceneBuilt), as it always has.
+        _measurer = new FontStashTextMeasurer(_fonts, 1f);
         int fps = scene.Time.TargetFrameRate > 0 ? scene.Time.TargetFrameRate : 60;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / fps);
         IsFixedTimeStep = true;
@@ -88,17 +88,30 @@ public sealed class DesktopHost : Game
         StartupTrace.Mark("host");
     }
 
-    /// <summary>Opens the window and runs <paramref name="scene"/> until the window closes.</summary>
+    /// <summary>
+    /// Opens the window and runs <paramref name="scene"/> until the window closes. With
+    /// <see cref="DesktopOptions.Building"/> the scene may still be in the making: the window and the
+    /// graphics device are made meanwhile, and the first frame waits for it.
+    /// </summary>
     public static void Run(Scene scene, DesktopOptions options)
     {
-        // The images decode on worker threads while the window and the graphics device are made:
-        // the art's density is chosen now, so the pages the first frame draws are the ones read.
-        scene.FindService<ResourceLoader>()?.FitDensity(SceneRenderer.PixelsPerUnit(scene));
-        var prefetch = options.Prefetch ?? new TexturePrefetch();
-        prefetch.Start(scene);
-        using var host = new DesktopHost(scene, options) { _prefetch = prefetch };
+        using var host = new DesktopHost(scene, options) { _prefetch = options.Prefetch ?? new TexturePrefetch() };
+        if (options.Building == null) host.SceneBuilt();
         host.Run();
         host.ReportQuit();
+    }
+
+    /// <summary>
+    /// The scene is complete: it gets the window's text measurer, and the art it points at starts
+    /// decoding on worker threads at the density it is drawn at, so the pages the first frame draws
+    /// are the ones read.
+    /// </summary>
+    private void SceneBuilt()
+    {
+        _measurer.PixelsPerUnit = SceneRenderer.PixelsPerUnit(_scene);
+        _scene.TextMeasurer = _measurer;
+        _scene.FindService<ResourceLoader>()?.FitDensity(SceneRenderer.PixelsPerUnit(_scene));
+        _prefetch!.Start(_scene);
     }
 
     public Scene Scene => _scene;
@@ -163,6 +176,13 @@ public sealed class DesktopHost : Game
         _present = new SpriteBatch(GraphicsDevice);
         _target = new RenderTarget2D(GraphicsDevice, _scene.Screen.Width, _scene.Screen.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         StartupTrace.Mark("content");
+        if (_options.Building is { } building)
+        {
+            // Rethrows what stopped the build: the run ends here, before the window is shown.
+            building.GetAwaiter().GetResult();
+            SceneBuilt();
+            StartupTrace.Mark("scene-wait");
+        }
     }
 
     protected override void Update(GameTime gameTime)

@@ -15,6 +15,14 @@ public sealed class DesktopOptions
     /// <summary>Images already being decoded (see <see cref="TexturePrefetch.WatchNewTextures"/>); the first frame takes their pixels.</summary>
     public TexturePrefetch? Prefetch { get; init; }
 
+    /// <summary>
+    /// The scene's building, when it runs on another thread while the window and its graphics device
+    /// are made. Until it has finished the host touches nothing of the scene but its screen, its
+    /// time settings and its log; the first frame waits for it, and a build that failed ends
+    /// <see cref="DesktopHost.Run"/> with the build's own exception before the window is shown.
+    /// </summary>
+    public Task? Building { get; init; }
+
     /// <summary>Runs once the window, the graphics device and the renderer exist, before the first frame.</summary>
     public Action<DesktopHost>? OnStart { get; init; }
 

@@ -19,19 +19,32 @@ public static class StartupTrace
     public const string LinePrefix = "quib-startup: ";
 
     private static readonly List<(string Name, long Stamp)> Marks = new(16);
+    private static readonly List<(string Name, long Start, long End)> Spans = new(4);
 
     /// <summary>True when the start-up harness asked for the probe line.</summary>
     public static bool Probing { get; } = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ProbeVariable));
 
-    /// <summary>Notes that <paramref name="phase"/> has just ended.</summary>
+    /// <summary>Notes that <paramref name="phase"/> of the main thread has just ended.</summary>
     public static void Mark(string phase)
     {
         lock (Marks) Marks.Add((phase, Stopwatch.GetTimestamp()));
     }
 
     /// <summary>
+    /// Notes that <paramref name="work"/>, done off the main thread since <paramref name="startStamp"/>
+    /// (a <see cref="Stopwatch.GetTimestamp"/>), has just ended. It is reported on its own, not as a
+    /// step of the main thread's way.
+    /// </summary>
+    public static void Span(string work, long startStamp)
+    {
+        lock (Marks) Spans.Add((work, startStamp, Stopwatch.GetTimestamp()));
+    }
+
+    /// <summary>
     /// The probe line: the time since the process started, then every mark in order with the
-    /// milliseconds it took since the previous one (the first since the process started).
+    /// milliseconds it took since the previous one (the first since the process started), then
+    /// the work done off the main thread ("scene build (worker) 84.0"), then what the JIT cost:
+    /// what R2R code could not cover, in all and on the main thread.
     /// </summary>
     public static string Line()
     {
@@ -56,7 +69,13 @@ public static class StartupTrace
                 sb.Append(FormattableString.Invariant($"; {name} {at - previous:0.0}"));
                 previous = at;
             }
+            foreach (var (name, start, end) in Spans)
+                sb.Append(FormattableString.Invariant($"; {name} (worker) {Stopwatch.GetElapsedTime(start, end).TotalMilliseconds:0.0}"));
         }
+        sb.Append(FormattableString.Invariant($"; jit methods {System.Runtime.JitInfo.GetCompiledMethodCount()}"));
+        sb.Append(FormattableString.Invariant($"; jit ms {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0.0}"));
+        sb.Append(FormattableString.Invariant($"; jit methods, main thread {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)}"));
+        sb.Append(FormattableString.Invariant($"; jit ms, main thread {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:0.0}"));
         return sb.ToString();
     }
 }

@@ -128,6 +128,26 @@ public sealed class ConsentServiceTests : IDisposable
         Assert.Single(host.Node("AdsView").Children, c => c.Name == LocalConsentService.FormName);
     }
 
+    [Fact]
+    public void A_stored_choice_reads_back_and_a_new_one_is_stored_in_the_same_form()
+    {
+        // The file as earlier versions of the game wrote it.
+        const string id = "00112233445566778899AABBCCDDEEFF";
+        File.WriteAllText(ConsentFile, $"{{\"Version\":1,\"Decided\":true,\"Personalised\":true,\"DeviceId\":\"{id}\"}}");
+
+        var (host, consent) = Open("DE");
+        Update(host, consent, Parameters());
+        Assert.Equal(ConsentStatus.Obtained, consent.ConsentStatus);
+        Assert.True(consent.MayPersonalise);
+        Assert.Equal(id, consent.DeviceHashedId);
+
+        // A first run makes its id and writes it at once, in the same form.
+        File.Delete(ConsentFile);
+        var (_, fresh) = Open("DE");
+        fresh.Flush();
+        Assert.Equal($"{{\"Version\":1,\"Decided\":false,\"Personalised\":false,\"DeviceId\":\"{fresh.DeviceHashedId}\"}}", File.ReadAllText(ConsentFile));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("{\"Version\":99,\"Decided\":true}")]

@@ -67,6 +67,30 @@ internal sealed class ServicesRig : IDisposable
 public class ServicesSignInTests
 {
     [Fact]
+    public void Services_made_while_the_scene_is_built_elsewhere_serve_the_thread_that_first_calls_and_refuse_others()
+    {
+        using var folder = new ServicesFolder();
+        // The window builds its scene on a worker while the main thread makes the window.
+        using var rig = OnOtherThread(() => new ServicesRig(folder.Path));
+
+        rig.Authenticate(SignInInteractivity.NoPrompt);
+        Assert.Equal(new[] { SignInStatus.NotAuthenticated }, rig.Statuses);
+
+        var refused = OnOtherThread<Exception?>(() => Record.Exception(() => rig.Services.IsAuthenticated));
+        Assert.IsType<InvalidOperationException>(refused);
+        Assert.Contains("main thread", refused.Message, StringComparison.Ordinal);
+    }
+
+    private static T OnOtherThread<T>(Func<T> work)
+    {
+        T result = default!;
+        var thread = new Thread(() => result = work());
+        thread.Start();
+        thread.Join();
+        return result;
+    }
+
+    [Fact]
     public void A_first_silent_sign_in_fails_and_shows_nothing()
     {
         using var folder = new ServicesFolder();

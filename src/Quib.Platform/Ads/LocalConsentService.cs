@@ -236,7 +236,7 @@ public sealed class LocalConsentService : IConsentService
             if (read.IsMissing) return new ConsentChoice();
             if (read.IsRead)
             {
-                var choice = JsonSerializer.Deserialize<ConsentChoice>(read.Bytes);
+                var choice = JsonSerializer.Deserialize(read.Bytes, ConsentJson.Default.ConsentChoice);
                 if (choice != null && choice.Version == ConsentChoice.CurrentVersion)
                     return choice with { DeviceId = IsHexId(choice.DeviceId) ? choice.DeviceId : "" };
                 problem = "it is not a consent file of this game";
@@ -270,7 +270,7 @@ public sealed class LocalConsentService : IConsentService
     private void Save()
     {
         if (_file == null) return;
-        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(Choice);
+        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(Choice, ConsentJson.Default.ConsentChoice);
         string file = _file;
         var log = _scene.Log;
         // One write after another, off the main thread: the last choice is the one on disk.
@@ -298,3 +298,10 @@ public sealed record ConsentChoice
     public bool Personalised { get; init; }
     public string DeviceId { get; init; } = "";
 }
+
+/// <summary>
+/// The consent file's reader and writer, made when the game is compiled: the same JSON as the
+/// serializer's defaults, without the reflection that made reading it the slowest step of the start.
+/// </summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(ConsentChoice))]
+internal sealed partial class ConsentJson : System.Text.Json.Serialization.JsonSerializerContext;

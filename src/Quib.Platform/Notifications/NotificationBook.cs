@@ -173,9 +173,10 @@ public sealed class NotificationBook
 
     // The file form: a small JSON document, read back strictly (anything unexpected is a damaged file).
     // Apostrophes and the offsets' plus signs are written as they are, so the file reads easily.
-    private static readonly JsonSerializerOptions FileOptions = new()
+    // Written straight from the document (no serializer, whose first use costs the game's first frame).
+    private static readonly JsonWriterOptions FileOptions = new()
     {
-        WriteIndented = true,
+        Indented = true,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
@@ -208,7 +209,9 @@ public sealed class NotificationBook
             ["channels"] = channels,
             ["reminders"] = entries,
         };
-        return JsonSerializer.SerializeToUtf8Bytes(root, FileOptions);
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(1024);
+        using (var writer = new Utf8JsonWriter(buffer, FileOptions)) root.WriteTo(writer);
+        return buffer.WrittenSpan.ToArray();
     }
 
     /// <summary>Reads the file form; throws <see cref="FormatException"/> for anything damaged.</summary>

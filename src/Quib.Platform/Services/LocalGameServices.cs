@@ -40,7 +40,9 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     private readonly GameServicesFile _file;
     private readonly GameServicesState _state;
     private readonly ServicesScreens _screens;
-    private readonly int _mainThread;
+    // The game's main thread: the first to call in. The services may be made on the thread that builds
+    // the scene, which need not be the one that runs its frames.
+    private int _mainThread;
     private readonly List<(long Save, Action<bool> Completion)> _reports = new();
     private readonly List<Action<SignInStatus>> _signInWaiting = new();
     private bool _authenticated;
@@ -52,7 +54,6 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(resources);
         _scene = scene;
-        _mainThread = Environment.CurrentManagedThreadId;
         Achievements = achievements ?? DefaultAchievements;
         PlayerName = CleanName(playerName);
         (_file, _state) = GameServicesFile.Open(dataDir, scene.Log);
@@ -261,7 +262,9 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 
     private void CheckThread()
     {
-        if (Environment.CurrentManagedThreadId != _mainThread)
+        int current = Environment.CurrentManagedThreadId;
+        if (_mainThread == 0) Interlocked.CompareExchange(ref _mainThread, current, 0);
+        if (current != _mainThread)
             throw new InvalidOperationException("The game services are used from the game's main thread only.");
     }
 
