@@ -191,6 +191,34 @@ public class PointerTests
     }
 
     [Fact]
+    public void Listeners_changed_during_a_click_take_effect_from_the_next_click()
+    {
+        var b = new Board();
+        var a = b.Host.Node("View/A").GetComponent<Button>()!;
+        a.AddListener(() =>
+        {
+            if (b.Clicks.Count > 1) return;
+            a.AddListener(() => b.Clicks.Add("added"));
+        });
+        a.AddListener(() => b.Clicks.Add("second"));
+        b.Host.Press("View/A");
+        Assert.Equal(new[] { "A", "second" }, b.Clicks);
+
+        b.Host.Press("View/A");
+        Assert.Equal(new[] { "A", "second", "A", "second", "added" }, b.Clicks);
+
+        // Removing every listener in the middle of a click still lets that click finish.
+        b.Clicks.Clear();
+        a.RemoveAllListeners();
+        a.AddListener(() => { b.Clicks.Add("first"); a.RemoveAllListeners(); });
+        a.AddListener(() => b.Clicks.Add("last"));
+        b.Host.Press("View/A");
+        b.Host.Press("View/A");
+        Assert.Equal(new[] { "first", "last" }, b.Clicks);
+        Assert.Equal(0, a.ListenerCount);
+    }
+
+    [Fact]
     public void A_failing_listener_is_logged_and_does_not_escape_the_pointer()
     {
         var b = new Board();

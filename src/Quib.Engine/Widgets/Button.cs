@@ -23,7 +23,9 @@ public readonly record struct SpriteState(Sprite? Pressed, Sprite? Disabled, Spr
 /// </summary>
 public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
-    private List<Action> _listeners = new();
+    // Never changed in place, only replaced: a click walks the array it started with, so listeners
+    // added or removed meanwhile take effect from the next click, and a click allocates nothing.
+    private Action[] _listeners = [];
     private bool _pressed;
     private bool _interactable = true;
 
@@ -48,16 +50,16 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     public bool IsPressed => _pressed;
 
-    public int ListenerCount => _listeners.Count;
+    public int ListenerCount => _listeners.Length;
 
-    public void AddListener(Action listener) => _listeners.Add(listener);
+    public void AddListener(Action listener) => _listeners = [.. _listeners, listener];
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void RemoveAllListeners() => _listeners = [];
 
-    /// <summary>Runs the listeners, as a click does.</summary>
+    /// <summary>Runs the listeners as they were when the click began, as a click does.</summary>
     public void Click()
     {
-        var snapshot = _listeners.ToArray();
+        var snapshot = _listeners;
         foreach (var l in snapshot)
         {
             if (IsDestroyed) return;
@@ -108,13 +110,8 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         }
     }
 
-    protected override void OnCloned()
-    {
-        _listeners = new List<Action>(_listeners);
-    }
-
     protected internal override void RemapReferences(IReadOnlyDictionary<object, object> map) =>
         TargetGraphic = Remap(TargetGraphic, map);
 
-    protected internal override void OnDestroy() => _listeners.Clear();
+    protected internal override void OnDestroy() => _listeners = [];
 }
