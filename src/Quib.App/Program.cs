@@ -160,8 +160,15 @@ public static class Program
         // refuse before anything is opened. The environment tells at once; the video driver tells the rest.
         if (DisplayInfo.NoDisplayInEnvironment() is { } noDisplay) return NoDisplay(noDisplay);
 
-        // The sound device opens on a worker while the fonts and the display are looked up: none waits for another.
-        var audioOpening = Task.Run(() => OpenAlAudioDevice.Create(log, settings.Mute));
+        // The sound device opens on a worker while the fonts and the display are looked up. What it has
+        // to say waits until the game goes on, so a refusal below stays the one line it is.
+        var audioLog = new HeldLog();
+        var audioOpening = Task.Run(() => OpenAlAudioDevice.Create(audioLog, settings.Mute));
+        int Refuse(int code)
+        {
+            (audioOpening.GetAwaiter().GetResult() as IDisposable)?.Dispose();
+            return code;
+        }
         // Image files start decoding on worker threads as the scene asks for them.
         var prefetch = TexturePrefetch.WatchNewTextures();
         var fontResolver = new FontConfigResolver();
@@ -169,23 +176,24 @@ public static class Program
         if (!File.Exists(loader.FullPath(DemoScene.TextFont + ".ttf")) && fontResolver.ResolveBoldSans() == null)
         {
             Console.Error.WriteLine($"quib-vizev: no text font found: place {DemoScene.TextFont}.ttf in {loader.Root}, or install a bold sans face (fonts-dejavu-core)");
-            return 1;
+            return Refuse(1);
         }
 
         StartupTrace.Mark("fonts");
         var display = displayQuery?.GetAwaiter().GetResult() ?? DisplayInfo.Query();
-        if (display.NoDisplayReason is { } why) return NoDisplay(why);
+        if (display.NoDisplayReason is { } why) return Refuse(NoDisplay(why));
         var screen = ChooseScreen(settings, display);
         // A safe area given without a screen size is checked against the screen the display chose.
         if (settings.ScreenWidth <= 0 && AppSettings.ScreenProblem(screen.Width, screen.Height, settings.SafeArea, "the display's screen", "", settings.SafeAreaFrom, FormatRect(settings.SafeArea)) is { } screenProblem)
         {
             Console.Error.WriteLine("quib-vizev: " + screenProblem);
-            return UsageError;
+            return Refuse(UsageError);
         }
         var (windowW, windowH) = WindowSize(screen.Width, screen.Height, display);
 
         StartupTrace.Mark("display");
         var audio = audioOpening.GetAwaiter().GetResult();
+        audioLog.ReplayTo(log);
         StartupTrace.Mark("audio");
         var scene = new Scene(new SceneOptions
         {
@@ -317,5 +325,51 @@ public static class Program
         float maxH = display.UsableHeight * 0.9f, maxW = display.UsableWidth * 0.9f;
         float k = MathF.Min(1f, MathF.Min(maxH / screenH, maxW / screenW));
         return (Math.Max(1, (int)(screenW * k)), Math.Max(1, (int)(screenH * k)));
+    }
+
+    /// <summary>
+    /// A log that keeps its lines until <see cref="ReplayTo"/> passes them on, in order; from then on
+    /// it writes straight to that log (the sound device keeps it for the rest of the run).
+    /// </summary>
+    private sealed class HeldLog : ILog
+    {
+        private readonly List<(int Level, string Message)> _held = new();
+        private ILog? _target;
+
+        public void Debug(string message) => Write(0, message);
+        public void Warning(string message) => Write(1, message);
+        public void Error(string message) => Write(2, message);
+
+        private void Write(int level, string message)
+        {
+            ILog? target;
+            lock (_held)
+            {
+                target = _target;
+                if (target == null)
+                {
+                    _held.Add((level, message));
+                    return;
+                }
+            }
+            Send(target, level, message);
+        }
+
+        public void ReplayTo(ILog log)
+        {
+            lock (_held)
+            {
+                foreach (var (level, message) in _held) Send(log, level, message);
+                _held.Clear();
+                _target = log;
+            }
+        }
+
+        private static void Send(ILog log, int level, string message)
+        {
+            if (level == 0) log.Debug(message);
+            else if (level == 1) log.Warning(message);
+            else log.Error(message);
+        }
     }
 }
