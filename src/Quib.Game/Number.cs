@@ -74,13 +74,14 @@ public sealed class Number : Component
     /// <summary>A counter's text: digit grouping of the device culture, no decimals.</summary>
     public static string Format(long value) => value.ToString("N0", CultureInfo.CurrentCulture);
 
-    // Room for the longest grouped long in any culture; the game runs its frames on one thread.
-    private static readonly char[] Digits = new char[64];
-
     /// <summary>Shows <paramref name="value"/> as <see cref="Format"/> writes it, formatted in place: no string is made.</summary>
     public static void Show(Label label, long value)
     {
-        if (value.TryFormat(Digits, out int written, "N0", CultureInfo.CurrentCulture)) label.SetText(Digits.AsSpan(0, written));
+        // On the stack, not in a shared buffer: games on other threads (a scene being built, the
+        // tests' games side by side) format their own numbers at the same time. Room for the
+        // longest grouped long in any culture.
+        Span<char> digits = stackalloc char[64];
+        if (value.TryFormat(digits, out int written, "N0", CultureInfo.CurrentCulture)) label.SetText(digits[..written]);
         else label.Text = Format(value);
     }
 }

@@ -51,6 +51,29 @@ public class AnimatedWidgetTests
     }
 
     [Fact]
+    public void Counters_of_games_on_two_threads_show_their_own_numbers()
+    {
+        // Two scenes, each shown from its own thread, as the tests' games and a scene being built are.
+        string?[] wrong = new string?[2];
+        using var together = new Barrier(2);
+        var threads = Enumerable.Range(0, 2).Select(t => new Thread(() =>
+        {
+            var label = new Bench().Add("Counter", new Vector2(200, 50)).AddComponent<Label>();
+            together.SignalAndWait();
+            for (long v = 0; v < 200_000 && wrong[t] == null; v++)
+            {
+                long value = t == 0 ? v : 9_000_000_000L + v;
+                Number.Show(label, value);
+                string expected = Number.Format(value);
+                if (label.Text != expected) wrong[t] = $"{label.Text} for {expected}";
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.Equal(new string?[] { null, null }, wrong);
+    }
+
+    [Fact]
     public void A_count_of_one_is_one_step_within_six_frames_then_the_completion_once()
     {
         var c = new Counter(100);
