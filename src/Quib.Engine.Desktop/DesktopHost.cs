@@ -51,6 +51,8 @@ public sealed class DesktopHost : Game
     private long _restDue;
     private ScreenInfo? _drawnScreen;
     private TexturePrefetch? _prefetch;
+    // The scene's build and the fitting of its art, when they run beside the making of the window.
+    private Task? _artReady;
 
     private DesktopHost(Scene scene, DesktopOptions options)
     {
@@ -65,7 +67,7 @@ public sealed class DesktopHost : Game
             GraphicsProfile = GraphicsProfile.HiDef,
         };
         _fonts = new DesktopFonts(scene.Log);
-        // The measurer reaches the scene once it is built (see SceneBuilt), as it always has.
+        // The measurer reaches the scene once it is built (see UseMeasurer), as it always has.
         _measurer = new FontStashTextMeasurer(_fonts, 1f);
         int fps = scene.Time.TargetFrameRate > 0 ? scene.Time.TargetFrameRate : 60;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / fps);
@@ -95,23 +97,38 @@ public sealed class DesktopHost : Game
     /// </summary>
     public static void Run(Scene scene, DesktopOptions options)
     {
-        using var host = new DesktopHost(scene, options) { _prefetch = options.Prefetch ?? new TexturePrefetch() };
-        if (options.Building == null) host.SceneBuilt();
+        var prefetch = options.Prefetch ?? new TexturePrefetch();
+        // The art is fitted as soon as the scene is complete, on the thread that completed it, so the
+        // right pages decode while the window is still being made.
+        var artReady = options.Building is { } building
+            ? building.ContinueWith(b =>
+            {
+                b.GetAwaiter().GetResult();
+                FitArt(scene, prefetch);
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default)
+            : null;
+        if (artReady == null) FitArt(scene, prefetch);
+        using var host = new DesktopHost(scene, options) { _prefetch = prefetch, _artReady = artReady };
+        if (artReady == null) host.UseMeasurer();
         host.Run();
         host.ReportQuit();
     }
 
     /// <summary>
-    /// The scene is complete: it gets the window's text measurer, and the art it points at starts
-    /// decoding on worker threads at the density it is drawn at, so the pages the first frame draws
-    /// are the ones read.
+    /// The art of the complete <paramref name="scene"/> at the density it is drawn at, its files
+    /// starting to decode on worker threads, so the pages the first frame draws are the ones read.
     /// </summary>
-    private void SceneBuilt()
+    private static void FitArt(Scene scene, TexturePrefetch prefetch)
+    {
+        scene.FindService<ResourceLoader>()?.FitDensity(SceneRenderer.PixelsPerUnit(scene));
+        prefetch.Start(scene);
+    }
+
+    /// <summary>The complete scene measures its text with the window's fonts from now on.</summary>
+    private void UseMeasurer()
     {
         _measurer.PixelsPerUnit = SceneRenderer.PixelsPerUnit(_scene);
         _scene.TextMeasurer = _measurer;
-        _scene.FindService<ResourceLoader>()?.FitDensity(SceneRenderer.PixelsPerUnit(_scene));
-        _prefetch!.Start(_scene);
     }
 
     public Scene Scene => _scene;
@@ -176,11 +193,11 @@ public sealed class DesktopHost : Game
         _present = new SpriteBatch(GraphicsDevice);
         _target = new RenderTarget2D(GraphicsDevice, _scene.Screen.Width, _scene.Screen.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         StartupTrace.Mark("content");
-        if (_options.Building is { } building)
+        if (_artReady != null)
         {
             // Rethrows what stopped the build: the run ends here, before the window is shown.
-            building.GetAwaiter().GetResult();
-            SceneBuilt();
+            _artReady.GetAwaiter().GetResult();
+            UseMeasurer();
             StartupTrace.Mark("scene-wait");
         }
     }
