@@ -17,14 +17,18 @@ public class ParBenchmarks
 {
     private const int Spins = 1 << 20;
 
+    private PayTable _table = null!;
     private int[] _payout = Array.Empty<int>();
-    private StopRule _rule = StopRule.Standard;
     private Xoshiro256 _dice = new(1);
     private long _credit = Game.Game.CREDITS;
     private int _spinCount, _timer;
 
     [GlobalSetup]
-    public void Setup() => _payout = PayTable.Build(MachineRules.Standard, Game.Game.MAXBET).Payout;
+    public void Setup()
+    {
+        _table = PayTable.Build(MachineRules.Standard, Game.Game.MAXBET);
+        _payout = _table.Payout;
+    }
 
     [Benchmark(OperationsPerInvoke = Spins)]
     public long UniformThreeStops()
@@ -58,11 +62,10 @@ public class ParBenchmarks
     public long StopRuleSpin()
     {
         var dice = _dice;
-        var rule = _rule;
-        var payout = _payout;
+        var table = _table;
         long credit = _credit;
         int spinCount = _spinCount, timer = _timer;
-        const int bet = Game.Game.MAXBET, n = Game.Game.REEL_LENGTH;
+        const int bet = Game.Game.MAXBET;
         long won = 0;
         for (int s = 0; s < Spins; s++)
         {
@@ -73,11 +76,7 @@ public class ParBenchmarks
             }
             credit -= bet;
             spinCount++;
-            int level = rule.DecideLuckLevel(ref dice, ref timer, credit, bet, spinCount);
-            int i0 = rule.ChooseStop(ref dice, level, n);
-            int i1 = rule.ChooseStop(ref dice, level, n);
-            int i2 = rule.ChooseStop(ref dice, level, n);
-            int pays = payout[(i0 * n + i1) * n + i2];
+            int pays = table.Spin(ref dice, ref timer, credit, spinCount, out _);
             credit += pays;
             won += pays;
         }

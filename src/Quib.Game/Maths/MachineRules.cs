@@ -31,7 +31,15 @@ public sealed class PayTable
         LineType = lineType;
         LineMultiplied = lineMultiplied;
         Lengths = rules.Strips.Select(s => s.Length).ToArray();
+        (_l0, _l1, _l2) = (Lengths[0], Lengths[1], Lengths[2]);
+        _stops = rules.Stops;
+        _payout = payout;
     }
+
+    // What a spin reads, in fields of their own: a spin is a few nanoseconds, and every load counts.
+    private readonly int _l0, _l1, _l2;
+    private readonly StopRule _stops;
+    private readonly int[] _payout;
 
     public MachineRules Rules { get; }
     public int Bet { get; }
@@ -52,7 +60,25 @@ public sealed class PayTable
     public int Count => Payout.Length;
     public int LineCount => Rules.Paylines.Length;
 
-    public int IndexOf(int i0, int i1, int i2) => (i0 * Lengths[1] + i1) * Lengths[2] + i2;
+    public int IndexOf(int i0, int i1, int i2) => (i0 * _l1 + i1) * _l2 + i2;
+
+    /// <summary>
+    /// One spin of the machine's stop rule at this table's bet, by a player whose balance is
+    /// <paramref name="credit"/> once the stake is taken and who has made <paramref name="spinCount"/>
+    /// spins with this one: the luck level (<paramref name="level"/>, the streak in
+    /// <paramref name="luckyTimer"/>), the three stops drawn at that level, and what they pay. The
+    /// simulator and the benchmarks spin through here, so they play the rule itself, draw for draw.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public int Spin<TDice>(ref TDice dice, ref int luckyTimer, long credit, int spinCount, out int level) where TDice : Quib.Engine.IRandom
+    {
+        var rule = _stops;
+        level = rule.DecideLuckLevel(ref dice, ref luckyTimer, credit, Bet, spinCount);
+        int i0 = rule.ChooseStop(ref dice, level, _l0);
+        int i1 = rule.ChooseStop(ref dice, level, _l1);
+        int i2 = rule.ChooseStop(ref dice, level, _l2);
+        return _payout[(i0 * _l1 + i1) * _l2 + i2];
+    }
 
     public static PayTable Build(MachineRules rules, int bet)
     {

@@ -150,8 +150,6 @@ public static class PlayerSimulator
     {
         var rule = sheet.Rules.Stops;
         int players = o.Players, windows = (o.Spins + o.Window - 1) / o.Window, bet = o.Bet;
-        int l0 = table.Lengths[0], l1 = table.Lengths[1], l2 = table.Lengths[2];
-        var payout = table.Payout;
         int[] levels = [rule.PlainLevel, rule.LuckyLevel];
         var windowBet = new long[players * windows];
         var windowWon = new long[players * windows];
@@ -173,11 +171,7 @@ public static class PlayerSimulator
                 }
                 credit -= bet;
                 spinCount++;
-                int level = rule.DecideLuckLevel(ref dice, ref timer, credit, bet, spinCount);
-                int i0 = rule.ChooseStop(ref dice, level, l0);
-                int i1 = rule.ChooseStop(ref dice, level, l1);
-                int i2 = rule.ChooseStop(ref dice, level, l2);
-                int won = payout[(i0 * l1 + i1) * l2 + i2];
+                int won = table.Spin(ref dice, ref timer, credit, spinCount, out int level);
                 credit += won;
 
                 windowBet[p * windows + w] += bet;
@@ -250,8 +244,6 @@ public static class PlayerSimulator
     {
         var rule = sheet.Rules.Stops;
         int players = o.Players, bet = o.Bet;
-        int l0 = table.Lengths[0], l1 = table.Lengths[1], l2 = table.Lengths[2];
-        var payout = table.Payout;
         var lucky = new double[players];
         var returned = new double[players];
         var hits = new double[players];
@@ -277,11 +269,7 @@ public static class PlayerSimulator
             long luckySpins = 0, won = 0, hit = 0;
             for (int s = 0; s < o.Spins; s++)
             {
-                int level = rule.DecideLuckLevel(ref dice, ref timer, regime.Credit, bet, regime.SpinCount);
-                int i0 = rule.ChooseStop(ref dice, level, l0);
-                int i1 = rule.ChooseStop(ref dice, level, l1);
-                int i2 = rule.ChooseStop(ref dice, level, l2);
-                int pays = payout[(i0 * l1 + i1) * l2 + i2];
+                int pays = table.Spin(ref dice, ref timer, regime.Credit, regime.SpinCount, out int level);
                 if (level == rule.LuckyLevel) luckySpins++;
                 won += pays;
                 if (pays > 0) hit++;
