@@ -8,7 +8,8 @@ namespace Quib.Engine.Desktop;
 /// Decodes the scene's image files on worker threads while the window and its graphics device are
 /// being made, so the first frame only has to upload pixels that are ready. The pixels are the
 /// ones <see cref="Texture2D.FromFile(GraphicsDevice, string, Action{byte[]})"/> makes with
-/// premultiplied alpha: the same decoder, the same colour step.
+/// premultiplied alpha: the same bytes (from <see cref="RgbaPng"/> for the art tool's PNGs, else
+/// the same decoder), the same colour step.
 /// </summary>
 /// <remarks>
 /// <see cref="WatchNewTextures"/> queues every texture as the resources make it (the program calls it
@@ -82,6 +83,12 @@ public sealed class TexturePrefetch
         try
         {
             var bytes = File.ReadAllBytes(path);
+            // The art tool's own PNGs take the fast reader; anything else the general decoder.
+            if (RgbaPng.TryDecode(bytes, out int width, out int height, out var rgba))
+            {
+                DefaultColorProcessors.PremultiplyAlpha(rgba);
+                return new Pixels(width, height, rgba);
+            }
             var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             if (image?.Data == null || image.Width <= 0 || image.Height <= 0) return null;
             DefaultColorProcessors.PremultiplyAlpha(image.Data);

@@ -1,0 +1,199 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Runtime.Intrinsics;
+
+namespace Quib.Engine.Desktop;
+
+/// <summary>
+/// A fast reader for the kind of PNG the game's art tool writes: 8-bit RGBA, not interlaced. The
+/// image data is inflated by the runtime's native zlib and unfiltered a pixel at a time with vector
+/// and word arithmetic, several times faster than the general decoder on the large pages of the
+/// dense art, whose decoding the first frame waits for on a high-resolution screen.
+/// </summary>
+/// <remarks>
+/// Gives exactly the bytes the general decoder (StbImageSharp) gives for such a file, straight
+/// RGBA, not premultiplied. Any other kind of PNG, and any file it cannot read whole, gives false
+/// and nothing else: the caller then uses the general decoder, which also has the words for what
+/// is wrong with a damaged file.
+/// </remarks>
+internal static class RgbaPng
+{
+    /// <summary>Largest side read here; larger pictures go to the general decoder.</summary>
+    public const int MaxSide = 16384;
+
+    /// <summary>Largest picture read here, in pixels (256 MB of RGBA).</summary>
+    public const long MaxPixels = 64L * 1024 * 1024;
+
+    private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    private const uint Ihdr = 0x49484452, Idat = 0x49444154, Iend = 0x49454E44;
+
+    /// <summary>The RGBA pixels of <paramref name="file"/>, top row first, when it is a PNG this reader takes.</summary>
+    public static bool TryDecode(byte[] file, out int width, out int height, out byte[] rgba)
+    {
+        width = height = 0;
+        rgba = [];
+        try
+        {
+            return Decode(file, ref width, ref height, ref rgba);
+        }
+        catch (InvalidDataException)
+        {
+            // A damaged deflate stream: the general decoder reports it.
+            return false;
+        }
+    }
+
+    private static bool Decode(byte[] file, ref int width, ref int height, ref byte[] rgba)
+    {
+        var span = file.AsSpan();
+        if (span.Length < Signature.Length + 25 || !span[..8].SequenceEqual(Signature)) return false;
+        int pos = 8;
+        using var deflated = new MemoryStream(file.Length);
+        bool header = false;
+        while (true)
+        {
+            if (pos + 12 > span.Length) return false;
+            int length = BinaryPrimitives.ReadInt32BigEndian(span[pos..]);
+            uint type = BinaryPrimitives.ReadUInt32BigEndian(span[(pos + 4)..]);
+            if (length < 0 || length > span.Length - pos - 12) return false;
+            var data = span.Slice(pos + 8, length);
+            if (!header)
+            {
+                // The header comes first: 8-bit RGBA, the standard compression and filters, no interlacing.
+                if (type != Ihdr || length != 13) return false;
+                width = BinaryPrimitives.ReadInt32BigEndian(data);
+                height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
+                if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide || (long)width * height > MaxPixels) return false;
+                if (data[8] != 8 || data[9] != 6 || data[10] != 0 || data[11] != 0 || data[12] != 0) return false;
+                header = true;
+            }
+            else if (type == Idat) deflated.Write(data);
+            else if (type == Iend) break;
+            pos += 12 + length;
+        }
+
+        // Each row is inflated straight into its place in the picture, behind its filter byte, and
+        // unfiltered there against the row above.
+        int stride = width * 4;
+        var pixels = new byte[stride * height];
+        deflated.Position = 0;
+        using (var inflate = new ZLibStream(deflated, CompressionMode.Decompress))
+        {
+            Span<byte> filter = stackalloc byte[1];
+            for (int y = 0; y < height; y++)
+            {
+                var row = pixels.AsSpan(y * stride, stride);
+                if (!ReadExactly(inflate, filter) || !ReadExactly(inflate, row)) return false;
+                var above = y > 0 ? pixels.AsSpan((y - 1) * stride, stride) : Span<byte>.Empty;
+                if (!Unfilter(filter[0], row, above)) return false;
+            }
+        }
+        rgba = pixels;
+        return true;
+    }
+
+    private static bool ReadExactly(Stream stream, Span<byte> into)
+    {
+        while (!into.IsEmpty)
+        {
+            int n = stream.Read(into);
+            if (n == 0) return false;
+            into = into[n..];
+        }
+        return true;
+    }
+
+    /// <summary>Undoes one row's filter in place; <paramref name="above"/> is empty for the top row (all zero).</summary>
+    private static bool Unfilter(byte filter, Span<byte> row, ReadOnlySpan<byte> above)
+    {
+        switch (filter)
+        {
+            case 0:
+                return true;
+            case 1:
+                Sub(row);
+                return true;
+            case 2:
+                if (!above.IsEmpty) Up(row, above);
+                return true;
+            case 3:
+                Average(row, above);
+                return true;
+            case 4:
+                if (above.IsEmpty) Sub(row); // with a zero row above, the Paeth predictor is the left pixel
+                else Paeth(row, above);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    // Four bytes added lane by lane, each wrapping on its own.
+    private static uint AddBytes(uint x, uint y) => ((x & 0x7F7F7F7Fu) + (y & 0x7F7F7F7Fu)) ^ ((x ^ y) & 0x80808080u);
+
+    // Four bytes averaged lane by lane, rounded down: (x + y) >> 1 without carries between lanes.
+    private static uint AverageBytes(uint x, uint y) => (x & y) + (((x ^ y) & 0xFEFEFEFEu) >> 1);
+
+    private static void Sub(Span<byte> row)
+    {
+        uint left = 0;
+        for (int i = 0; i < row.Length; i += 4)
+        {
+            left = AddBytes(BinaryPrimitives.ReadUInt32LittleEndian(row[i..]), left);
+            BinaryPrimitives.WriteUInt32LittleEndian(row[i..], left);
+        }
+    }
+
+    private static void Up(Span<byte> row, ReadOnlySpan<byte> above)
+    {
+        int i = 0;
+        for (; i + Vector128<byte>.Count <= row.Length; i += Vector128<byte>.Count)
+            (Vector128.Create((ReadOnlySpan<byte>)row[i..]) + Vector128.Create(above[i..])).CopyTo(row[i..]);
+        for (; i < row.Length; i++) row[i] += above[i];
+    }
+
+    private static void Average(Span<byte> row, ReadOnlySpan<byte> above)
+    {
+        uint left = 0;
+        for (int i = 0; i < row.Length; i += 4)
+        {
+            uint up = above.IsEmpty ? 0 : BinaryPrimitives.ReadUInt32LittleEndian(above[i..]);
+            left = AddBytes(BinaryPrimitives.ReadUInt32LittleEndian(row[i..]), AverageBytes(left, up));
+            BinaryPrimitives.WriteUInt32LittleEndian(row[i..], left);
+        }
+    }
+
+    /// <summary>
+    /// The Paeth filter, one pixel's four channels at once in 16-bit lanes: of the left (a), upper
+    /// (b) and upper-left (c) neighbours, the one nearest to a + b − c, ties going to a, then b.
+    /// </summary>
+    private static void Paeth(Span<byte> row, ReadOnlySpan<byte> above)
+    {
+        var a = Vector128<short>.Zero;
+        var c = Vector128<short>.Zero;
+        for (int i = 0; i < row.Length; i += 4)
+        {
+            var b = Widen(BinaryPrimitives.ReadUInt32LittleEndian(above[i..]));
+            var x = Widen(BinaryPrimitives.ReadUInt32LittleEndian(row[i..]));
+            var bc = b - c;
+            var ac = a - c;
+            var pa = Vector128.Abs(bc);
+            var pb = Vector128.Abs(ac);
+            var pc = Vector128.Abs(bc + ac);
+            var useA = Vector128.LessThanOrEqual(pa, pb) & Vector128.LessThanOrEqual(pa, pc);
+            var useB = Vector128.LessThanOrEqual(pb, pc);
+            var predicted = Vector128.ConditionalSelect(useA, a, Vector128.ConditionalSelect(useB, b, c));
+            var value = (x + predicted) & Vector128.Create((short)0xFF);
+            BinaryPrimitives.WriteUInt32LittleEndian(row[i..], Narrow(value));
+            a = value;
+            c = b;
+        }
+    }
+
+    private static Vector128<short> Widen(uint pixel) =>
+        Vector128.WidenLower(Vector128.CreateScalar(pixel).AsByte()).AsInt16();
+
+    private static uint Narrow(Vector128<short> lanes) =>
+        Vector128.Narrow(lanes.AsUInt16(), lanes.AsUInt16()).AsUInt32().ToScalar();
+}
