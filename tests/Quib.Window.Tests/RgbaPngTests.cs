@@ -110,9 +110,9 @@ internal static class TestPng
         BinaryPrimitives.WriteInt32BigEndian(header, width ?? w);
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height ?? h);
         (header[8], header[9], header[12]) = (depth, colour, interlace);
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", deflated.ToArray());
-        Chunk(png, "IEND", []);
+        Quib.Platform.Tests.TestPictures.Chunk(png, "IHDR", header);
+        Quib.Platform.Tests.TestPictures.Chunk(png, "IDAT", deflated.ToArray());
+        Quib.Platform.Tests.TestPictures.Chunk(png, "IEND", []);
         return png.ToArray();
     }
 
@@ -123,28 +123,6 @@ internal static class TestPng
         int idat = 8 + 12 + 13;
         bad[idat + 8 + 2] = 0xFF; // the first byte after the zlib header: an invalid block type
         return bad;
-    }
-
-    private static void Chunk(Stream png, string type, byte[] data)
-    {
-        Span<byte> word = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
-        png.Write(word);
-        var typed = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        png.Write(typed);
-        BinaryPrimitives.WriteUInt32BigEndian(word, Crc(typed));
-        png.Write(word);
-    }
-
-    private static uint Crc(byte[] bytes)
-    {
-        uint crc = 0xFFFFFFFF;
-        foreach (var b in bytes)
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
-        }
-        return ~crc;
     }
 
     private static int Paeth(int a, int b, int c)
