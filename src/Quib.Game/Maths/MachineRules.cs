@@ -32,14 +32,10 @@ public sealed class PayTable
         LineMultiplied = lineMultiplied;
         Lengths = rules.Strips.Select(s => s.Length).ToArray();
         (_l0, _l1, _l2) = (Lengths[0], Lengths[1], Lengths[2]);
-        _stops = rules.Stops;
-        _payout = payout;
     }
 
-    // What a spin reads, in fields of their own: a spin is a few nanoseconds, and every load counts.
+    // The strip lengths as plain fields: a spin reads them three times, and Lengths is an interface.
     private readonly int _l0, _l1, _l2;
-    private readonly StopRule _stops;
-    private readonly int[] _payout;
 
     public MachineRules Rules { get; }
     public int Bet { get; }
@@ -72,12 +68,12 @@ public sealed class PayTable
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public int Spin<TDice>(ref TDice dice, ref int luckyTimer, long credit, int spinCount, out int level) where TDice : Quib.Engine.IRandom
     {
-        var rule = _stops;
+        var rule = Rules.Stops;
         level = rule.DecideLuckLevel(ref dice, ref luckyTimer, credit, Bet, spinCount);
         int i0 = rule.ChooseStop(ref dice, level, _l0);
         int i1 = rule.ChooseStop(ref dice, level, _l1);
         int i2 = rule.ChooseStop(ref dice, level, _l2);
-        return _payout[(i0 * _l1 + i1) * _l2 + i2];
+        return Payout[IndexOf(i0, i1, i2)];
     }
 
     public static PayTable Build(MachineRules rules, int bet)
