@@ -33,7 +33,7 @@ internal static class ParCommand
         window.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 1) r.AddError("--window must be at least 1"); });
         threads.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 1) r.AddError("--threads must be at least 1"); });
 
-        var command = new Command("par", "Print the machine's PAR sheet, computed exactly from the game's strips, paytable and stop rule; optionally simulate players")
+        var command = new Command("par", "Print the machine's PAR sheet, worked out exactly; optionally simulate players")
         {
             json, bet, players, spins, window, seed, threads, noRegimes, summary,
         };

@@ -39,6 +39,9 @@ public static class Program
         root.Subcommands.Add(notify);
         var par = ParCommand.Create();
         root.Subcommands.Add(par);
+        // The version a player reads is the game's own, the one the info view shows and the package carries.
+        foreach (var option in root.Options)
+            if (option is VersionOption version) version.Action = new PrintVersion();
         // The game itself runs without a subcommand (an action here keeps one from being required).
         root.SetAction(static _ => 0);
 
@@ -113,6 +116,18 @@ public static class Program
         {
             problem = e.Message;
             return null;
+        }
+    }
+
+    /// <summary>What "--version" prints: the program's name and the game's version, as a package tool expects.</summary>
+    public static string VersionLine => "quib-vizev " + Quib.Game.Game.PROJECT_VERSION;
+
+    private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(VersionLine);
+            return 0;
         }
     }
 

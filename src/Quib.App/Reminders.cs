@@ -57,7 +57,7 @@ public static class Reminders
         var dataDir = new Option<string>("--data-dir") { Description = $"Folder of the saved state (default: {AppFolders.DataFolder()})" };
         var resources = new Option<string>("--resources") { Description = "Resources folder with the notification icons (default: 'resources' beside the program)" };
         var bus = new Option<string>("--bus") { Description = "D-Bus address of the notification service (default: the session bus)" };
-        var command = new Command(Command, "Show the reminders that are due through the desktop's notification service, then exit (run by the user timer while the game is closed)")
+        var command = new Command(Command, "Show the reminders that are due on the desktop, then exit (the reminder timer runs it)")
         {
             dataDir, resources, bus,
         };

@@ -47,8 +47,21 @@ public sealed class CommandLineTests
     {
         using var run = App.Run(null, null, ["--help"], standardArgs: false);
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--screen", "--dpi", "--safe-area", "--data-dir", "--seed", "--mute", "--script" })
+        foreach (var option in new[] { "--screen", "--dpi", "--safe-area", "--data-dir", "--seed", "--mute", "--script", "--version" })
             Assert.Contains(option, run.Stdout, StringComparison.Ordinal);
+        // Each subcommand is one line of the list, short enough for a terminal of 100 columns.
+        var commands = run.Stdout[run.Stdout.IndexOf("Commands:", StringComparison.Ordinal)..]
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Skip(1).ToArray();
+        Assert.Equal(["notify", "par"], commands.Select(line => line.Split(' ')[0]));
+        Assert.All(commands, line => Assert.InRange(line.Length, 20, 98));
+    }
+
+    [Fact]
+    public void Version_prints_the_programs_name_and_the_games_version()
+    {
+        using var run = App.Run(null, null, ["--version"], standardArgs: false);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal("quib-vizev " + Quib.Game.Game.PROJECT_VERSION, run.Stdout.Trim());
     }
 
     [Fact]
