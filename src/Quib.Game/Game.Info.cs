@@ -9,6 +9,9 @@ public sealed partial class Game
     public const string SOUND_ON_TEXT = "SOUND ON";
     public const string SOUND_OFF_TEXT = "SOUND OFF";
 
+    /// <summary>The info view's button into the notification settings: it names the screen it opens.</summary>
+    public const string NOTIFICATIONS_BUTTON_TEXT = "Notification Settings";
+
     /// <summary>The gear button of the machine: its click, then the info view.</summary>
     private void OnSetting()
     {
@@ -19,8 +22,8 @@ public sealed partial class Game
     /// <summary>
     /// Builds the info view under "BannerView": a dim backdrop with a "LOADING.." label (seen only
     /// while an interstitial is on its way) and the popup with the sound switch, the game-services
-    /// buttons, the review and more-games links, the version, and the privacy and notifications
-    /// buttons when they apply. Its backdrop covers the gear, so it never opens twice.
+    /// buttons, the review and more-games links, the version, the privacy button when a consent form
+    /// is available and the way into the notification settings. Its backdrop covers the gear, so it never opens twice.
     /// </summary>
     public void ShowInfoView()
     {
@@ -78,15 +81,15 @@ public sealed partial class Game
             Place(InfoLabel("Privacy Options Label", "Privacy Options", 30, Color4.White, new Vector2(240, 50), true), privacy, 0, 3);
         }
 
-        if (!HasNotificationPermission())
+        // Always offered: the game's own settings are the only place on a desktop where reminders are
+        // allowed or blocked again and their list is seen, so hiding the button once they are allowed
+        // would leave the player no way back.
+        var notifications = Place(CreateButton("Notifications", "bt_gray_s", new Vector2(240, 50), () =>
         {
-            var notifications = Place(CreateButton("Notifications", "bt_gray_s", new Vector2(240, 50), () =>
-            {
-                PlaySound(buttonSound, 1, 0);
-                Utilities.OpenNotificationSettings();
-            }), popup, -135, -435);
-            Place(InfoLabel("Notifications Label", "Notifications", 30, Color4.White, new Vector2(240, 50), true), notifications, 0, 3);
-        }
+            PlaySound(buttonSound, 1, 0);
+            Utilities.OpenNotificationSettings();
+        }), popup, -135, -435);
+        Place(InfoLabel("Notifications Label", NOTIFICATIONS_BUTTON_TEXT, 30, Color4.White, new Vector2(240, 50), true), notifications, 0, 3);
     }
 
     /// <summary>

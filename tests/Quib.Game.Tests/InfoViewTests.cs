@@ -152,24 +152,21 @@ public class InfoViewTests
     }
 
     [Theory]
-    [InlineData(NotificationPermission.Allowed, false)]
-    [InlineData(NotificationPermission.NotRequested, true)]
-    [InlineData(NotificationPermission.Denied, true)]
-    [InlineData(NotificationPermission.DeniedDontAskAgain, true)]
-    [InlineData(NotificationPermission.NotificationsBlockedForApp, true)]
-    public void The_notifications_button_is_there_only_while_reminders_are_not_allowed(NotificationPermission permission, bool built)
+    [InlineData(NotificationPermission.Allowed)]
+    [InlineData(NotificationPermission.NotRequested)]
+    [InlineData(NotificationPermission.Denied)]
+    [InlineData(NotificationPermission.DeniedDontAskAgain)]
+    [InlineData(NotificationPermission.NotificationsBlockedForApp)]
+    public void The_notification_settings_are_reachable_whatever_the_permission(NotificationPermission permission)
     {
-        var opener = new RecordingOpener();
-        var h = new GameHarness(urlOpener: opener).Start();
+        var h = new GameHarness().Start();
         h.Notifications.Permission = permission;
         h.Game.ShowInfoView();
 
-        Assert.Equal(built, h.Scene.Find(Popup + "/Notifications") != null);
         // No consent form is available from an ad network that has none to show.
         Assert.Equal(h.Game._adMob!.IsConsentFormAvailable(), h.Scene.Find(Popup + "/Privacy Options") != null);
-        if (!built) return;
         Assert.Equal(new System.Numerics.Vector2(-135, -435), h.Host.Position(Popup + "/Notifications"));
-        Assert.Equal("Notifications", h.Host.Text(Popup + "/Notifications/Notifications Label"));
+        Assert.Equal(Game.NOTIFICATIONS_BUTTON_TEXT, h.Host.Text(Popup + "/Notifications/Notifications Label"));
 
         h.Host.Press(Popup + "/Notifications");
         h.Host.Frames(1);
@@ -177,6 +174,25 @@ public class InfoViewTests
         Assert.NotNull(h.Scene.Find("BannerView/NotificationSettings"));
         Assert.NotNull(h.Scene.Find(View));
         Assert.NotNull(h.Scene.Find(Popup + "/Notifications"));
+    }
+
+    [Fact]
+    public void Reminders_allowed_once_can_be_blocked_again_from_the_info_view()
+    {
+        var h = new GameHarness().Start();
+        Assert.True(h.Game.HasNotificationPermission());
+        h.Host.Press(GameHarness.View + "/Setting");
+        h.Host.Frames(1);
+        h.Host.Press(Popup + "/Notifications");
+        h.Host.Frames(1);
+        const string settings = "BannerView/NotificationSettings/Popup";
+        Assert.Equal("Block reminders", h.Host.Text(settings + "/Switch/SwitchLabel"));
+
+        h.Host.Press(settings + "/Switch");
+        h.Host.Frames(1);
+        Assert.Equal(NotificationPermission.NotificationsBlockedForApp, h.Notifications.Permission);
+        Assert.False(h.Game.HasNotificationPermission());
+        Assert.Equal("Allow reminders", h.Host.Text(settings + "/Switch/SwitchLabel"));
     }
 
     [Theory]
