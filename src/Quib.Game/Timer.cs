@@ -29,10 +29,10 @@ namespace Quib.Game;
 /// </remarks>
 public sealed class Timer : Component
 {
-    /// <summary>Hours, minutes and seconds of the time left; whole days are not shown.</summary>
+    /// <summary>Hours, minutes and seconds of the time left (past a day, see <see cref="Format"/>).</summary>
     internal const string HMS = @"hh\:mm\:ss";
 
-    /// <summary>Minutes and seconds of the time left; hours are not shown.</summary>
+    /// <summary>Minutes and seconds of the time left (past an hour, see <see cref="Format"/>).</summary>
     internal const string MS = @"mm\:ss";
 
     internal DateTime _target;
@@ -94,9 +94,32 @@ public sealed class Timer : Component
         ShowRemaining(remaining);
     }
 
-    /// <summary>The text for <paramref name="remaining"/> ticks: components cut, never rounded.</summary>
-    internal static string Format(string prefix, long remaining, string format) =>
-        prefix + new TimeSpan(remaining).ToString(format, CultureInfo.InvariantCulture);
+    /// <summary>
+    /// The text for <paramref name="remaining"/> ticks: components cut, never rounded. A span the
+    /// pattern cannot hold whole (a day or more under "hh:mm:ss", an hour or more under "mm:ss")
+    /// shows its whole hours in front instead ("26:03:04"), and from <see cref="HoursBeforeDays"/>
+    /// hours on its days ("4d 04:00:00"): cutting the leading part would show a time that is wrong,
+    /// which after a clock change counted down to nothing and started over without paying.
+    /// </summary>
+    internal static string Format(string prefix, long remaining, string format)
+    {
+        var span = new TimeSpan(remaining);
+        if (remaining < RangeOf(format)) return prefix + span.ToString(format, CultureInfo.InvariantCulture);
+        long hours = remaining / TimeSpan.TicksPerHour;
+        if (hours < HoursBeforeDays)
+            return prefix + hours.ToString("00", CultureInfo.InvariantCulture) + span.ToString(@"\:mm\:ss", CultureInfo.InvariantCulture);
+        return prefix + span.Days.ToString(CultureInfo.InvariantCulture) + "d " + span.ToString(HMS, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Past this many hours a countdown shows days, so its text stays about as wide as "hh:mm:ss".</summary>
+    internal const int HoursBeforeDays = 100;
+
+    /// <summary>The longest span a pattern shows whole: its largest component's unit times its count.</summary>
+    private static long RangeOf(string format) =>
+        format.Contains('d') ? long.MaxValue
+        : format.Contains('h') ? TimeSpan.TicksPerDay
+        : format.Contains('m') ? TimeSpan.TicksPerHour
+        : TimeSpan.TicksPerMinute;
 
     private void ShowRemaining(long remaining)
     {

@@ -81,8 +81,9 @@ public class TimerTests
         new("90 s, one second later: the components are cut", b => { b.Set(90, "Next Ad in ", Timer.MS); b.At(0.8); }, "Next Ad in 01:29", 1, 0),
         new("90 s, at the end the label empties and the callback runs once", b => { b.Set(90, "Next Ad in ", Timer.MS); b.Run(95); }, "", -1, 1),
         new("59.9 s shows 59, never rounded", b => b.Set(59.9), "00:00:59", 1, 0),
-        new("more than a day shows hours, minutes and seconds only", b => b.Set(86400 + 2 * 3600 + 3 * 60 + 4), "02:03:04", 1, 0),
-        new("mm:ss leaves out the hours", b => b.Set(3600 + 5 * 60, "", Timer.MS), "05:00", 1, 0),
+        new("more than a day shows its whole hours", b => b.Set(86400 + 2 * 3600 + 3 * 60 + 4), "26:03:04", 1, 0),
+        new("an hour and more under mm:ss shows the hours in front", b => b.Set(3600 + 5 * 60, "", Timer.MS), "01:05:00", 1, 0),
+        new("a day or more counts down through the day's end without wrapping", b => { b.Set(86400 + 2); b.Run(3); }, "23:59:59", 1, 0),
         new("Reset after the end starts again with label, prefix and pattern", b =>
         {
             b.Set(2, "Next Ad in ", Timer.MS);
@@ -113,6 +114,23 @@ public class TimerTests
         Assert.Equal(c.Text, b.Label.Text);
         Assert.Equal(c.Status, b.Timer._status);
         Assert.Equal(c.Calls, b.Calls);
+    }
+
+    [Theory]
+    [InlineData(23 * 3600 + 59 * 60, Timer.HMS, "", "23:59:00")]
+    [InlineData(24 * 3600, Timer.HMS, "", "24:00:00")]
+    [InlineData(25 * 3600, Timer.HMS, "", "25:00:00")]
+    [InlineData(3 * 86400, Timer.HMS, "", "72:00:00")]
+    [InlineData(5 * 86400 + 3723, Timer.HMS, "", "5d 01:02:03")]
+    [InlineData(59 * 60 + 59, Timer.MS, "Next Ad in ", "Next Ad in 59:59")]
+    [InlineData(3600, Timer.MS, "Next Ad in ", "Next Ad in 01:00:00")]
+    [InlineData(23 * 3600 + 49 * 60 + 13, Timer.MS, "Next Ad in ", "Next Ad in 23:49:13")]
+    [InlineData(3 * 86400, Timer.MS, "Next Ad in ", "Next Ad in 72:00:00")]
+    public void A_countdown_never_hides_the_days_or_the_hours(long seconds, string format, string prefix, string text)
+    {
+        Assert.Equal(text, Timer.Format(prefix, seconds * TimeSpan.TicksPerSecond, format));
+        // A fraction of a second left over is cut, never rounded up into the next second.
+        Assert.Equal(text, Timer.Format(prefix, seconds * TimeSpan.TicksPerSecond + TimeSpan.TicksPerSecond - 1, format));
     }
 
     [Fact]
