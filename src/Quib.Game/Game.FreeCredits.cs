@@ -213,7 +213,7 @@ public sealed partial class Game
         PlaySound(buttonSound, 1, 0);
         var clock = SavedText.TruncateToSeconds(World.Clock.UtcNow + coolDown);
         PrefStore.SetString(key, SavedText.FormatDateTime(clock));
-        SendNotification(reminder, WholeSecondsUntil(clock, World.Clock.UtcNow), title, NOTIFICATION_TEXT);
+        SendNotification(reminder, SecondsUntilReady(clock, World.Clock.UtcNow), title, NOTIFICATION_TEXT);
         _credit += reward;
         creditNumber.SetNumberWithAnimation(_credit, ShowCreditAtOnce);
         PrefStore.SetLong("Credit", _credit);

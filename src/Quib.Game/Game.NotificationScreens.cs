@@ -125,9 +125,17 @@ public sealed partial class Game
             _ => "Reminders are off: none is shown until you allow them.",
         };
 
-    /// <summary>A fire time as the player's clock shows it, the day over the hour: "Wed 24 Dec" and "15:00", with the year when it is not this one.</summary>
-    internal static string FormatLocalTime(DateTimeOffset time, int thisYear) =>
-        time.ToString(time.Year == thisYear ? "ddd d MMM'\n'HH:mm" : "ddd d MMM yyyy'\n'HH:mm", CultureInfo.InvariantCulture);
+    /// <summary>
+    /// A fire time as the player's clock shows it, the day over the hour: "Wed 24 Dec" and "15:00", with the
+    /// year when it is not this one. The minute is rounded up, never down: a reminder due at 10:09:30 shows
+    /// 10:10, so a player who looks at the clock at the listed time never finds it still to come.
+    /// </summary>
+    internal static string FormatLocalTime(DateTimeOffset time, int thisYear)
+    {
+        long past = time.Ticks % TimeSpan.TicksPerMinute;
+        if (past != 0 && time.Ticks - past + TimeSpan.TicksPerMinute <= DateTime.MaxValue.Ticks) time = time.AddTicks(TimeSpan.TicksPerMinute - past);
+        return time.ToString(time.Year == thisYear ? "ddd d MMM'\n'HH:mm" : "ddd d MMM yyyy'\n'HH:mm", CultureInfo.InvariantCulture);
+    }
 
     private static void AddRowLabel(Node parent, string name, string text, int size, Color4 color, Vector2 box, Vector2 position, int anchor)
     {

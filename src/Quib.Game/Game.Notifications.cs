@@ -102,14 +102,24 @@ public sealed partial class Game
         foreach (var (id, delay, title) in COMEBACK_NOTIFICATIONS)
             SendNotification(id, delay, title, NOTIFICATION_TEXT);
         var now = World.Clock.UtcNow;
-        if (!isHourly) SendNotification(101, WholeSecondsUntil(hourly, now), HOURLY_NOTIFICATION_TITLE, NOTIFICATION_TEXT);
+        if (!isHourly) SendNotification(101, SecondsUntilReady(hourly, now), HOURLY_NOTIFICATION_TITLE, NOTIFICATION_TEXT);
         if (!isDaily)
-            SendNotification(102, WholeSecondsUntil(daily, now),
+            SendNotification(102, SecondsUntilReady(daily, now),
                 string.Format(CultureInfo.InvariantCulture, DAILY_NOTIFICATION_TITLE, DAILY_REWARD), NOTIFICATION_TEXT);
     }
 
-    /// <summary>Whole seconds from <paramref name="now"/> to <paramref name="target"/>, both UTC, cut toward zero.</summary>
-    private static long WholeSecondsUntil(DateTime target, DateTime now) => (target - now).Ticks / TimeSpan.TicksPerSecond;
+    /// <summary>
+    /// The delay of a bonus reminder: whole seconds from <paramref name="now"/> to the bonus clock
+    /// <paramref name="ready"/>, both UTC, rounded up. Cut toward zero, the reminder fired up to a second
+    /// before the bonus could be collected, and a player who came at once found it still counting down.
+    /// A clock already reached gives 0, which schedules nothing.
+    /// </summary>
+    internal static long SecondsUntilReady(DateTime ready, DateTime now)
+    {
+        long ticks = ready.Ticks - now.Ticks;
+        if (ticks <= 0) return 0;
+        return (ticks + TimeSpan.TicksPerSecond - 1) / TimeSpan.TicksPerSecond;
+    }
 
     /// <summary>Schedules one reminder <paramref name="delaySecond"/> seconds ahead; a delay below one second schedules nothing.</summary>
     public void SendNotification(int id, long delaySecond, string title, string message)

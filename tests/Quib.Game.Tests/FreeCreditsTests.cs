@@ -143,8 +143,9 @@ public class FreeCreditsTests
             Assert.Equal(SavedText.FormatDateTime(clock), b.H.Store.GetString("hourly", ""));
             Assert.False(b.Ready(FreeBench.Hourly));
             Assert.Equal("00:59:59", b.Text(FreeBench.HourlyTimer));
-            var (reminder, ahead) = b.Reminder(101);
-            Assert.Equal(3599, ahead);
+            var (reminder, _) = b.Reminder(101);
+            // At the bonus clock or within the second after it, never before.
+            Assert.InRange(reminder.FireTime.UtcTicks - clock.Ticks, 0, TimeSpan.TicksPerSecond - 1);
             Assert.Equal("Hourly Free Credits🎁 are now available on  Quib Vizev!", reminder.Title);
             Assert.Equal("🎰Tap to Play Quib Vizev", reminder.Text);
             double pressedAt = b.H.Scene.Time.TimeSinceStart;
@@ -173,8 +174,8 @@ public class FreeCreditsTests
             Assert.Equal(550, b.H.Store.GetLong("Credit", 0));
             Assert.Equal(SavedText.FormatDateTime(SavedText.TruncateToSeconds(b.Now.AddDays(1))), b.H.Store.GetString("daily", ""));
             Assert.Equal("23:59:59", b.Text(FreeBench.DailyTimer));
-            var (reminder, ahead) = b.Reminder(102);
-            Assert.Equal(86399, ahead);
+            var (reminder, _) = b.Reminder(102);
+            Assert.InRange(reminder.FireTime.UtcTicks - b.G.daily.Ticks, 0, TimeSpan.TicksPerSecond - 1);
             Assert.Equal("250 Free Credits🎁 are now available on  Quib Vizev!", reminder.Title);
             Assert.Equal("🎰Tap to Play Quib Vizev", reminder.Text);
             Assert.False(b.Ready(FreeBench.Daily));

@@ -106,15 +106,16 @@ public class NotificationSettingsScreenTests
     public void The_settings_list_the_upcoming_reminders_soonest_first_in_local_time()
     {
         // 12:00 UTC is 21:00 in UTC+9: the hourly bonus in 10 minutes, the daily one in an hour; the first
-        // frame has passed when they are scheduled, and the delays are whole seconds, so 21:09:59 and 21:59:59.
+        // frame has passed when they are scheduled, and the delays are whole seconds rounded up, so a
+        // fraction of a second after 21:10 and 22:00, listed with the minute rounded up.
         var h = new GameHarness(zone: TestZones.Fixed(9)).Start();
         Utilities.OpenNotificationSettings();
 
         Assert.True(h.Host.Active(Settings));
         Assert.Equal(Game.SETTINGS_TITLE, h.Host.Text(Popup + "/Title"));
-        Assert.Equal("Wed 23 Dec\n21:09", h.Host.Text(Popup + "/List/Row 1/When"));
+        Assert.Equal("Wed 23 Dec\n21:11", h.Host.Text(Popup + "/List/Row 1/When"));
         Assert.Equal("Hourly Free Credits🎁 are now available on  Quib Vizev!", h.Host.Text(Popup + "/List/Row 1/Text"));
-        Assert.Equal("Wed 23 Dec\n21:59", h.Host.Text(Popup + "/List/Row 2/When"));
+        Assert.Equal("Wed 23 Dec\n22:01", h.Host.Text(Popup + "/List/Row 2/When"));
         // Next year's dates carry the year.
         var upcoming = h.Notifications.Upcoming();
         for (int i = 0; i < Game.SETTINGS_ROWS; i++)
@@ -164,6 +165,17 @@ public class NotificationSettingsScreenTests
         h.Host.Frames(5);
         Assert.False(h.Game.isSpinning);
         Assert.Equal(credit, h.Game._credit);
+    }
+
+    [Theory]
+    [InlineData("2026-12-23T10:10:00+00:00", "Wed 23 Dec\n10:10")]
+    [InlineData("2026-12-23T10:09:00.0000001+00:00", "Wed 23 Dec\n10:10")]
+    [InlineData("2026-12-23T10:09:59+00:00", "Wed 23 Dec\n10:10")]
+    [InlineData("2026-12-31T23:59:30+09:00", "Fri 1 Jan 2027\n00:00")]
+    public void A_listed_time_is_never_before_the_reminder(string fire, string listed)
+    {
+        var time = DateTimeOffset.Parse(fire, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(listed, Game.FormatLocalTime(time, 2026));
     }
 
     [Fact]

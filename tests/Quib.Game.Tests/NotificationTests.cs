@@ -183,6 +183,30 @@ public class NotificationScheduleTests
         Assert.False(IsKept(h, 2406));
     }
 
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(1L)]
+    [InlineData(2_500_000L)]
+    [InlineData(9_999_999L)]
+    public void A_bonus_reminder_fires_at_or_after_the_bonus_is_ready_never_before(long fraction)
+    {
+        // The clocks are whole seconds; the moment of scheduling carries any fraction of one.
+        var h = StartAt(GameHarness.DefaultStart.AddTicks(fraction));
+        var g = h.Game;
+        var now = h.Host.Clock.UtcNow;
+        g.hourly = SavedText.TruncateToSeconds(now.AddMinutes(59));
+        g.daily = SavedText.TruncateToSeconds(now.AddHours(23));
+        g.isHourly = g.isDaily = false;
+        h.Scene.ReportPause(true);
+        foreach (var (id, ready) in new[] { (101, g.hourly), (102, g.daily) })
+            Assert.InRange(Kept(h, id).FireTime.UtcTicks - ready.Ticks, 0, TimeSpan.TicksPerSecond - 1);
+
+        // A clock less than a second ahead still gets its reminder, after it; one reached gets none.
+        Assert.Equal(1, Game.SecondsUntilReady(now.AddTicks(1), now));
+        Assert.Equal(0, Game.SecondsUntilReady(now, now));
+        Assert.Equal(0, Game.SecondsUntilReady(now.AddSeconds(-5), now));
+    }
+
     [Fact]
     public void The_hourly_reminder_follows_the_bonus_clock_and_none_is_set_while_the_bonus_is_ready_and_seen()
     {
@@ -225,7 +249,7 @@ public class NotificationScheduleTests
         h.Notifications.Cancel(101);
         h.Notifications.Cancel(102);
         h.Game.hourly = h.Host.Clock.UtcNow.AddSeconds(-30);
-        h.Game.daily = h.Host.Clock.UtcNow.AddMilliseconds(900);
+        h.Game.daily = h.Host.Clock.UtcNow;
         h.Game.SendNotifications();
         Assert.False(IsKept(h, 101));
         Assert.False(IsKept(h, 102));
