@@ -1,3 +1,5 @@
+using Quib.Platform.Ads;
+
 namespace Quib.Game;
 
 // Advertising: the ad controller beside the game, the start of the ads and the interstitial entry point.
@@ -11,7 +13,11 @@ public sealed partial class Game
     {
         _adMob ??= World.Root.GetComponentInChildren<GoogleMobileAdsScript>();
         _adMob?.InitAds(height => ResizeViews(height, true));
+        ApplySoundToAds();
     }
+
+    /// <summary>Tells the ad network whether the game's sound is on, so an ad's own sound follows the switch.</summary>
+    private void ApplySoundToAds() => World.FindService<IAdNetwork>()?.SetApplicationMuted(!isSound);
 
     /// <summary>
     /// The one way the views ask for an interstitial: <paramref name="callback"/> runs exactly once,

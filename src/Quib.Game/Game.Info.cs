@@ -125,6 +125,7 @@ public sealed partial class Game
         label.GetComponent<Label>()!.Text = isSound ? SOUND_ON_TEXT : SOUND_OFF_TEXT;
         icon.GetComponent<Image>()!.Sprite = GetSprite(isSound ? "icon_sound" : "icon_mute");
         PrefStore.SetString("isSound", isSound.ToString());
+        ApplySoundToAds();
         PlaySound(buttonSound, 1, 0);
     }
 

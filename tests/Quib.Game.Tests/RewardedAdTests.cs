@@ -126,6 +126,35 @@ public class RewardedAdTests
     }
 
     [Fact]
+    public void The_video_follows_the_games_sound_switch()
+    {
+        var f = new Fixture();
+        const string info = "BannerView/InfoBG/Popup";
+        f.H.Host.Press(GameHarness.View + "/Setting");
+        f.H.Host.Frames(1);
+        f.H.Host.Press(info + "/Sound");
+        Assert.False(f.H.Game.isSound);
+        f.Show();
+        f.H.Host.Seconds(2);
+        Assert.DoesNotContain(f.H.Host.Audio.Played, p => p.Clip == "video_loop");
+        // The give-up question and back to the video: still silent.
+        f.H.Host.Press(Screen + "/Close");
+        f.H.Host.Frames(1);
+        f.H.Host.Press(Screen + "/Confirm/Panel/Resume");
+        f.H.Host.Seconds(f.H.Ads!.Settings.RewardedSeconds);
+        Assert.Equal(new[] { true }, f.Calls);
+        Assert.DoesNotContain(f.H.Host.Audio.Played, p => p.Clip == "video_loop");
+
+        f.H.Host.Press(Screen + "/Close");
+        f.H.Host.Frames(2);
+        f.H.Host.Press(info + "/Sound");
+        Assert.True(f.H.Game.isSound);
+        f.Show();
+        f.H.Host.Frames(2);
+        Assert.Contains(f.H.Host.Audio.Played, p => p.Clip == "video_loop");
+    }
+
+    [Fact]
     public void The_video_plays_its_loop_and_stops_it_at_the_end()
     {
         var f = new Fixture();

@@ -99,6 +99,11 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
 
     public void SetRequestConfiguration(AdRequestConfiguration configuration) => RequestConfiguration = configuration;
 
+    /// <summary>True while the game's sound is off: the rewarded video then runs without its jingle.</summary>
+    public bool ApplicationMuted { get; private set; }
+
+    public void SetApplicationMuted(bool muted) => ApplicationMuted = muted;
+
     public void Initialize(Action<IReadOnlyDictionary<string, AdapterState>> completion)
     {
         InitializeCount++;

@@ -370,7 +370,14 @@ internal sealed class HouseRewarded : HouseFullScreenAd, IRewardedAd
             Pose();
         }
 
-        protected override void Start() => _sound.Play();
+        protected override void Start() => PlaySound();
+
+        // The jingle follows the game's sound switch, read when it would start: the switch cannot be
+        // reached while the video covers the screen.
+        private void PlaySound()
+        {
+            if (!_ad.Network.ApplicationMuted) _sound.Play();
+        }
 
         protected override void Update()
         {
@@ -404,7 +411,7 @@ internal sealed class HouseRewarded : HouseFullScreenAd, IRewardedAd
         {
             if (!_confirm.ActiveSelf) return;
             _confirm.SetActive(false);
-            if (!Finished) _sound.Play();
+            if (!Finished) PlaySound();
         }
 
         private void Pose()

@@ -67,6 +67,9 @@ public interface IAdNetwork
 
     void SetRequestConfiguration(AdRequestConfiguration configuration);
 
+    /// <summary>The game's sound is off (true) or on: while it is off, no ad plays a sound of its own.</summary>
+    void SetApplicationMuted(bool muted);
+
     /// <summary>Starts the network; <paramref name="completion"/> hears each adapter's state.</summary>
     void Initialize(Action<IReadOnlyDictionary<string, AdapterState>> completion);
 

@@ -31,6 +31,11 @@ public sealed class ScriptedAdNetwork : IAdNetwork
     public int PendingInterstitialLoads => _interstitialLoads.Count;
     public int PendingRewardedLoads => _rewardedLoads.Count;
 
+    /// <summary>The game's sound switch as last told (kept out of <see cref="Calls"/>: it is a setting, not a step of the ad flow).</summary>
+    public bool ApplicationMuted { get; private set; }
+
+    public void SetApplicationMuted(bool muted) => ApplicationMuted = muted;
+
     public void SetEventsOnMainThread(bool mainThread)
     {
         Calls.Add("events on main thread");
