@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Quib.Engine;
 using Quib.Game;
 using Quib.Game.Maths;
+using Quib.Game.Play;
 
 namespace Quib.Bench;
 
@@ -20,13 +21,13 @@ public class ParBenchmarks
     private PayTable _table = null!;
     private int[] _payout = Array.Empty<int>();
     private Xoshiro256 _dice = new(1);
-    private long _credit = Game.Game.CREDITS;
+    private long _credit = Machine.CREDITS;
     private int _spinCount, _timer;
 
     [GlobalSetup]
     public void Setup()
     {
-        _table = PayTable.Build(MachineRules.Standard, Game.Game.MAXBET);
+        _table = PayTable.Build(MachineRules.Standard, Machine.MAXBET);
         _payout = _table.Payout;
     }
 
@@ -38,8 +39,8 @@ public class ParBenchmarks
         long won = 0;
         for (int s = 0; s < Spins; s++)
         {
-            uint i0 = dice.Below(Game.Game.REEL_LENGTH), i1 = dice.Below(Game.Game.REEL_LENGTH), i2 = dice.Below(Game.Game.REEL_LENGTH);
-            won += payout[(i0 * Game.Game.REEL_LENGTH + i1) * Game.Game.REEL_LENGTH + i2];
+            uint i0 = dice.Below(Machine.REEL_LENGTH), i1 = dice.Below(Machine.REEL_LENGTH), i2 = dice.Below(Machine.REEL_LENGTH);
+            won += payout[(i0 * Machine.REEL_LENGTH + i1) * Machine.REEL_LENGTH + i2];
         }
         _dice = dice;
         return won;
@@ -65,13 +66,13 @@ public class ParBenchmarks
         var table = _table;
         long credit = _credit;
         int spinCount = _spinCount, timer = _timer;
-        const int bet = Game.Game.MAXBET;
+        const int bet = Machine.MAXBET;
         long won = 0;
         for (int s = 0; s < Spins; s++)
         {
             if (credit < bet)
             {
-                credit = Game.Game.CREDITS;
+                credit = Machine.CREDITS;
                 spinCount = 0;
             }
             credit -= bet;

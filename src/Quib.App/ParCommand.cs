@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Quib.Game;
 using Quib.Game.Maths;
+using Quib.Game.Play;
 
 namespace Quib.App;
 
@@ -19,7 +20,7 @@ internal static class ParCommand
     public static Command Create()
     {
         var json = new Option<bool>("--json") { Description = "Print JSON instead of Markdown" };
-        var bet = new Option<int>("--bet") { Description = $"The bet the sheet is for, 1 to {Game.Game.MAXBET} (default {Game.Game.MAXBET}; the regime 'below ten bets' depends on it)", DefaultValueFactory = _ => Game.Game.MAXBET };
+        var bet = new Option<int>("--bet") { Description = $"The bet the sheet is for, 1 to {Machine.MAXBET} (default {Machine.MAXBET}; the regime 'below ten bets' depends on it)", DefaultValueFactory = _ => Machine.MAXBET };
         var players = new Option<int>("--players") { Description = "Also simulate this many players from a fresh start (300 credits, no free credits)" };
         var spins = new Option<int>("--spins") { Description = "Spins per simulated player (default 2,000)", DefaultValueFactory = _ => 2_000 };
         var window = new Option<int>("--window") { Description = "Spins per report window of the simulation (default: a tenth of --spins)" };
@@ -27,7 +28,7 @@ internal static class ParCommand
         var threads = new Option<int>("--threads") { Description = "Worker threads of the simulation (default: every core)", DefaultValueFactory = _ => Environment.ProcessorCount };
         var noRegimes = new Option<bool>("--no-regimes") { Description = "Skip the simulation of each balance regime held for good" };
         var summary = new Option<bool>("--summary") { Description = "Print only the headline figures (Markdown), with the simulated players' broke share when --players is given" };
-        bet.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 1 or > Game.Game.MAXBET) r.AddError($"--bet must be 1 to {Game.Game.MAXBET}"); });
+        bet.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 1 or > Machine.MAXBET) r.AddError($"--bet must be 1 to {Machine.MAXBET}"); });
         players.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or 1) r.AddError("--players must be at least 2"); });
         spins.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 1) r.AddError("--spins must be at least 1"); });
         window.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 1) r.AddError("--window must be at least 1"); });
@@ -44,7 +45,7 @@ internal static class ParCommand
             int w = parsed.GetResult(window) != null ? parsed.GetValue(window) : Math.Max(1, m / 10);
             // A new player's course is exact up to a few thousand spins; the simulator carries on beyond.
             var course = m <= NewPlayerCourse.MaxSpins
-                ? NewPlayerCourse.Compute(sheet, Game.Game.CREDITS, m, w)
+                ? NewPlayerCourse.Compute(sheet, Machine.CREDITS, m, w)
                 : Array.Empty<ExpectedWindow>();
             SimulationReport? simulation = null;
             int n = parsed.GetValue(players);
@@ -149,7 +150,7 @@ internal static class ParMarkdown
         {
             Line(F($"## A new player without free credits, exactly"));
             Line();
-            Line(F($"From {Game.Game.CREDITS:N0} credits at bet {sheet.Bet}: the chance of every balance and streak timer after each spin, moved on by the stop rule and the payouts. \"Playing\" is the chance of still paying the bet when the window starts, \"broke\" the chance of no longer paying it when it ends."));
+            Line(F($"From {Machine.CREDITS:N0} credits at bet {sheet.Bet}: the chance of every balance and streak timer after each spin, moved on by the stop rule and the payouts. \"Playing\" is the chance of still paying the bet when the window starts, \"broke\" the chance of no longer paying it when it ends."));
             Line();
             Line("| Spins | Playing | Return | Broke |");
             Line("|---|---|---|---|");
@@ -179,7 +180,7 @@ internal static class ParMarkdown
         if (course.Count > 0)
         {
             var end = course[^1];
-            md.Append(F($"- A new player ({Game.Game.CREDITS:N0} credits, bet {sheet.Bet}, no free credits) is broke after {end.LastSpin:N0} spins with a chance of **{Pct(end.Broke)}**"));
+            md.Append(F($"- A new player ({Machine.CREDITS:N0} credits, bet {sheet.Bet}, no free credits) is broke after {end.LastSpin:N0} spins with a chance of **{Pct(end.Broke)}**"));
             if (course.Count > 1) md.Append(F($" ({Pct(course[0].Broke)} after {course[0].LastSpin:N0})"));
             md.Append(", worked out exactly.\n");
         }

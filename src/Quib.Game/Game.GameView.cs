@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quib.Engine;
+using static Quib.Game.Play.Machine;
 
 namespace Quib.Game;
 

@@ -1,14 +1,13 @@
 using System.Globalization;
 using Quib.Engine;
+using Quib.Game.Play;
+using static Quib.Game.Play.Machine;
 
 namespace Quib.Game;
 
 // The play loop: betting, the spin, the stops under the lucky-streak rule (StopRule), the payout and its show.
 public sealed partial class Game
 {
-    public static readonly int LUCKY_LEVEL = StopRule.Standard.LuckyLevel;
-    public static readonly int PLAIN_LEVEL = StopRule.Standard.PlainLevel;
-
     /// <summary>The luck level of the current spin (60 in a lucky streak, 30 outside).</summary>
     public int _luckLevel;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quib.Engine;
 using Quib.Platform;
+using Quib.Game.Play;
+using static Quib.Game.Play.Machine;
 
 namespace Quib.Game;
 
@@ -17,14 +19,9 @@ public sealed partial class Game : Component, IPauseHandler
     public const string PROJECT_VERSION = "1.1.2";
     public const string COMMON_FONT = "Fonts/Rambla-Bold";
     public const string NUMBER_FONT = "Fonts/Digital-7MonoA";
-    public const int CREDITS = 300;
     public const int HOURLY_REWARD = 50;
     public const int DAILY_REWARD = 250;
     public const int AD_REWARD = 25;
-    public const int REEL_COUNT = 3;
-    public const int PAYLINES = 1;
-    public const int MAXBET = 2;
-    public const int MULTIPLE = 100;
     public const int AD_FREQ = 3;
 
     /// <summary>Saved key of the review flag; it carries the version text.</summary>
@@ -178,8 +175,8 @@ public sealed partial class Game : Component, IPauseHandler
         isSpinning = false;
 
         _winType = new int[1];
-        _REEL = CreateReelStrips();
-        paylines = CreatePaylines();
+        _REEL = Machine.CreateReelStrips();
+        paylines = Machine.CreatePaylines();
 
         _reelIndex = SavedText.ParseReel(PrefStore.GetString("Reel", SavedText.FormatReel(new int[REEL_COUNT])));
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quib.Game.Play;
 
 namespace Quib.Game;
 
@@ -42,10 +43,10 @@ public static class SavedText
     public static int[] ParseReel(string text)
     {
         var parts = text.Split('|');
-        var result = new int[Game.REEL_COUNT];
+        var result = new int[Machine.REEL_COUNT];
         for (int r = 0; r < result.Length; r++)
         {
-            if (r < parts.Length && int.TryParse(parts[r], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 0 && v < Game.REEL_LENGTH)
+            if (r < parts.Length && int.TryParse(parts[r], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 0 && v < Machine.REEL_LENGTH)
                 result[r] = v;
         }
         return result;

@@ -1,5 +1,6 @@
 using Quib.Engine;
 using Quib.Game.Maths;
+using Quib.Game.Play;
 
 namespace Quib.Game.Tests;
 

@@ -1,4 +1,5 @@
 using Quib.Game.Maths;
+using Quib.Game.Play;
 
 namespace Quib.Game.Tests;
 
@@ -101,7 +102,7 @@ public class ParSheetTests
         {
             Assert.Equal(Fraction.One, m.Rows.Aggregate(Fraction.Zero, (a, r) => a + r.Probability));
             Assert.Equal(m.Return, m.Rows.Aggregate(Fraction.Zero, (a, r) => a + r.Return));
-            Assert.Equal(Fraction.One - m.Rows.Single(r => r.Type == Game.WIN_NONE).Probability, m.HitFrequency);
+            Assert.Equal(Fraction.One - m.Rows.Single(r => r.Type == Paytable.WIN_NONE).Probability, m.HitFrequency);
             Assert.Equal(F(5_000, 1), m.LargestWin);
             Assert.Equal(m.Rows.Single(r => r.Type == 1).Probability, m.LargestWinChance);
             Assert.True(m.Variance > Fraction.Zero);
@@ -117,8 +118,8 @@ public class ParSheetTests
     public void Changing_a_strip_changes_the_sheet()
     {
         // Reel 3 without its x100 symbol: a blank at index 8.
-        var strips = Game.CreateReelStrips();
-        strips[2][8] = Game.SYMBOL_BLANK;
+        var strips = Machine.CreateReelStrips();
+        strips[2][8] = Machine.SYMBOL_BLANK;
         var changed = ParSheet.Compute(MachineRules.Standard with { Strips = strips });
 
         Assert.Equal(Fraction.Zero, changed.Uniform.Rows.Single(r => r.Type == 1).Probability);
@@ -129,7 +130,7 @@ public class ParSheetTests
         // Triple wild needs no reel-3 cell 8, so it is untouched.
         Assert.Equal(F(1, 54_872), changed.Uniform.Rows.Single(r => r.Type == 2).Probability);
         // The game itself still has its own strips.
-        Assert.Equal(Game.SYMBOL_MULTIPLIER, Game.CreateReelStrips()[2][8]);
+        Assert.Equal(Machine.SYMBOL_MULTIPLIER, Machine.CreateReelStrips()[2][8]);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Quib.Game.Play;
 namespace Quib.Game.Tests;
 
 public class PaytableTests
@@ -78,7 +79,7 @@ public class PaytableTests
     [MemberData(nameof(Lines))]
     public void A_payline_pays_its_row_of_the_paytable(int a, int b, int c, int bet, int type, int payout, int[] share)
     {
-        var result = Game.Evaluate(a, b, c, bet);
+        var result = Paytable.Evaluate(a, b, c, bet);
 
         Assert.Equal((type, payout), (result.Type, result.Payout));
         Assert.Equal(share, result.Share);
@@ -91,15 +92,15 @@ public class PaytableTests
         for (int b = 0; b <= 8; b++)
         for (int c = 0; c <= 8; c++)
         {
-            var one = Game.Evaluate(a, b, c, 1);
-            var two = Game.Evaluate(a, b, c, 2);
+            var one = Paytable.Evaluate(a, b, c, 1);
+            var two = Paytable.Evaluate(a, b, c, 2);
             string triple = $"({a}, {b}, {c})";
 
-            Assert.True((one.Type >= 1 && one.Type <= 13) || one.Type == Game.WIN_NONE, $"{triple} has no win type");
+            Assert.True((one.Type >= 1 && one.Type <= 13) || one.Type == Paytable.WIN_NONE, $"{triple} has no win type");
             Assert.True(one.Type == two.Type, $"{triple}: the bet changed the win type");
             Assert.True(two.Payout == 2 * one.Payout, $"{triple}: bet 2 pays {two.Payout}, bet 1 pays {one.Payout}");
             Assert.True(one.Payout >= 0);
-            Assert.True((one.Type == Game.WIN_NONE) == (one.Payout == 0), $"{triple}: type {one.Type} pays {one.Payout}");
+            Assert.True((one.Type == Paytable.WIN_NONE) == (one.Payout == 0), $"{triple}: type {one.Type} pays {one.Payout}");
             Assert.True(one.Share.Contains(1) == (one.Payout > 0), $"{triple}: share does not match the payout");
             if (c == Multi && one.Payout > 0)
             {
@@ -114,7 +115,7 @@ public class PaytableTests
     {
         var g = new GameHarness().Start().Game;
         g._win = 7;
-        g._paylineWin = new int[Game.PAYLINES][];
+        g._paylineWin = new int[Machine.PAYLINES][];
         // Rows 0 and 2 hold a triple wild; only the middle row counts.
         var items = new[]
         {
@@ -153,7 +154,7 @@ public class PaytableTests
     [Fact]
     public void The_strips_hold_the_symbols_where_the_table_of_symbols_puts_them()
     {
-        var strips = Game.CreateReelStrips();
+        var strips = Machine.CreateReelStrips();
 
         Assert.Equal(3, strips.Length);
         for (int r = 0; r < 3; r++)
@@ -172,6 +173,6 @@ public class PaytableTests
         Assert.Equal(new[] { -1, -1, 8 }, strips.Select(s => Array.IndexOf(s, Multi)));
         // Each call gives fresh arrays, so a caller cannot change the machine's strips.
         strips[0][0] = Blank;
-        Assert.Equal(Wild, Game.CreateReelStrips()[0][0]);
+        Assert.Equal(Wild, Machine.CreateReelStrips()[0][0]);
     }
 }

@@ -1,4 +1,5 @@
 using Quib.Game.Maths;
+using Quib.Game.Play;
 
 namespace Quib.Game.Tests;
 
@@ -41,7 +42,7 @@ public class PlayerSimulatorTests
     [Fact]
     public void On_a_machine_that_never_pays_every_player_is_broke_after_spending_the_start_balance()
     {
-        var blank = Game.CreateReelStrips().Select(s => new int[s.Length]).ToArray();
+        var blank = Machine.CreateReelStrips().Select(s => new int[s.Length]).ToArray();
         var sheet = ParSheet.Compute(MachineRules.Standard with { Strips = blank });
         Assert.Equal(Fraction.Zero, sheet.LongRun!.Return);
 
@@ -106,7 +107,7 @@ public class NewPlayerCourseTests
     [Fact]
     public void On_a_machine_that_never_pays_the_player_is_broke_exactly_after_150_spins()
     {
-        var blank = Game.CreateReelStrips().Select(s => new int[s.Length]).ToArray();
+        var blank = Machine.CreateReelStrips().Select(s => new int[s.Length]).ToArray();
         var sheet = ParSheet.Compute(MachineRules.Standard with { Strips = blank });
         var course = NewPlayerCourse.Compute(sheet, 300, 200, 50);
         Assert.Equal(new[] { 0.0, 0.0, 1.0, 1.0 }, course.Select(w => Math.Round(w.Broke, 12)));

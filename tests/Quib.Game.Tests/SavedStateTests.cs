@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quib.Engine;
 using Quib.Platform;
+using Quib.Game.Play;
 
 namespace Quib.Game.Tests;
 
@@ -47,7 +48,7 @@ public class SavedStateTests
         {
             var g = h.Game;
             // Nothing was saved by the first launch's change in memory: the default is read.
-            Assert.Equal(Game.CREDITS, g._credit);
+            Assert.Equal(Machine.CREDITS, g._credit);
             g._credit = big;
             g.StartSpin();
             h.RunUntilIdle();
@@ -210,7 +211,7 @@ public class SavedStateTests
         Assert.Equal(bet, g._bet);
         Assert.Equal(bet.ToString(CultureInfo.CurrentCulture), g.betNumber!.Text);
         g.StartSpin();
-        Assert.Equal(Game.CREDITS - bet, g._credit);
+        Assert.Equal(Machine.CREDITS - bet, g._credit);
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using Quib.Game.Play;
+
 namespace Quib.Game.Tests;
 
 /// <summary>
@@ -35,9 +37,9 @@ public class SpinDistributionTests
             ReadStops(h, first, g, run);
 
             // A streak starts on a spin that had no timer left and came out lucky.
-            if (timerBefore == 0 && g._luckLevel == Game.LUCKY_LEVEL) streak = 0;
-            if (g._luckLevel == Game.LUCKY_LEVEL) streak++;
-            if (g._luckLevel == Game.LUCKY_LEVEL && g._luckyTimer == 0) run.Streaks.Add(streak);
+            if (timerBefore == 0 && g._luckLevel == StopRule.Standard.LuckyLevel) streak = 0;
+            if (g._luckLevel == StopRule.Standard.LuckyLevel) streak++;
+            if (g._luckLevel == StopRule.Standard.LuckyLevel && g._luckyTimer == 0) run.Streaks.Add(streak);
 
             foreach (var reel in g.reelReels) reel.StopAllRoutines();
             g.isSpinning = false;
@@ -97,7 +99,7 @@ public class SpinDistributionTests
         var run = Spin(70_000, 300, seed: 11);
         Assert.True(run.Stops.Count >= 200_000);
 
-        foreach (var level in new[] { Game.PLAIN_LEVEL, Game.LUCKY_LEVEL })
+        foreach (var level in new[] { StopRule.Standard.PlainLevel, StopRule.Standard.LuckyLevel })
         {
             var at = run.Stops.Where(s => s.Level == level).ToArray();
             NearShare(at.Count(s => s.Lucky), at.Length, level / 100.0);
@@ -157,6 +159,6 @@ public class SpinDistributionTests
 
         // The balance after the bet is below ten bets, so a new streak starts as soon as one ends.
         Assert.Equal(3000, levels.Count);
-        Assert.All(levels, l => Assert.Equal(Game.LUCKY_LEVEL, l));
+        Assert.All(levels, l => Assert.Equal(StopRule.Standard.LuckyLevel, l));
     }
 }

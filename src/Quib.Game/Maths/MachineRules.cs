@@ -1,22 +1,23 @@
+using Quib.Game.Play;
 namespace Quib.Game.Maths;
 
 /// <summary>
 /// Everything that decides what the machine pays: the reel strips, the paylines and the stop
-/// rule, with the paytable being <see cref="Game.EvaluateLine"/> itself. <see cref="Standard"/>
+/// rule, with the paytable being <see cref="Paytable.EvaluateLine"/> itself. <see cref="Standard"/>
 /// is built by the same calls the game makes when it starts, so the maths is about the machine
 /// players play; a test may build one with a changed strip.
 /// </summary>
 public sealed record MachineRules(int[][] Strips, int[][] Paylines, StopRule Stops)
 {
-    public static MachineRules Standard { get; } = new(Game.CreateReelStrips(), Game.CreatePaylines(), StopRule.Standard);
+    public static MachineRules Standard { get; } = new(Machine.CreateReelStrips(), Machine.CreatePaylines(), StopRule.Standard);
 
-    /// <summary>The bets a player can choose, 1 to <see cref="Game.MAXBET"/>.</summary>
-    public static IReadOnlyList<int> Bets { get; } = Enumerable.Range(1, Game.MAXBET).ToArray();
+    /// <summary>The bets a player can choose, 1 to <see cref="Machine.MAXBET"/>.</summary>
+    public static IReadOnlyList<int> Bets { get; } = Enumerable.Range(1, Machine.MAXBET).ToArray();
 }
 
 /// <summary>
 /// What every stop triple pays at one bet, worked out once with the game's own window and
-/// paytable code (<see cref="Game.ReadWindow"/>, <see cref="Game.EvaluateLine"/>), so that a spin
+/// paytable code (<see cref="Machine.ReadWindow"/>, <see cref="Paytable.EvaluateLine"/>), so that a spin
 /// of the maths or of the simulator is three stops and a lookup. Triple (i0, i1, i2) is entry
 /// (i0 · L1 + i1) · L2 + i2, where Lr is the length of reel r's strip. Immutable once built.
 /// </summary>
@@ -79,7 +80,7 @@ public sealed class PayTable
     public static PayTable Build(MachineRules rules, int bet)
     {
         var strips = rules.Strips;
-        if (strips.Length != Game.REEL_COUNT) throw new ArgumentException($"The machine has {Game.REEL_COUNT} reels, not {strips.Length}.", nameof(rules));
+        if (strips.Length != Machine.REEL_COUNT) throw new ArgumentException($"The machine has {Machine.REEL_COUNT} reels, not {strips.Length}.", nameof(rules));
         int l0 = strips[0].Length, l1 = strips[1].Length, l2 = strips[2].Length;
         int count = l0 * l1 * l2, lines = rules.Paylines.Length;
         var payout = new int[count];
@@ -92,15 +93,15 @@ public sealed class PayTable
         for (stops[1] = 0; stops[1] < l1; stops[1]++)
         for (stops[2] = 0; stops[2] < l2; stops[2]++, t++)
         {
-            var window = Game.ReadWindow(strips, stops);
+            var window = Machine.ReadWindow(strips, stops);
             for (int p = 0; p < lines; p++)
             {
                 var line = rules.Paylines[p];
-                var (winType, pays, _) = Game.EvaluateLine(window, line, bet);
+                var (winType, pays, _) = Paytable.EvaluateLine(window, line, bet);
                 payout[t] += pays;
                 linePayout[t * lines + p] = pays;
                 type[t * lines + p] = checked((byte)winType);
-                multiplied[t * lines + p] = window[2][line[2]] == Game.SYMBOL_MULTIPLIER;
+                multiplied[t * lines + p] = window[2][line[2]] == Machine.SYMBOL_MULTIPLIER;
             }
         }
         return new PayTable(rules, bet, payout, linePayout, type, multiplied);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quib.Game.Play;
 
 namespace Quib.Game.Maths;
 
@@ -96,7 +97,7 @@ public sealed class ParSheet
     /// <summary>The stop models' sheets by luck level.</summary>
     public StopModelSheet AtLevel(int level) => Level(level).Sheet;
 
-    public static ParSheet Compute(MachineRules rules, int bet = Game.MAXBET)
+    public static ParSheet Compute(MachineRules rules, int bet = Machine.MAXBET)
     {
         if (bet < 1) throw new ArgumentOutOfRangeException(nameof(bet), bet, "The bet is at least 1.");
         var sheet = new ParSheet(rules, bet);
@@ -203,7 +204,7 @@ public sealed class ParSheet
         var rows = new List<PaytableRow>();
         foreach (int type in WinTypes(rowCount.Keys))
         {
-            rows.Add(new PaytableRow(type, Game.WinTypeName(type), PerSpin(rowCount.GetValueOrDefault(type)),
+            rows.Add(new PaytableRow(type, Paytable.WinTypeName(type), PerSpin(rowCount.GetValueOrDefault(type)),
                 PerCredit(rowPay.GetValueOrDefault(type)), PerCredit(rowMultiplied.GetValueOrDefault(type))));
         }
         var mean = PerCredit(pay);
@@ -219,8 +220,8 @@ public sealed class ParSheet
     {
         var all = new SortedSet<int>(Enumerable.Range(1, 13));
         all.UnionWith(seen);
-        all.Remove(Game.WIN_NONE);
-        return all.Append(Game.WIN_NONE);
+        all.Remove(Paytable.WIN_NONE);
+        return all.Append(Paytable.WIN_NONE);
     }
 
     private List<RegimeSheet> SolveRegimes()

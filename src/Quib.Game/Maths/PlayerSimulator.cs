@@ -1,4 +1,5 @@
 using Quib.Engine;
+using Quib.Game.Play;
 
 namespace Quib.Game.Maths;
 
@@ -12,8 +13,8 @@ public sealed record SimulationOptions
     public int Window { get; init; } = 200;
 
     public ulong Seed { get; init; } = 1;
-    public int Bet { get; init; } = Game.MAXBET;
-    public long StartCredit { get; init; } = Game.CREDITS;
+    public int Bet { get; init; } = Machine.MAXBET;
+    public long StartCredit { get; init; } = Machine.CREDITS;
 
     /// <summary>Worker threads; every core by default. The figures do not depend on it.</summary>
     public int Threads { get; init; } = Environment.ProcessorCount;

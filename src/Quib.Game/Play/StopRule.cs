@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Quib.Engine;
 
-namespace Quib.Game;
+namespace Quib.Game.Play;
 
 /// <summary>
 /// One way a lucky streak can start: a spin whose balance (after the bet) and spin count meet
