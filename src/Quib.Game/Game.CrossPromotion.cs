@@ -72,7 +72,7 @@ public sealed partial class Game
         StartRoutine(WWWBannerImage(imageUrl, link));
     }
 
-    /// <summary>Downloads the picture, caches it (PNG or JPEG as its name says) and shows it.</summary>
+    /// <summary>Downloads the picture, caches the file as it was served and shows it.</summary>
     public IEnumerator<Wait> WWWBannerImage(string imageUrl, string bannerLink)
     {
         var web = Web;

@@ -35,7 +35,7 @@ public sealed class CrossPromotionNetworkTests : IAsyncLifetime
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
-    private sealed record Run(GameHarness H, List<ProcessStartInfo> Launched, int FramesWaited);
+    private sealed record Run(GameHarness H, List<ProcessStartInfo> Launched, int FramesWaited, FilePictureCache Cache);
 
     /// <summary>A second launch against the server; runs frames until the fetch has settled.</summary>
     private Run SecondLaunch(Func<GameHarness, bool> settled, int maxSeconds = 60, IWebClient? web = null)
@@ -51,7 +51,8 @@ public sealed class CrossPromotionNetworkTests : IAsyncLifetime
         }, DesktopSystem.Linux);
         var h = new GameHarness(store: store, urlOpener: opener, settings: new GameSettings { CrossUrl = _server.BaseUrl });
         h.Scene.AddService<IWebClient>(web ?? _web);
-        h.Scene.AddService<IPictureCache>(new FilePictureCache(CacheFolder, log));
+        var cache = new FilePictureCache(CacheFolder, log);
+        h.Scene.AddService<IPictureCache>(cache);
         h.Start();
         int frames = 0;
         var until = DateTime.UtcNow.AddSeconds(maxSeconds);
@@ -61,7 +62,7 @@ public sealed class CrossPromotionNetworkTests : IAsyncLifetime
             frames++;
             Thread.Sleep(1);
         }
-        return new Run(h, launched, frames);
+        return new Run(h, launched, frames, cache);
     }
 
     /// <summary>The pictures in the cache folder, not counting a write still under its temporary name.</summary>
@@ -81,7 +82,7 @@ public sealed class CrossPromotionNetworkTests : IAsyncLifetime
 
         Assert.True(run.H.Game.isBanner);
         lock (_server.Seen) Assert.Contains(_server.Seen, s => s == "/cross/?title=Quib&platform=android&lang=" + run.H.Game.Language());
-        Assert.Single(Directory.GetFiles(CacheFolder, "reef_run_png-*.png"));
+        Assert.Single(Directory.GetFiles(CacheFolder, "reef_run_png-*"));
         run.H.Host.Press("BannerView/BannerBG/Banner/Download");
         Assert.Equal("https://quib.example/games/reef-run", run.Launched.Single().ArgumentList.Single());
         Assert.Null(run.H.Scene.Find("BannerView/BannerBG"));
@@ -121,11 +122,48 @@ public sealed class CrossPromotionNetworkTests : IAsyncLifetime
         Assert.Empty(run.Launched);
     }
 
+    [Fact]
+    public void A_jpeg_named_as_a_png_is_cached_as_the_jpeg_served()
+    {
+        var jpeg = TestPictures.Jpeg(320, 240);
+        _server.MapText("/cross/", _server.Url("/img/poster.png") + "|https://quib.example/");
+        _server.MapBytes("/img/poster.png", jpeg, "image/png");
+
+        var run = SecondLaunch(h => h.Game.isBanner && CachedPictures().Length == 1);
+
+        Assert.True(run.H.Game.isBanner);
+        Assert.Equal(jpeg, File.ReadAllBytes(CachedPictures().Single()));
+    }
+
+    [Fact]
+    public async Task A_server_naming_a_new_picture_at_every_launch_leaves_a_bounded_cache()
+    {
+        int launch = 0;
+        _server.Map("/cross/", c => c.Response.WriteAsync(_server.Url($"/img/new{Interlocked.Increment(ref launch)}.png") + "|https://quib.example/"));
+        _server.Map("/img/*", c => c.Response.Body.WriteAsync(TestPictures.Png(64, 64)).AsTask());
+
+        var seen = new List<string>();
+        for (int i = 0; i < FilePictureCache.DefaultMaxFiles + 4; i++)
+        {
+            var run = SecondLaunch(h => h.Game.isBanner && CachedPictures().Any(f => !seen.Contains(f)));
+            Assert.True(run.H.Game.isBanner);
+            await run.Cache.Drain();
+            var added = CachedPictures().Single(f => !seen.Contains(f));
+            // Each launch a second apart on the file clock, so "oldest" is never a tie.
+            File.SetLastWriteTimeUtc(added, DateTime.UtcNow.AddSeconds(i - 100));
+            seen.Add(added);
+        }
+
+        Assert.Equal(seen[^FilePictureCache.DefaultMaxFiles..].Order(), CachedPictures().Order());
+    }
+
     [Theory]
     [InlineData("malformed")]
     [InlineData("huge-body")]
     [InlineData("huge-picture")]
     [InlineData("truncated-jpeg")]
+    [InlineData("bomb-small")]
+    [InlineData("bomb-large")]
     [InlineData("silent")]
     public void A_hostile_server_shows_nothing_and_the_frames_keep_coming(string kind)
     {
@@ -141,6 +179,12 @@ public sealed class CrossPromotionNetworkTests : IAsyncLifetime
             case "huge-picture":
                 _server.MapText("/cross/", _server.Url("/img/bomb.png") + "|https://quib.example/");
                 _server.MapBytes("/img/bomb.png", TestPictures.HugeClaim(20000, 20000), "image/png");
+                break;
+            case "bomb-small" or "bomb-large":
+                // 64 × 64 declared, 1.5 GiB of data; 4096 × 2048 declared, 3.5 GiB of data.
+                var bomb = kind == "bomb-small" ? TestPictures.Bomb(64, 64, 1536L << 20) : TestPictures.Bomb(4096, 2048, 3584L << 20);
+                _server.MapText("/cross/", _server.Url("/img/bomb.png") + "|https://quib.example/");
+                _server.MapBytes("/img/bomb.png", bomb, "image/png");
                 break;
             case "truncated-jpeg":
                 _server.MapText("/cross/", _server.Url("/img/cut.jpg") + "|https://quib.example/");

@@ -79,7 +79,6 @@ public class CrossPromotionTests
         Assert.Equal("DOWNLOAD", p.H.Host.Text(Overlay + "/Banner/Download/Download"));
         Assert.Equal(new Vector2(190, 290), p.H.Host.Position(Overlay + "/Banner/Close"));
         var entry = p.Cache.EntryFor(Picture)!;
-        Assert.True(entry.IsPng);
         Assert.Same(p.Cache.Files[entry.FileName], p.Cache.Files.Values.Single());
         Assert.Equal(GameHarness.DefaultStart, SavedTextOf(p.Store, "banner"));
         Assert.All(p.Web.Requests, r => Assert.True(r.IsReleased));
@@ -185,7 +184,6 @@ public class CrossPromotionTests
 
         Assert.Equal(1, p.Overlays);
         var entry = p.Cache.EntryFor(second)!;
-        Assert.False(entry.IsPng);
         Assert.True(p.Cache.Files.ContainsKey(entry.FileName));
     }
 

@@ -168,21 +168,20 @@ public class PictureCacheTests : IDisposable
     }
 
     [Theory]
-    [InlineData("https://cdn.example/promo/Reef_Run.PNG", "Reef_Run_PNG", true)]
-    [InlineData("https://cdn.example/promo/star.jpeg", "star_jpeg", false)]
-    [InlineData("https://cdn.example/promo/star.gif", "star_gif", false)]
-    [InlineData("https://cdn.example/promo/pic.png?v=../../../../etc/passwd", "pic_png", true)]
-    [InlineData("https://cdn.example/a/..%2F..%2F..%2Fevil.png", "_________evil_png", true)]
-    [InlineData("https://cdn.example/a/..%5C..%5Cwin.png", "______win_png", true)]
-    [InlineData("https://cdn.example/a/nul%00byte.png", "nul_byte_png", true)]
-    [InlineData("https://cdn.example/a/.hidden.png", "_hidden_png", true)]
-    public void Names_are_tamed_and_stay_in_the_folder(string url, string stem, bool png)
+    [InlineData("https://cdn.example/promo/Reef_Run.PNG", "Reef_Run_PNG")]
+    [InlineData("https://cdn.example/promo/star.jpeg", "star_jpeg")]
+    [InlineData("https://cdn.example/promo/star.gif", "star_gif")]
+    [InlineData("https://cdn.example/promo/pic.png?v=../../../../etc/passwd", "pic_png")]
+    [InlineData("https://cdn.example/a/..%2F..%2F..%2Fevil.png", "_________evil_png")]
+    [InlineData("https://cdn.example/a/..%5C..%5Cwin.png", "______win_png")]
+    [InlineData("https://cdn.example/a/nul%00byte.png", "nul_byte_png")]
+    [InlineData("https://cdn.example/a/.hidden.png", "_hidden_png")]
+    public void Names_are_tamed_and_stay_in_the_folder(string url, string stem)
     {
         var entry = _cache.EntryFor(url)!;
 
-        Assert.StartsWith(stem + "-", entry.FileName);
-        Assert.Equal(png, entry.IsPng);
-        Assert.EndsWith(png ? ".png" : ".jpg", entry.FileName);
+        Assert.Matches("^" + stem + "-[0-9a-f]{16}$", entry.FileName);
+        Assert.True(FilePictureCache.IsPictureName(entry.FileName));
         Assert.Equal(_folder, Path.GetDirectoryName(Path.GetFullPath(Path.Combine(_folder, entry.FileName))));
         Assert.DoesNotContain(entry.FileName, c => c is '/' or '\\' or '\0' or '?');
     }
@@ -206,17 +205,25 @@ public class PictureCacheTests : IDisposable
         Assert.Equal(a, _cache.EntryFor("https://cdn.example/" + new string('a', 10_000) + ".png"));
     }
 
+    public static TheoryData<string, byte[]> Served => new()
+    {
+        { "https://cdn.example/p/one.png", TestPictures.Png(40, 30) },
+        { "https://cdn.example/p/two.jpeg", TestPictures.Jpeg(40, 30) },
+        // A JPEG named as a PNG stays the JPEG it is, not a PNG many times its size.
+        { "https://cdn.example/p/three.png", TestPictures.Jpeg(40, 30) },
+        { "https://cdn.example/p/four.jpg", TestPictures.Png(40, 30) },
+    };
+
     [Theory]
-    [InlineData("https://cdn.example/p/one.png", new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' })]
-    [InlineData("https://cdn.example/p/two.jpeg", new byte[] { 0xFF, 0xD8, 0xFF })]
-    public void A_stored_picture_is_written_whole_in_its_format_and_loads_again(string url, byte[] magic)
+    [MemberData(nameof(Served))]
+    public async Task A_stored_picture_is_the_file_served_whatever_its_name_and_loads_again(string url, byte[] served)
     {
         var entry = _cache.EntryFor(url)!;
-        _cache.Store(entry, TestPictures.Solid(40, 30));
+        _cache.Store(entry, ImageCodec.TryDecode(served, out _)!);
+        await _cache.Drain();
         var path = Path.Combine(_folder, entry.FileName);
-        WaitFor(() => File.Exists(path));
 
-        Assert.Equal(magic, File.ReadAllBytes(path)[..magic.Length]);
+        Assert.Equal(served, File.ReadAllBytes(path));
         var loaded = TestPictures.Finished(_cache.Load(entry));
         Assert.Equal((40, 30), (loaded.Image!.Width, loaded.Image.Height));
         Assert.Equal(new[] { path }, Directory.GetFiles(_folder));
@@ -261,6 +268,71 @@ public class PictureCacheTests : IDisposable
 
         Assert.False(loaded.Succeeded);
         Assert.Null(loaded.Image);
+    }
+
+    [Fact]
+    public async Task The_cache_keeps_a_bounded_number_of_files_and_drops_the_oldest_first()
+    {
+        var cache = new FilePictureCache(_folder, new MemoryLog(), maxFiles: 3, maxBytes: long.MaxValue);
+        var written = new List<string>();
+        for (int i = 0; i < 6; i++)
+        {
+            var entry = cache.EntryFor($"https://cdn.example/new/picture{i}.png")!;
+            cache.Store(entry, ImageCodec.TryDecode(TestPictures.Png(10 + i, 10), out _)!);
+            await cache.Drain();
+            // Apart in time, so "oldest" is not a tie on a coarse clock.
+            File.SetLastWriteTimeUtc(Path.Combine(_folder, entry.FileName), DateTime.UtcNow.AddMinutes(i - 10));
+            written.Add(entry.FileName);
+        }
+
+        Assert.Equal(written[3..].Order(), Directory.GetFiles(_folder).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public async Task The_cache_keeps_a_bounded_number_of_bytes_and_always_the_picture_just_written()
+    {
+        var big = TestPictures.Jpeg(200, 200);
+        var cache = new FilePictureCache(_folder, new MemoryLog(), maxFiles: 100, maxBytes: 2 * big.Length + big.Length / 2);
+        string? last = null;
+        for (int i = 0; i < 5; i++)
+        {
+            var entry = cache.EntryFor($"https://cdn.example/big/p{i}.jpg")!;
+            cache.Store(entry, ImageCodec.TryDecode(big, out _)!);
+            await cache.Drain();
+            File.SetLastWriteTimeUtc(Path.Combine(_folder, entry.FileName), DateTime.UtcNow.AddMinutes(i - 10));
+            last = entry.FileName;
+        }
+        // A picture larger than the whole allowance is still kept, alone, since it is the one on screen.
+        var tight = new FilePictureCache(_folder, new MemoryLog(), maxFiles: 100, maxBytes: 10);
+        var huge = tight.EntryFor("https://cdn.example/big/huge.jpg")!;
+        tight.Store(huge, ImageCodec.TryDecode(big, out _)!);
+        await tight.Drain();
+
+        Assert.NotNull(last);
+        Assert.Equal(new[] { huge.FileName }, Directory.GetFiles(_folder).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public async Task Bounds_drop_only_the_caches_own_files_and_stale_temporaries_are_swept_at_start()
+    {
+        var mine = _cache.EntryFor("https://cdn.example/p/mine.png")!;
+        string Named(string name) => Path.Combine(_folder, name);
+        File.WriteAllText(Named("notes.txt"), "the player's own file");
+        File.WriteAllBytes(Named("holiday.png"), TestPictures.Png(4, 4));
+        File.WriteAllBytes(Named("old_png-0123456789abcdef.png"), TestPictures.Png(4, 4)); // an older version's name
+        File.WriteAllBytes(Named(mine.FileName + ".0123456789abcdef.tmp"), [1, 2, 3]); // a write cut off long ago
+        File.WriteAllBytes(Named(mine.FileName + ".fedcba9876543210.tmp"), [4, 5, 6]); // a write in progress
+        File.WriteAllBytes(Named("notes.txt.0123456789abcdef.tmp"), [7]); // not the cache's
+        foreach (var old in new[] { "old_png-0123456789abcdef.png", mine.FileName + ".0123456789abcdef.tmp", "notes.txt.0123456789abcdef.tmp" })
+            File.SetLastWriteTimeUtc(Named(old), DateTime.UtcNow.AddHours(-2));
+
+        var cache = new FilePictureCache(_folder, new MemoryLog(), maxFiles: 1);
+        cache.Store(mine, ImageCodec.TryDecode(TestPictures.Png(8, 8), out _)!);
+        await cache.Drain();
+
+        Assert.Equal(
+            new[] { mine.FileName, mine.FileName + ".fedcba9876543210.tmp", "holiday.png", "notes.txt", "notes.txt.0123456789abcdef.tmp" }.Order(StringComparer.Ordinal),
+            Directory.GetFiles(_folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     private static void WaitFor(Func<bool> condition)

@@ -135,7 +135,7 @@ public sealed class InfoAndPromotionWindowTests : IDisposable
             var shot = new Picture(second.PathOf("promo.png"));
             // The middle of the picture (the machine's centre) shows the served colour, a little off for the backdrop's edge filtering.
             Assert.True(Picture.Near(shot[shot.Width / 2, shot.Height / 2 - 40], (20, 200, 230), 6), $"centre is {shot[shot.Width / 2, shot.Height / 2 - 40]}");
-            Assert.Single(Directory.GetFiles(Path.Combine(_work, "cache"), "promo_png-*.png"));
+            Assert.Single(Directory.GetFiles(Path.Combine(_work, "cache"), "promo_png-*"));
         }
         finally
         {

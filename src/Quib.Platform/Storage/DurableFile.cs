@@ -197,6 +197,38 @@ internal static class DurableFile
         }
     }
 
+    /// <summary>
+    /// Removes, from <paramref name="directory"/>, the temporary files of interrupted writes of files whose
+    /// names <paramref name="isOurs"/> accepts, once they are older than <paramref name="olderThan"/>. For a
+    /// folder the game does not hold alone (the cache, which copies on other data folders share): a write
+    /// takes well under that age, so a file that old was cut off, never one another writer is finishing.
+    /// Returns how many were removed.
+    /// </summary>
+    public static int RemoveStaleTemps(string directory, Func<string, bool> isOurs, TimeSpan olderThan)
+    {
+        List<FileInfo> candidates;
+        try
+        {
+            candidates = new DirectoryInfo(directory).EnumerateFiles("*" + TempSuffix).ToList();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+        int removed = 0;
+        var cutoff = DateTime.UtcNow - olderThan;
+        foreach (var file in candidates)
+        {
+            string name = file.Name;
+            int cut = name.Length - TempSuffix.Length - RandomHexLength - 1;
+            if (cut <= 0 || name[cut] != '.' || !IsTempNameOf(name, name[..cut]) || !isOurs(name[..cut])) continue;
+            if (file.LastWriteTimeUtc > cutoff) continue;
+            TryDelete(file.FullName);
+            if (KindOf(file.FullName) == EntryKind.Missing) removed++;
+        }
+        return removed;
+    }
+
     /// <summary>Deletes a file or link (never a folder); quietly does nothing when it cannot.</summary>
     public static void TryDelete(string path)
     {

@@ -20,7 +20,8 @@ public sealed record WebLimits
 /// The real network: HttpClient on worker threads, polled by the frame loop through
 /// <see cref="WebRequest"/>. Everything from outside is untrusted: only http and https addresses
 /// are asked for (redirects to anything else are not followed), bodies are read up to a cap,
-/// a silent server times out, and pictures are decoded, within their limits, off the main thread.
+/// a silent server times out, and pictures are decoded, within their limits and within the same
+/// deadline as the transfer, off the main thread.
 /// </summary>
 public sealed class HttpWebClient : IWebClient, IDisposable
 {
@@ -43,14 +44,15 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         _http.DefaultRequestHeaders.UserAgent.ParseAdd("quib-vizev/1.1.2");
     }
 
-    public WebRequest GetText(string url) => Start(url, _limits.MaxTextBytes, static (request, body) =>
+    public WebRequest GetText(string url) => Start(url, _limits.MaxTextBytes, static (request, body, _) =>
     {
         request.SucceedWithText(new UTF8Encoding(false, false).GetString(body));
     });
 
-    public WebRequest GetImage(string url) => Start(url, _limits.MaxImageBytes, static (request, body) =>
+    public WebRequest GetImage(string url) => Start(url, _limits.MaxImageBytes, static (request, body, deadline) =>
     {
-        var image = ImageCodec.TryDecode(body, out var error);
+        // Decoding counts within the request's time: a picture still decoding at the deadline is dropped.
+        var image = ImageCodec.TryDecode(body, out var error, deadline);
         if (image != null) request.SucceedWithImage(image);
         else request.Fail(error ?? "the picture is damaged");
     });
@@ -59,7 +61,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     public static bool IsWebAddress(string url, out Uri? uri) =>
         Uri.TryCreate(url, UriKind.Absolute, out uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
-    private WebRequest Start(string url, int cap, Action<WebRequest, byte[]> finish)
+    private WebRequest Start(string url, int cap, Action<WebRequest, byte[], CancellationToken> finish)
     {
         var request = new WebRequest(url);
         if (!IsWebAddress(url, out var uri))
@@ -75,7 +77,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
                 using var deadline = CancellationTokenSource.CreateLinkedTokenSource(token);
                 deadline.CancelAfter(_limits.Timeout);
                 var body = await ReadCapped(uri!, cap, deadline.Token).ConfigureAwait(false);
-                finish(request, body);
+                finish(request, body, deadline.Token);
             }
             catch (OperationCanceledException) when (token.IsCancellationRequested)
             {
