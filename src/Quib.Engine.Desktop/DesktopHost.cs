@@ -22,6 +22,16 @@ namespace Quib.Engine.Desktop;
 /// (a countdown's next second, a blink) are drawn in the frame they happen. Between two frames at
 /// rest the host sleeps in SDL until an event arrives or the next frame is due, instead of
 /// MonoGame's wait, which spins through the last milliseconds of every frame.
+/// <para>
+/// A change of the window itself (its first showing, a size set by the game or by the window
+/// manager, an exposure, focus, fullscreen) is drawn twice: in the frame it is seen and in the next
+/// one. The window system applies a size in its own time, and the GL drawable may take the new size
+/// only at the next buffer swap (Mesa's software GL does), so the first frame after a change can be
+/// presented into buffers of the old size: under a window manager the very first frame showed only
+/// the lower half of the machine in the top 480 rows of the window, and with the machine at rest
+/// nothing ever drew it again. The second frame goes out after that swap, into buffers of the size
+/// the window has.
+/// </para>
 /// </remarks>
 public sealed class DesktopHost : Game
 {
@@ -45,6 +55,9 @@ public sealed class DesktopHost : Game
     private long _framesPresented;
     // A draw the window owes: set by input and window events, cleared by the next drawn frame.
     private bool _drawOwed = true;
+    // Frames still to draw for the last change of the window (see the remarks): the first showing counts as one.
+    private int _settleDraws = SettleDraws;
+    private const int SettleDraws = 2;
     private float _drawnCameraSize = float.NaN;
     // The frame schedule while at rest (stopwatch ticks of the next frame's due time).
     private bool _resting;
@@ -78,12 +91,12 @@ public sealed class DesktopHost : Game
         Window.ClientSizeChanged += OnClientSizeChanged;
         Activated += (_, _) =>
         {
-            _drawOwed = true;
+            WindowChanged();
             _scene.ReportPause(false);
         };
         Deactivated += (_, _) =>
         {
-            _drawOwed = true;
+            WindowChanged();
             _scene.ReportPause(true);
         };
         Exiting += (_, _) => ReportQuit();
@@ -216,7 +229,8 @@ public sealed class DesktopHost : Game
         _scene.Frame(dt);
         base.Update(gameTime);
         // Catch-up updates of one tick add up: the draw waits for the tick's last one.
-        if (_scene.TakeRedraw() | SdlWindowWatch.TakeChange() || _scene.Camera.OrthographicSize != _drawnCameraSize || _scene.Screen != _drawnScreen)
+        if (SdlWindowWatch.TakeChange()) WindowChanged();
+        if (_scene.TakeRedraw() || _settleDraws > 0 || _scene.Camera.OrthographicSize != _drawnCameraSize || _scene.Screen != _drawnScreen)
             _drawOwed = true;
         if (!_drawOwed)
         {
@@ -318,7 +332,7 @@ public sealed class DesktopHost : Game
         {
             _resizing = false;
         }
-        _drawOwed = true;
+        WindowChanged();
     }
 
     /// <summary>The window's place and size on the desktop, for scripts that check what F11 did.</summary>
@@ -328,9 +342,16 @@ public sealed class DesktopHost : Game
         return (Window.Position.X, Window.Position.Y, b.Width, b.Height, _graphics.IsFullScreen);
     }
 
+    /// <summary>The window changed (size, exposure, focus, fullscreen): it is drawn in this frame and the next.</summary>
+    private void WindowChanged()
+    {
+        _settleDraws = SettleDraws;
+        _drawOwed = true;
+    }
+
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {
-        _drawOwed = true;
+        WindowChanged();
         // A size the user drags to becomes the window's size; the fullscreen size is only borrowed.
         if (_resizing || _graphics.IsFullScreen) return;
         var b = Window.ClientBounds;
@@ -416,6 +437,7 @@ public sealed class DesktopHost : Game
         FitDensity(renderScale);
         // while a density's pages are still being read, the frame is drawn again until they are in
         _drawOwed = _densityComing != 0;
+        if (_settleDraws > 0) _settleDraws--;
         _drawnCameraSize = _scene.Camera.OrthographicSize;
         _drawnScreen = _scene.Screen;
         var before = GraphicsDevice.Metrics;

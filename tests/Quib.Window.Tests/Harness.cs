@@ -153,7 +153,12 @@ public static class App
     /// names in it may use {dir} for that folder. With <paramref name="display"/> null the run gets no display.
     /// </summary>
     public static AppResult Run(string? display, IEnumerable<string>? script, IEnumerable<string>? extraArgs = null,
-        IDictionary<string, string>? env = null, bool standardArgs = true, int timeoutSeconds = 120)
+        IDictionary<string, string>? env = null, bool standardArgs = true, int timeoutSeconds = 120) =>
+        Start(display, script, extraArgs, env, standardArgs).Finish(timeoutSeconds);
+
+    /// <summary>Starts the app as <see cref="Run"/> does, for a test that acts on its window while it runs.</summary>
+    public static RunningApp Start(string? display, IEnumerable<string>? script, IEnumerable<string>? extraArgs = null,
+        IDictionary<string, string>? env = null, bool standardArgs = true)
     {
         var folder = Directory.CreateTempSubdirectory("quib-window-").FullName;
         // Disposing the result deletes the folder; one a test forgot goes when the test process ends.
@@ -199,18 +204,7 @@ public static class App
         if (env != null)
             foreach (var (k, v) in env) psi.Environment[k] = v;
 
-        using var p = Start(psi, folder);
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            TempFolder.Delete(folder);
-            throw new TimeoutException($"quib-vizev did not finish in {timeoutSeconds} s; stderr so far: {stderr.Result}");
-        }
-        p.WaitForExit();
-        return new AppResult(p.ExitCode, stdout.Result, stderr.Result, folder);
+        return new RunningApp(Start(psi, folder), folder);
     }
 
     private static readonly List<string> Folders = new();
@@ -239,6 +233,57 @@ public static class App
             TempFolder.Delete(folder);
             throw;
         }
+    }
+}
+
+/// <summary>The executable while it runs: its process id and folder; <see cref="Finish"/> waits for its end.</summary>
+public sealed class RunningApp
+{
+    private readonly Process _process;
+    private readonly Task<string> _stdout, _stderr;
+
+    internal RunningApp(Process process, string folder)
+    {
+        _process = process;
+        Folder = folder;
+        _stdout = process.StandardOutput.ReadToEndAsync();
+        _stderr = process.StandardError.ReadToEndAsync();
+    }
+
+    public int ProcessId => _process.Id;
+
+    public string Folder { get; }
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>Waits for the run to end; one still running after <paramref name="timeoutSeconds"/> is killed and the test fails.</summary>
+    public AppResult Finish(int timeoutSeconds)
+    {
+        using var p = _process;
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            TempFolder.Delete(Folder);
+            throw new TimeoutException($"quib-vizev did not finish in {timeoutSeconds} s; stderr so far: {_stderr.Result}");
+        }
+        p.WaitForExit();
+        return new AppResult(p.ExitCode, _stdout.Result, _stderr.Result, Folder);
+    }
+
+    /// <summary>Ends a run the test gives up on (it failed before the run's own end).</summary>
+    public void Kill()
+    {
+        try
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        _process.Dispose();
+        TempFolder.Delete(Folder);
     }
 }
 

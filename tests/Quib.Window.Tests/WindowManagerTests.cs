@@ -1,0 +1,108 @@
+using Quib.Engine.Desktop;
+
+namespace Quib.Window.Tests;
+
+/// <summary>
+/// The game's window under openbox, seen as the player sees it: the root window's picture, not the
+/// game's own screenshot, so a frame presented into buffers of the wrong size shows as it did on
+/// the screen. Each run's own screenshot, taken at its end, is the picture the window must show.
+/// </summary>
+[Collection("openbox")]
+public sealed class WindowManagerTests
+{
+    private const int ScreenW = 450, ScreenH = 800;
+
+    private readonly OpenboxDisplay _display;
+
+    public WindowManagerTests(OpenboxDisplay display) => _display = display;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_window_shows_the_whole_machine_within_a_second_and_after_the_window_manager_resizes_it(bool ads)
+    {
+        using var work = new TempFolder("quib-openbox-");
+        var env = new Dictionary<string, string>();
+        if (ads)
+        {
+            // Ads on, the banner's room kept, and no banner that could arrive and mend a broken frame.
+            env["QUIB_ADS__NETWORK"] = "house";
+            env["QUIB_ADS__FILLRATE"] = "1";
+            env["QUIB_ADS__LOADLATENCY"] = "60";
+        }
+        string[] args = ["--data-dir", Path.Combine(work.Path, "data"), "--cache-dir", Path.Combine(work.Path, "cache"),
+            "--screen", $"{ScreenW}x{ScreenH}", "--dpi", "160", "--mute", "--seed", "3"];
+        // The run's own screenshot comes last: drawing it would mend the window's picture.
+        var app = App.Start(_display.Name, ["wait 14s", "screenshot {dir}/own.png", "quit"], args, env, standardArgs: false);
+        var shots = new List<(string When, XwdPicture Root, (int X, int Y, int Width, int Height) Area)>();
+        AppResult result;
+        try
+        {
+            var window = XTools.WaitForWindow(_display.Name, app);
+            Thread.Sleep(1000);
+            shots.Add(("a second after the window showed", XTools.RootWindow(_display.Name), XTools.ClientArea(_display.Name, window)));
+            Assert.Equal((ScreenW, ScreenH), (shots[0].Area.Width, shots[0].Area.Height));
+
+            foreach (var (w, h) in new[] { (600, 900), (ScreenW, ScreenH) })
+            {
+                // xdotool asks for the size; openbox, which manages the window, applies it.
+                XTools.Run(_display.Name, "xdotool", "xdotool", "windowsize", window, w.ToString(), h.ToString());
+                var until = DateTime.UtcNow.AddSeconds(10);
+                while (XTools.ClientArea(_display.Name, window) is var a && (a.Width, a.Height) != (w, h))
+                {
+                    Assert.True(DateTime.UtcNow < until, $"openbox did not make the window {w}x{h} in 10 s: it is {a.Width}x{a.Height}");
+                    Thread.Sleep(20);
+                }
+                Thread.Sleep(1000);
+                shots.Add(($"a second after openbox made it {w}x{h}", XTools.RootWindow(_display.Name), XTools.ClientArea(_display.Name, window)));
+            }
+            Assert.False(app.HasExited, "the run ended before the window's pictures were taken: the machine is too loaded for this script's 14 s");
+        }
+        finally
+        {
+            result = app.Finish(60);
+        }
+        using (result)
+        {
+            Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
+            var own = new Picture(result.PathOf("own.png"));
+            Assert.Equal((ScreenW, ScreenH), (own.Width, own.Height));
+            foreach (var (when, root, area) in shots) AssertShowsMachine(when, root, area, own);
+        }
+    }
+
+    /// <summary>
+    /// The machine fills its letterboxed place in the client area: in every eighth of its height
+    /// the window's pixels are the run's own picture, scaled as the window scales it.
+    /// </summary>
+    private static void AssertShowsMachine(string when, XwdPicture root, (int X, int Y, int Width, int Height) area, Picture own)
+    {
+        Assert.True(area.X >= 0 && area.Y >= 0 && area.X + area.Width <= root.Width && area.Y + area.Height <= root.Height,
+            $"{when}: the client area {area} is not on the {root.Width}x{root.Height} screen");
+        var (ox, oy, s) = DesktopHost.Fit(area.Width, area.Height, own.Width, own.Height);
+        const int Bands = 8, Step = 3;
+        var report = new List<string>();
+        bool bad = false;
+        for (int band = 0; band < Bands; band++)
+        {
+            int y0 = own.Height * band / Bands, y1 = own.Height * (band + 1) / Bands;
+            int differ = 0, total = 0, black = 0;
+            for (int y = y0; y < y1; y += Step)
+            {
+                for (int x = 1; x < own.Width - 1; x += Step)
+                {
+                    int rx = area.X + (int)(ox + (x + 0.5f) * s), ry = area.Y + (int)(oy + (y + 0.5f) * s);
+                    var seen = root[rx, ry];
+                    var want = own[x, y];
+                    if (!Picture.Near(seen, want, 64)) differ++;
+                    if (seen == (0, 0, 0)) black++;
+                    total++;
+                }
+            }
+            double share = differ / (double)total;
+            report.Add($"band {band}: {share:P0} differ, {black * 100 / total}% black");
+            if (share > 0.10) bad = true;
+        }
+        Assert.False(bad, $"{when}, the window does not show the machine: {string.Join("; ", report)}");
+    }
+}
