@@ -18,7 +18,7 @@ public static class Reminders
     /// <summary>
     /// The scheduler for <paramref name="dataDir"/>: the session bus's notification service (or the bus in
     /// "Notifications:Bus"; "none" for no service at all) and, on Linux, the user timer in the user's
-    /// configuration folder.
+    /// configuration folder, which runs the launcher in "Notifications:Launcher" (the package sets it).
     /// </summary>
     public static LocalNotificationScheduler Open(Scene scene, string dataDir, ResourceLoader resources, IConfiguration? config)
     {
@@ -27,10 +27,7 @@ public static class Reminders
         IDesktopNotifier? notifier = string.Equals(bus, "none", StringComparison.OrdinalIgnoreCase)
             ? null
             : new DbusDesktopNotifier(bus, log.Warning);
-        var timer = CreateTimer(dataDir, log);
-        // "Notifications:Systemctl" false writes the units but leaves the user manager alone (tests).
-        if (timer != null && string.Equals(config?["Notifications:Systemctl"], "false", StringComparison.OrdinalIgnoreCase))
-            timer = new UserTimer(timer.UnitFolder, timer.UnitName, timer.Command, log.Warning) { Systemctl = null };
+        var timer = CreateTimer(config, log);
         return new LocalNotificationScheduler(scene, dataDir, new NotificationSchedulerOptions
         {
             Notifier = notifier,
@@ -39,36 +36,69 @@ public static class Reminders
         });
     }
 
-    /// <summary>The user timer for <paramref name="dataDir"/>, or null where there is no systemd folder.</summary>
-    public static UserTimer? CreateTimer(string dataDir, ILog log, Func<string, string?>? environment = null)
+    /// <summary>
+    /// The user timer, or null where there is no systemd folder. Its launcher is the installed program on the
+    /// PATH that "Notifications:Launcher" names; a copy without one (run from a checkout, whose program sits
+    /// in a build folder that a clean or a move takes away) keeps no timer and says so in its settings.
+    /// "Notifications:Systemctl" false writes the units but leaves the user manager alone (tests).
+    /// </summary>
+    public static UserTimer? CreateTimer(IConfiguration? config, ILog log, Func<string, string?>? environment = null)
     {
-        var folder = UserTimer.DefaultUnitFolder(environment);
-        if (folder == null) return null;
-        var command = UserTimer.CurrentProgram();
-        command.Add(Command);
-        command.Add("--data-dir");
-        command.Add(Path.GetFullPath(dataDir));
-        return new UserTimer(folder, UserTimer.UnitNameFor(dataDir, AppFolders.DataFolder(environment)), command, log.Warning);
+        var launcher = config?["Notifications:Launcher"];
+        if (string.IsNullOrWhiteSpace(launcher)) launcher = null;
+        else if (!Path.IsPathRooted(launcher))
+        {
+            log.Warning($"Notifications:Launcher '{launcher}' is not an absolute path; no reminder timer is kept.");
+            launcher = null;
+        }
+        var timer = UserTimer.ForUser(launcher, log.Warning, environment);
+        if (timer != null && string.Equals(config?["Notifications:Systemctl"], "false", StringComparison.OrdinalIgnoreCase))
+            timer = new UserTimer(timer.UnitFolder, timer.FolderListPath, timer.Launcher, log.Warning) { Systemctl = null };
+        return timer;
     }
 
-    /// <summary>"notify [--data-dir PATH] [--resources DIR] [--bus ADDRESS]": shows the reminders that are due and ends.</summary>
+    /// <summary>"notify [--all | --data-dir PATH] [--resources DIR] [--bus ADDRESS]": shows the reminders that are due and ends.</summary>
     public static Command CreateCommand()
     {
+        var all = new Option<bool>("--all") { Description = "Every data folder the reminder timer serves (what the timer runs); folders that are gone are dropped" };
         var dataDir = new Option<string>("--data-dir") { Description = $"Folder of the saved state (default: {AppFolders.DataFolder()})" };
         var resources = new Option<string>("--resources") { Description = "Resources folder with the notification icons (default: 'resources' beside the program)" };
         var bus = new Option<string>("--bus") { Description = "D-Bus address of the notification service (default: the session bus)" };
         var command = new Command(Command, "Show the reminders that are due on the desktop, then exit (the reminder timer runs it)")
         {
-            dataDir, resources, bus,
+            all, dataDir, resources, bus,
         };
-        command.SetAction(parsed => Deliver(parsed.GetValue(dataDir), parsed.GetValue(resources), parsed.GetValue(bus)));
+        command.Validators.Add(result =>
+        {
+            if (result.GetValue(all) && result.GetValue(dataDir) != null) result.AddError("--all and --data-dir cannot be given together");
+        });
+        command.SetAction(parsed => parsed.GetValue(all)
+            ? DeliverAll(parsed.GetValue(resources), parsed.GetValue(bus))
+            : Deliver(parsed.GetValue(dataDir) ?? AppFolders.DataFolder(), parsed.GetValue(resources), parsed.GetValue(bus)));
         return command;
     }
 
-    private static int Deliver(string? dataDir, string? resources, string? bus)
+    /// <summary>The timer's run: the folder list pruned of folders that are gone (the timer goes with the last), then each folder's due reminders.</summary>
+    private static int DeliverAll(string? resources, string? bus)
     {
         var log = new ConsoleLog { ShowDebug = false };
-        var folder = dataDir ?? AppFolders.DataFolder();
+        var timer = UserTimer.ForUser(launcher: null, log.Warning);
+        if (timer == null)
+        {
+            Console.Error.WriteLine("quib-vizev notify: there is no reminder timer on this system");
+            return 0;
+        }
+        if (string.Equals(Environment.GetEnvironmentVariable("QUIB_NOTIFICATIONS__SYSTEMCTL"), "false", StringComparison.OrdinalIgnoreCase))
+            timer = new UserTimer(timer.UnitFolder, timer.FolderListPath, null, log.Warning) { Systemctl = null };
+        var folders = timer.Prune();
+        if (folders == null) return 1;
+        foreach (var folder in folders) Deliver(folder, resources, bus);
+        return 0;
+    }
+
+    private static int Deliver(string folder, string? resources, string? bus)
+    {
+        var log = new ConsoleLog { ShowDebug = false };
         if (!Directory.Exists(folder))
         {
             // No data folder: the game never ran here, so there is nothing to show.
@@ -84,7 +114,7 @@ public static class Reminders
         });
         var outcome = run.GetAwaiter().GetResult();
         if (outcome.Shown > 0 || outcome.Dropped > 0)
-            Console.Error.WriteLine($"quib-vizev notify: {outcome.Shown} shown, {outcome.Dropped} too late or not allowed");
+            Console.Error.WriteLine($"quib-vizev notify: {folder}: {outcome.Shown} shown, {outcome.Dropped} too late or not allowed");
         return 0;
     }
 }

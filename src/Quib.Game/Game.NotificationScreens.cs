@@ -119,7 +119,8 @@ public sealed partial class Game
         : !scheduler.ServiceAvailable ? "This desktop has no notification service, so no reminder can be shown."
         : permission switch
         {
-            NotificationPermission.Allowed => "Reminders are on: the desktop shows them, even while the game is closed.",
+            NotificationPermission.Allowed when scheduler.DeliversWhileClosed => "Reminders are on: the desktop shows them, even while the game is closed.",
+            NotificationPermission.Allowed => "Reminders are on while the game runs. This copy is not installed, so none is shown while it is closed.",
             NotificationPermission.NotificationsBlockedForApp => "Reminders are blocked: none is shown.",
             NotificationPermission.RequestPending => "Waiting for your answer.",
             _ => "Reminders are off: none is shown until you allow them.",

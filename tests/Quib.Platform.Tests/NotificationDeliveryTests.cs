@@ -33,7 +33,7 @@ public sealed class NotificationDeliveryTests : IDisposable
     {
         var host = new HeadlessHost(utcStart: at ?? Start);
         var systemctl = new List<string>();
-        var timer = new UserTimer(Path.Combine(_config.Path, "systemd", "user"), "quib-vizev-reminders-test", ["/opt/quib vizev/quib-vizev", "notify", "--data-dir", _data.Path], _ => { })
+        var timer = new UserTimer(Path.Combine(_config.Path, "systemd", "user"), Path.Combine(_config.Path, "quib-vizev", "reminder-folders"), "/opt/quib vizev/quib-vizev", _ => { })
         {
             Systemctl = args =>
             {
@@ -210,15 +210,17 @@ public sealed class NotificationDeliveryTests : IDisposable
         await Settle(run.Host, run.Scheduler);
         Assert.StartsWith(_config.Path, timer.TimerPath, StringComparison.Ordinal);
         Assert.Contains("OnCalendar=*:0/5", File.ReadAllText(timer.TimerPath), StringComparison.Ordinal);
-        Assert.Contains($"ExecStart=\"/opt/quib vizev/quib-vizev\" \"notify\" \"--data-dir\" \"{_data.Path}\"\n", File.ReadAllText(timer.ServicePath), StringComparison.Ordinal);
+        Assert.Contains("ExecStart=\"/opt/quib vizev/quib-vizev\" \"notify\" \"--all\"\n", File.ReadAllText(timer.ServicePath), StringComparison.Ordinal);
+        Assert.Equal([_data.Path], timer.Folders());
         Assert.Equal(timer.TimerPath, new FileInfo(timer.WantsLink).LinkTarget);
-        lock (run.Systemctl) Assert.Equal(new[] { "daemon-reload", "start quib-vizev-reminders-test.timer" }, run.Systemctl);
+        lock (run.Systemctl) Assert.Equal(new[] { "daemon-reload", "start quib-vizev-reminders.timer" }, run.Systemctl);
 
         run.Scheduler.SetAllowed(false);
         await Settle(run.Host, run.Scheduler);
         Assert.False(File.Exists(timer.TimerPath));
         Assert.False(File.Exists(timer.ServicePath));
         Assert.Null(new FileInfo(timer.WantsLink).LinkTarget);
-        lock (run.Systemctl) Assert.Equal(new[] { "daemon-reload", "start quib-vizev-reminders-test.timer", "stop quib-vizev-reminders-test.timer", "daemon-reload" }, run.Systemctl);
+        Assert.Empty(timer.Folders());
+        lock (run.Systemctl) Assert.Equal(new[] { "daemon-reload", "start quib-vizev-reminders.timer", "stop quib-vizev-reminders.timer", "daemon-reload" }, run.Systemctl);
     }
 }

@@ -23,7 +23,7 @@ public sealed class ReminderWindowTests
     private static string Resources => ResourceLoader.LocateRoot();
 
     [Fact]
-    public async Task The_question_at_start_then_the_settings_with_the_list_and_the_timer_once_allowed()
+    public async Task The_question_at_start_then_the_settings_with_the_list_and_no_timer_from_a_checkout_once_allowed()
     {
         using var bus = new PrivateBus();
         using var service = await StandInNotifications.StartAsync(bus.Address);
@@ -73,11 +73,13 @@ public sealed class ReminderWindowTests
         var allowed = new SceneTree(run.PathOf("settings-allowed.json"));
         Assert.Equal("Block reminders", allowed.First(Settings + "/Switch/SwitchLabel").Text);
 
-        // Allowed in the settings: the user timer is in the test's configuration folder, for this data folder.
-        var units = Path.Combine(config, "systemd", "user");
-        var service1 = Assert.Single(Directory.GetFiles(units, "quib-vizev-reminders-*.service"));
-        Assert.Contains($"\"notify\" \"--data-dir\" \"{data}\"", File.ReadAllText(service1), StringComparison.Ordinal);
-        Assert.Single(Directory.GetFiles(units, "quib-vizev-reminders-*.timer"));
+        // Allowed from a checkout: the settings say reminders wait for the game, and no unit names the build
+        // folder the program runs from (none is written at all: a clean or a move would break it).
+        Assert.Equal("Reminders are on while the game runs. This copy is not installed, so none is shown while it is closed.", allowed.First(Settings + "/State").Text);
+        var written = Directory.Exists(config) ? Directory.GetFiles(config, "*", SearchOption.AllDirectories) : [];
+        var build = Path.GetFullPath(App.OutputFolder);
+        Assert.DoesNotContain(written, f => File.ReadAllText(f).Contains(build, StringComparison.Ordinal) || File.ReadAllText(f).Contains("/bin/", StringComparison.Ordinal));
+        Assert.DoesNotContain(written, f => f.Contains("systemd", StringComparison.Ordinal));
 
         // The quit counts as the last move to the background, and the file holds the answer.
         using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(data, "notifications.json")));
@@ -118,5 +120,47 @@ public sealed class ReminderWindowTests
         Assert.Equal(NotificationStatus.Delivered, after.GetStatus(201));
         Assert.Equal(NotificationStatus.Unknown, after.GetStatus(1006));
         Assert.Equal(NotificationStatus.Scheduled, after.GetStatus(203));
+    }
+
+    [Fact]
+    public async Task The_timers_run_serves_every_listed_folder_drops_a_deleted_one_and_removes_the_timer_with_the_last()
+    {
+        using var bus = new PrivateBus();
+        using var service = await StandInNotifications.StartAsync(bus.Address);
+        using var work = new TempFolder("quib-notify-all-");
+        var config = Path.Combine(work.Path, "config");
+        var now = DateTimeOffset.UtcNow;
+        string Folder(string name, string title)
+        {
+            var data = Path.Combine(work.Path, name);
+            Directory.CreateDirectory(data);
+            var book = new NotificationBook();
+            book.SetChoice(NotificationPermission.Allowed);
+            book.Schedule(201, new NotificationRecord { Title = title, Text = "🎰Tap to Play Quib Vizev", SmallIcon = "icon_0", LargeIcon = "icon_1", FireTime = now.AddMinutes(-2) }, "default_channel", now.AddMinutes(-3));
+            File.WriteAllBytes(Path.Combine(data, "notifications.json"), book.ToJson());
+            return data;
+        }
+        var kept = Folder("kept", "from the folder that stays");
+        var gone = Folder("gone", "from the folder that is deleted");
+        // What an installed game writes when reminders are allowed in two data folders.
+        var timer = new UserTimer(Path.Combine(config, "systemd", "user"), Path.Combine(config, "quib-vizev", "reminder-folders"), "/usr/bin/quib-vizev", _ => { }) { Systemctl = null };
+        Assert.True(timer.Serve(kept));
+        Assert.True(timer.Serve(gone));
+        Directory.Delete(gone, recursive: true);
+        var env = new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = config, ["QUIB_NOTIFICATIONS__SYSTEMCTL"] = "false" };
+        string[] args = ["notify", "--all", "--bus", bus.Address, "--resources", Resources];
+
+        using (var run = App.Run(null, null, args, env, standardArgs: false, timeoutSeconds: 60))
+            Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.Equal("from the folder that stays", Assert.Single(service.Notified).Summary);
+        Assert.Equal([kept], timer.Folders());
+        Assert.True(File.Exists(timer.TimerPath));
+
+        Directory.Delete(kept, recursive: true);
+        using (var run = App.Run(null, null, args, env, standardArgs: false, timeoutSeconds: 60))
+            Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.Single(service.Notified);
+        // Only the list's lock file stays behind (removing a lock that another run may be waiting on would let two in).
+        Assert.Equal(["reminder-folders.lock"], Directory.GetFiles(config, "*", SearchOption.AllDirectories).Select(Path.GetFileName));
     }
 }

@@ -143,6 +143,12 @@ public interface INotificationScheduler
     /// <summary>False when the desktop has no notification service (the permission then reads blocked).</summary>
     bool ServiceAvailable { get; }
 
+    /// <summary>
+    /// True when allowed reminders are also shown while the game is closed (an installed copy's user timer);
+    /// false when they are shown only while it runs.
+    /// </summary>
+    bool DeliversWhileClosed { get; }
+
     /// <summary>The settings screen's switch: allow or block reminders. A question still waiting is settled by it.</summary>
     void SetAllowed(bool allowed);
 

@@ -74,6 +74,8 @@ public sealed class LocalNotificationScheduler : INotificationScheduler, IDispos
 
     public bool ServiceAvailable => _serviceAvailable != false;
 
+    public bool DeliversWhileClosed => _options.Timer?.DeliversWhileClosed == true;
+
     public NotificationPermission Permission
     {
         get
@@ -147,8 +149,8 @@ public sealed class LocalNotificationScheduler : INotificationScheduler, IDispos
                 bool allowed = permission == NotificationPermission.Allowed;
                 Enqueue(() =>
                 {
-                    if (allowed) timer.Install();
-                    else timer.Remove();
+                    if (allowed) timer.Serve(_dataDir);
+                    else timer.Release(_dataDir);
                     return Task.CompletedTask;
                 });
             }

@@ -59,6 +59,9 @@ public sealed class MemoryNotificationScheduler : INotificationScheduler
     /// <summary>Set by the test: false plays a desktop without a notification service.</summary>
     public bool ServiceAvailable { get; set; } = true;
 
+    /// <summary>Whether the copy under test has a timer for its closed hours (an installed one).</summary>
+    public bool DeliversWhileClosed { get; set; } = true;
+
     private DateTimeOffset Now => new(_clock.UtcNow, TimeSpan.Zero);
 
     public void RegisterChannel(NotificationChannel channel)
