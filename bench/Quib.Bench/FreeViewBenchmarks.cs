@@ -3,6 +3,7 @@ using Quib.Engine;
 using Quib.Engine.Headless;
 using Quib.Game;
 using Quib.Platform;
+using Quib.Game.Play;
 
 namespace Quib.Bench;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quib.Game.Play;
 
 namespace Quib.App;
 
@@ -28,7 +29,7 @@ internal static class StartupWarmup
     private static void Cultures()
     {
         // The saved clock is read with this pattern in the game's first update.
-        _ = DateTime.TryParseExact("2000-01-01 00:00:00", Quib.Game.SavedText.DATE_TIME_PATTERN, CultureInfo.InvariantCulture, DateTimeStyles.None, out _);
+        _ = DateTime.TryParseExact("2000-01-01 00:00:00", Quib.Game.Play.SavedText.DATE_TIME_PATTERN, CultureInfo.InvariantCulture, DateTimeStyles.None, out _);
         _ = CultureInfo.CurrentCulture.CompareInfo.Compare("a", "B", CompareOptions.IgnoreCase);
     }
 

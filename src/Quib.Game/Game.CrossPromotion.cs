@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Quib.Engine;
 using Quib.Platform.Web;
+using Quib.Game.Play;
 
 namespace Quib.Game;
 
@@ -28,14 +29,9 @@ public sealed partial class Game
     private void OnReturnToForeground()
     {
         var now = World.Clock.UtcNow;
-        var text = PrefStore.GetString("banner", "");
-        if (text.Length == 0)
-        {
-            text = SavedText.FormatDateTime(now);
-            PrefStore.SetString("banner", text);
-        }
+        if (!SavedKeys.Banner.IsSet(PrefStore)) SavedKeys.Banner.Write(PrefStore, now);
         // A damaged record reads as "long ago", so the next fetch mends it by showing an overlay.
-        var last = SavedText.TryParseDateTime(text, out var parsed) ? parsed : DateTime.MinValue;
+        var last = SavedKeys.Banner.Read(PrefStore, now, DateTime.MinValue);
         if (last.AddHours(BANNER_INTERVAL_HOURS) < now) StartRoutine(WWWBannerInfo());
     }
 
@@ -132,7 +128,7 @@ public sealed partial class Game
         close.SetParent(banner);
         close.LocalPosition = new Vector3(MathF.Floor(w / 2f) - 10, MathF.Floor(h / 2f) - 10, 0);
 
-        PrefStore.SetString("banner", SavedText.FormatDateTime(World.Clock.UtcNow));
+        SavedKeys.Banner.Write(PrefStore, World.Clock.UtcNow);
     }
 
     /// <summary>The two-letter code of the player's interface language that the promotion server knows, else "en".</summary>

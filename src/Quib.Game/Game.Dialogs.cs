@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quib.Engine;
+using Quib.Game.Play;
 
 namespace Quib.Game;
 
@@ -66,7 +67,7 @@ public sealed partial class Game
             PlaySound(buttonSound, 1, 0);
             backdrop.Destroy();
             isReview = true;
-            PrefStore.SetString(REVIEW_KEY, true.ToString());
+            SavedKeys.Review.Write(PrefStore, true);
             OpenUrl(REVIEW_URL);
         });
         AddDialogButton(popup, "Cancel", "bt_blue_s", new Vector2(-120, -140), "CancelLabel", "Later", 35, new Vector2(240, 100), COLOR_OUTLINE_SOFT, () =>

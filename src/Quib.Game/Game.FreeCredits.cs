@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quib.Engine;
+using Quib.Game.Play;
 
 namespace Quib.Game;
 
@@ -103,7 +104,7 @@ public sealed partial class Game
         row.Button.AddListener(() =>
         {
             if (!isHourly) return;
-            hourly = CollectTimedBonus("hourly", TimeSpan.FromHours(1), HOURLY_REMINDER, HOURLY_NOTIFICATION_TITLE, HOURLY_REWARD, creditNumber);
+            hourly = CollectTimedBonus(SavedKeys.Hourly, TimeSpan.FromHours(1), HOURLY_REMINDER, HOURLY_NOTIFICATION_TITLE, HOURLY_REWARD, creditNumber);
             isHourly = false;
             OnRowCollected(row, hourly);
         });
@@ -120,7 +121,7 @@ public sealed partial class Game
         row.Button.AddListener(() =>
         {
             if (!isDaily) return;
-            daily = CollectTimedBonus("daily", TimeSpan.FromDays(1), DAILY_REMINDER, FormatText(DAILY_NOTIFICATION_TITLE, DAILY_REWARD), DAILY_REWARD, creditNumber);
+            daily = CollectTimedBonus(SavedKeys.Daily, TimeSpan.FromDays(1), DAILY_REMINDER, FormatText(DAILY_NOTIFICATION_TITLE, DAILY_REWARD), DAILY_REWARD, creditNumber);
             isDaily = false;
             OnRowCollected(row, daily);
         });
@@ -159,10 +160,9 @@ public sealed partial class Game
         {
             if (!earned) return;
             PlaySound(creditSound, 1, 0.1f);
-            adCoolTime = SavedText.TruncateToSeconds(World.Clock.UtcNow.AddMinutes(1));
-            PrefStore.SetString("video", SavedText.FormatDateTime(adCoolTime));
+            adCoolTime = SavedKeys.Video.Write(PrefStore, World.Clock.UtcNow.AddMinutes(1));
             _credit += AD_REWARD;
-            PrefStore.SetLong("Credit", _credit);
+            SavedKeys.Credit.Write(PrefStore, _credit);
             ShowAlert(REWARD_TITLE, FormatText(REWARD_BODY, AD_REWARD), "COLLECT", Collect, "icon_cherry");
             isAdWatched = true;
         }
@@ -207,16 +207,15 @@ public sealed partial class Game
     /// restart shows the same time left), the reminder for when it is ready again, and the balance,
     /// counted up in the view and saved. Returns the new clock.
     /// </summary>
-    private DateTime CollectTimedBonus(string key, TimeSpan coolDown, int reminder, string title, int reward, Number creditNumber)
+    private DateTime CollectTimedBonus(SavedClock key, TimeSpan coolDown, int reminder, string title, int reward, Number creditNumber)
     {
         PlaySound(creditSound, 1, 0.1f);
         PlaySound(buttonSound, 1, 0);
-        var clock = SavedText.TruncateToSeconds(World.Clock.UtcNow + coolDown);
-        PrefStore.SetString(key, SavedText.FormatDateTime(clock));
+        var clock = key.Write(PrefStore, World.Clock.UtcNow + coolDown);
         SendNotification(reminder, SecondsUntilReady(clock, World.Clock.UtcNow), title, NOTIFICATION_TEXT);
         _credit += reward;
         creditNumber.SetNumberWithAnimation(_credit, ShowCreditAtOnce);
-        PrefStore.SetLong("Credit", _credit);
+        SavedKeys.Credit.Write(PrefStore, _credit);
         return clock;
     }
 

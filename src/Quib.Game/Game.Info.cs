@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quib.Engine;
+using Quib.Game.Play;
 
 namespace Quib.Game;
 
@@ -124,7 +125,7 @@ public sealed partial class Game
         sound.GetComponent<Image>()!.Sprite = GetSprite(isSound ? "bt_green_s" : "bt_gray_s");
         label.GetComponent<Label>()!.Text = isSound ? SOUND_ON_TEXT : SOUND_OFF_TEXT;
         icon.GetComponent<Image>()!.Sprite = GetSprite(isSound ? "icon_sound" : "icon_mute");
-        PrefStore.SetString("isSound", isSound.ToString());
+        SavedKeys.Sound.Write(PrefStore, isSound);
         ApplySoundToAds();
         PlaySound(buttonSound, 1, 0);
     }

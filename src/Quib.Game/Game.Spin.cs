@@ -49,7 +49,7 @@ public sealed partial class Game
         }
         _credit -= _bet;
         isSpinning = true;
-        _spinCount = PrefStore.GetInt("SpinCount", 0) + 1;
+        _spinCount = SavedKeys.SpinCount.Read(PrefStore) + 1;
         _win = 0;
         foreach (var n in creditNumbers) n.SetNumber(_credit);
         if (winNumber != null) Number.Show(winNumber, 0);
@@ -156,12 +156,12 @@ public sealed partial class Game
         _credit += _win;
         if (creditNumbers.Count > 0) creditNumbers[0].SetNumberWithAnimation(_credit, OnCountFinished);
         if (winNumber != null) Number.Show(winNumber, _win);
-        long total = PrefStore.GetLong("WinAll", 0);
-        PrefStore.SetLong("Credit", _credit);
-        PrefStore.SetLong("WinAll", total + _win);
-        PrefStore.SetInt("Bet", _bet);
-        PrefStore.SetInt("SpinCount", _spinCount);
-        PrefStore.SetString("Reel", SavedText.FormatReel(_reelIndex));
+        long total = SavedKeys.WinAll.Read(PrefStore);
+        SavedKeys.Credit.Write(PrefStore, _credit);
+        SavedKeys.WinAll.Write(PrefStore, total + _win);
+        SavedKeys.Bet.Write(PrefStore, _bet);
+        SavedKeys.SpinCount.Write(PrefStore, _spinCount);
+        SavedKeys.Reel.Write(PrefStore, _reelIndex);
         if (_win >= 1) ReportWin(total + _win);
     }
 

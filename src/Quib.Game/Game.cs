@@ -24,9 +24,6 @@ public sealed partial class Game : Component, IPauseHandler
     public const int AD_REWARD = 25;
     public const int AD_FREQ = 3;
 
-    /// <summary>Saved key of the review flag; it carries the version text.</summary>
-    public const string REVIEW_KEY = "isReview" + PROJECT_VERSION;
-
     public readonly Color4 COLOR_IVORY;
     public readonly Color4 COLOR_FADE;
 
@@ -152,23 +149,19 @@ public sealed partial class Game : Component, IPauseHandler
     protected override void Start()
     {
         var now = World.Clock.UtcNow;
-        isSound = ParseFlag(PrefStore.GetString("isSound", true.ToString()), true);
-        isReview = ParseFlag(PrefStore.GetString(REVIEW_KEY, false.ToString()), false);
+        isSound = SavedKeys.Sound.Read(PrefStore);
+        isReview = SavedKeys.Review.Read(PrefStore);
 
-        hourly = LoadClock("hourly", now.AddMinutes(10));
-        daily = LoadClock("daily", now.AddHours(1));
-        adCoolTime = LoadClock("video", now);
-        PrefStore.SetString("hourly", SavedText.FormatDateTime(hourly));
-        PrefStore.SetString("daily", SavedText.FormatDateTime(daily));
-        PrefStore.SetString("video", SavedText.FormatDateTime(adCoolTime));
+        hourly = LoadClock(SavedKeys.Hourly, now.AddMinutes(10));
+        daily = LoadClock(SavedKeys.Daily, now.AddHours(1));
+        adCoolTime = LoadClock(SavedKeys.Video, now);
 
         _adCounter = World.Random.Range(0, AD_FREQ);
 
-        _spinCount = PrefStore.GetInt("SpinCount", 0);
-        _credit = PrefStore.GetLong("Credit", CREDITS);
-        _bet = PrefStore.GetInt("Bet", 2);
+        _spinCount = SavedKeys.SpinCount.Read(PrefStore);
+        _credit = SavedKeys.Credit.Read(PrefStore);
         // Only 1 and 2 are ever saved; anything else is a damaged entry and reads as the default.
-        if (_bet < 1 || _bet > MAXBET) _bet = 2;
+        _bet = SavedKeys.Bet.Read(PrefStore);
 
         _win = 0;
         _luckyTimer = 0;
@@ -178,7 +171,7 @@ public sealed partial class Game : Component, IPauseHandler
         _REEL = Machine.CreateReelStrips();
         paylines = Machine.CreatePaylines();
 
-        _reelIndex = SavedText.ParseReel(PrefStore.GetString("Reel", SavedText.FormatReel(new int[REEL_COUNT])));
+        _reelIndex = SavedKeys.Reel.Read(PrefStore);
 
         _reelStatus = new int[REEL_COUNT];
         _reelItem = new[] { Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>() };
@@ -196,9 +189,9 @@ public sealed partial class Game : Component, IPauseHandler
 
         InitGameView();
 
-        int openCount = PrefStore.GetInt("OpenCount", 0);
+        int openCount = SavedKeys.OpenCount.Read(PrefStore);
         if (openCount > 0) StartCrossPromotion();
-        PrefStore.SetInt("OpenCount", openCount + 1);
+        SavedKeys.OpenCount.Write(PrefStore, openCount + 1);
         Logger.Log($"Started: launch {openCount + 1}, balance {_credit}, bet {_bet}, reels {SavedText.FormatReel(_reelIndex)}", this);
 
         SignInSilently();
@@ -236,13 +229,9 @@ public sealed partial class Game : Component, IPauseHandler
         audioSource.PlayOneShot(clip, volumn);
     }
 
-    private DateTime LoadClock(string key, DateTime fallback)
-    {
-        var text = PrefStore.GetString(key, SavedText.FormatDateTime(fallback));
-        return SavedText.TryParseDateTime(text, out var value) ? value : SavedText.TruncateToSeconds(fallback);
-    }
-
-    private static bool ParseFlag(string text, bool fallback) => bool.TryParse(text, out var b) ? b : fallback;
+    /// <summary>A bonus clock as saved, <paramref name="fallback"/> when it is missing or damaged; saved back, so a new player's clocks hold from the first start.</summary>
+    private DateTime LoadClock(SavedClock key, DateTime fallback) =>
+        key.Write(PrefStore, key.Read(PrefStore, fallback, fallback));
 
     private Node FindViewRoot(string name)
     {

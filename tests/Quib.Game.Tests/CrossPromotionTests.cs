@@ -2,6 +2,7 @@ using System.Numerics;
 using Quib.Engine;
 using Quib.Platform;
 using Quib.Platform.Web;
+using Quib.Game.Play;
 
 namespace Quib.Game.Tests;
 

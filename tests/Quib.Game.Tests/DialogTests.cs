@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quib.Platform;
+using Quib.Game.Play;
 
 namespace Quib.Game.Tests;
 
@@ -104,7 +105,7 @@ public class DialogTests
         var store = new MemoryPrefStore();
         GameHarness? h = null;
         var opener = new WitnessOpener(() =>
-            store.GetString(Game.REVIEW_KEY, "(absent)") + " with " + h!.Scene.Find("BannerView")!.ChildCount + " dialogs");
+            store.GetString(SavedKeys.REVIEW_KEY, "(absent)") + " with " + h!.Scene.Find("BannerView")!.ChildCount + " dialogs");
         h = new GameHarness(store: store, urlOpener: opener, settings: new GameSettings { ReviewUrl = "https://quib.example/rate" }).Start();
 
         h.Game.ShowReviewAlert(true);
@@ -126,7 +127,7 @@ public class DialogTests
         h.Game.ShowReviewAlert(true);
         h.Host.Press("BannerView/Review/Popup/Cancel");
 
-        Assert.False(store.HasKey(Game.REVIEW_KEY));
+        Assert.False(store.HasKey(SavedKeys.REVIEW_KEY));
         Assert.False(h.Game.isReview);
         Assert.Empty(opener.Opened);
         Assert.Equal(0, DialogCount(h));

@@ -3,6 +3,7 @@ using System.Numerics;
 using Quib.Engine;
 using Quib.Platform;
 using Quib.Platform.Ads;
+using Quib.Game.Play;
 
 namespace Quib.Game.Tests;
 

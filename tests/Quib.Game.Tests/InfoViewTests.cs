@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quib.Platform;
+using Quib.Game.Play;
 
 namespace Quib.Game.Tests;
 
@@ -136,7 +137,7 @@ public class InfoViewTests
         Assert.Equal(new[] { new GameSettings().ReviewUrl }, opener.Opened.ToArray());
         Assert.NotNull(h.Scene.Find(View));
         Assert.False(h.Game.isReview);
-        Assert.Equal(false.ToString(), h.Store.GetString(Game.REVIEW_KEY, false.ToString()));
+        Assert.Equal(false.ToString(), h.Store.GetString(SavedKeys.REVIEW_KEY, false.ToString()));
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Quib.Platform;
+using Quib.Game.Play;
 
 namespace Quib.Game.Tests;
 

@@ -1,5 +1,6 @@
 using Quib.Engine;
 using Quib.Platform;
+using Quib.Game.Play;
 
 namespace Quib.Game.Tests;
 
@@ -360,7 +361,7 @@ public class SpinTests
     {
         var store = new MemoryPrefStore();
         store.SetInt("SpinCount", c.SavedSpins);
-        if (c.Reviewed) store.SetString(Game.REVIEW_KEY, "True");
+        if (c.Reviewed) store.SetString(SavedKeys.REVIEW_KEY, "True");
         var h = new GameHarness(store: store).Start();
         SpinScript.Queue(h, c.Stops, c.SavedSpins);
         h.Dice.Enqueue(c.Draws);

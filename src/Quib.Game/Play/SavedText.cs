@@ -1,7 +1,6 @@
 using System.Globalization;
-using Quib.Game.Play;
 
-namespace Quib.Game;
+namespace Quib.Game.Play;
 
 /// <summary>
 /// Text forms of the saved values. Date-times are written with one culture-independent pattern
