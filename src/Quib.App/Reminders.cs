@@ -33,6 +33,8 @@ public static class Reminders
             Notifier = notifier,
             Timer = timer,
             IconFolder = resources.Root,
+            // The game's window: while the player is in it, reminders do not pop up over it.
+            QuietInForeground = true,
         });
     }
 

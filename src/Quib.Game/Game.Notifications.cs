@@ -139,12 +139,17 @@ public sealed partial class Game
         Post(scheduler, id, status, title, message, TimeZoneInfo.ConvertTime(fireUtc, scheduler.Zone));
     }
 
-    /// <summary>Schedules one reminder on a date ("yyyy-MM-dd", or "xxxx-MM-dd" for this year or the next).</summary>
+    /// <summary>
+    /// Schedules one reminder on a date ("yyyy-MM-dd", or "xxxx-MM-dd" for this year or the next) at an
+    /// afternoon hour drawn for it; a reminder already waiting for the same holiday keeps its hour.
+    /// </summary>
     public void SendNotification(int id, string fireDate, string title, string message)
     {
         var scheduler = Notifications;
         if (scheduler == null) return;
         var status = scheduler.GetStatus(id);
+        // Read before a shown one is taken away: which holiday the kept or shown reminder was for.
+        var kept = status is NotificationStatus.Scheduled or NotificationStatus.Delivered ? KeptFireTime(scheduler, id) : null;
         if (status == NotificationStatus.Delivered) scheduler.Cancel(id);
 
         var zone = scheduler.Zone;
@@ -160,6 +165,31 @@ public sealed partial class Game
         // A fixed date past even at its latest hour is skipped without a draw: every hour would be past.
         if (!yearly && LocalToInstant(date.AddHours(20), zone) < nowUtc) return;
 
+        // The hour is drawn once per holiday and kept: the reminder already waiting for this holiday keeps
+        // its time, so the time the notification settings list is the time it comes, however often the
+        // window loses the focus or the game is quit and started again.
+        // A holiday shown already this year is over: the next one is next year's, never a second one today.
+        if (kept is { } k)
+        {
+            var keptDay = TimeZoneInfo.ConvertTime(k, zone).Date;
+            if (status == NotificationStatus.Scheduled && k > nowUtc)
+            {
+                bool sameHoliday = yearly
+                    ? keptDay == (date.DayOfYear < today.DayOfYear ? date.AddYears(1) : date) || (date == today.Date && keptDay == date.AddYears(1))
+                    : keptDay == date;
+                if (sameHoliday)
+                {
+                    Post(scheduler, id, status, title, message, k);
+                    return;
+                }
+            }
+            else if (status == NotificationStatus.Delivered && keptDay == date)
+            {
+                if (!yearly) return;
+                date = date.AddYears(1);
+            }
+        }
+
         int hour = (_context.ReminderRandom ?? World.Random).Range(12, 21);
         var fire = date.AddHours(hour);
         if (yearly)
@@ -172,6 +202,14 @@ public sealed partial class Game
         var fireTime = LocalToInstant(fire, zone);
         if (!yearly && fireTime < nowUtc) return;
         Post(scheduler, id, status, title, message, fireTime);
+    }
+
+    /// <summary>The fire time of the reminder the scheduler keeps under <paramref name="id"/>, if it keeps one.</summary>
+    private static DateTimeOffset? KeptFireTime(INotificationScheduler scheduler, int id)
+    {
+        foreach (var r in scheduler.Upcoming())
+            if (r.Id == id) return r.FireTime;
+        return null;
     }
 
     private static void Post(INotificationScheduler scheduler, int id, NotificationStatus status, string title, string message, DateTimeOffset fireTime)

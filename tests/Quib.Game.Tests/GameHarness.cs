@@ -16,13 +16,23 @@ public sealed class GameHarness
 
     public GameHarness(ScreenInfo? screen = null, IPrefStore? store = null, DateTime? utcStart = null, int seed = 1,
         IGameServices? services = null, IUrlOpener? urlOpener = null, GameSettings? settings = null,
-        TimeZoneInfo? zone = null, AdSettings? ads = null, IConsentService? consent = null)
+        TimeZoneInfo? zone = null, AdSettings? ads = null, IConsentService? consent = null,
+        Func<HeadlessHost, INotificationScheduler>? scheduler = null)
     {
         Host = new HeadlessHost(screen ?? ScreenInfo.Full(640, 1136, 160), utcStart ?? DefaultStart, seed);
         Store = store ?? new MemoryPrefStore();
-        // Reminders go to the in-memory stand-in; a test may set its permission or time zone.
-        Notifications = new MemoryNotificationScheduler(Host.Clock, zone);
-        Host.Scene.AddService<INotificationScheduler>(Notifications);
+        // Reminders go to the in-memory stand-in (a test may set its permission or time zone), or to the
+        // scheduler the test makes, such as the real one on a data folder of its own.
+        if (scheduler == null)
+        {
+            _memory = new MemoryNotificationScheduler(Host.Clock, zone);
+            Scheduler = _memory;
+        }
+        else
+        {
+            Scheduler = scheduler(Host);
+        }
+        Host.Scene.AddService(Scheduler);
         if (services != null) Host.Scene.AddService(services);
         if (urlOpener != null) Host.Scene.AddService(urlOpener);
         // With ad settings (AdSettings.Instant() fills every load in the next frame) the house
@@ -55,7 +65,13 @@ public sealed class GameHarness
 
     public IConsentService? Consent { get; }
     public IPrefStore Store { get; }
-    public MemoryNotificationScheduler Notifications { get; }
+    private readonly MemoryNotificationScheduler? _memory;
+
+    /// <summary>The in-memory scheduler the game runs with (unless the test gave a scheduler of its own).</summary>
+    public MemoryNotificationScheduler Notifications => _memory ?? throw new InvalidOperationException("this game runs the scheduler the test gave it");
+
+    /// <summary>The scheduler the game runs with.</summary>
+    public INotificationScheduler Scheduler { get; }
     public Game Game { get; }
     public Scene Scene => Host.Scene;
     public ScriptedRandom Dice => Host.Random;

@@ -129,6 +129,8 @@ public class NotificationScheduleTests
         var zone = TestZones.ByName(zoneName);
         var local = DateTime.Parse(localNow, System.Globalization.CultureInfo.InvariantCulture);
         var h = StartAt(TimeZoneInfo.ConvertTimeToUtc(local, zone), zone);
+        // Drawn afresh: the one the start set is taken away first (a kept one keeps its hour).
+        h.Notifications.Cancel(1003);
         h.ReminderDice.Enqueue(hour);
         var (id, date, title) = Game.DATED_NOTIFICATIONS.Single(d => d.Id == 1003);
         h.Game.SendNotification(id, date, title, Game.NOTIFICATION_TEXT);
@@ -144,9 +146,10 @@ public class NotificationScheduleTests
     [Fact]
     public void Going_to_the_background_on_St_Patricks_morning_sets_1003_for_the_afternoon_of_that_day()
     {
-        var h = StartAt(new DateTime(2027, 3, 17, 10, 0, 0));
-        // The seven yearly holidays draw their hours in table order; 1003 is the third.
+        var h = new GameHarness(utcStart: new DateTime(2027, 3, 17, 10, 0, 0, DateTimeKind.Utc));
+        // The seven yearly holidays draw their hours in table order at the start; 1003 is the third.
         h.ReminderDice.Enqueue(12, 12, 17, 12, 12, 12, 12);
+        h.Start();
         h.Scene.ReportPause(true);
         Assert.Equal(new DateTimeOffset(2027, 3, 17, 17, 0, 0, TimeSpan.Zero), Kept(h, 1003).FireTime);
         Assert.Equal(new DateTimeOffset(2028, 1, 1, 12, 0, 0, TimeSpan.Zero), Kept(h, 1001).FireTime);
@@ -292,6 +295,7 @@ public class NotificationScheduleTests
         var zone = TestZones.CentralEurope();
         // Winter time at the start; the Fourth of July is in summer time.
         var h = StartAt(new DateTime(2027, 1, 10, 12, 0, 0), zone);
+        h.Notifications.Cancel(1004);
         h.ReminderDice.Enqueue(14);
         h.Game.SendNotification(1004, "xxxx-07-04", "t", "m");
         var fire = Kept(h, 1004).FireTime;

@@ -18,6 +18,13 @@ public sealed class NotificationSchedulerOptions
     public TimeZoneInfo Zone { get; init; } = TimeZoneInfo.Local;
 
     public string AppName { get; init; } = "Quib VIZEV";
+
+    /// <summary>
+    /// True: while the game's window has the focus (the scene is not paused) nothing is shown on the desktop;
+    /// what falls due then is dropped, since the reminders are for a player who is away. The game's window
+    /// sets it; a scene without a window to look at (tests, tools) leaves it off.
+    /// </summary>
+    public bool QuietInForeground { get; init; }
 }
 
 /// <summary>
@@ -162,8 +169,8 @@ public sealed class LocalNotificationScheduler : INotificationScheduler, IDispos
     private void ShowDue(DateTimeOffset now)
     {
         var dropped = new List<int>();
-        var due = _book.TakeDue(now, Permission == NotificationPermission.Allowed, dropped);
-        if (dropped.Count > 0) _scene.Log.Debug($"Reminders not shown (late or not allowed): {string.Join(", ", dropped)}");
+        var due = _book.TakeDue(now, Permission == NotificationPermission.Allowed && !PlayerInGame, dropped);
+        if (dropped.Count > 0) _scene.Log.Debug($"Reminders not shown (late, not allowed, or the player is in the game): {string.Join(", ", dropped)}");
         if (due.Count == 0 || _options.Notifier is not { } notifier) return;
         foreach (var reminder in due)
         {
@@ -176,6 +183,9 @@ public sealed class LocalNotificationScheduler : INotificationScheduler, IDispos
             });
         }
     }
+
+    /// <summary>The player is looking at the game: its window has the focus, so no reminder pops up over it.</summary>
+    private bool PlayerInGame => _options.QuietInForeground && !_scene.IsPaused;
 
     internal DesktopNotification ToDesktop(DueReminder r) => new(_options.AppName, IconPath(_options.IconFolder, r.LargeIcon), r.Title, r.Text);
 
