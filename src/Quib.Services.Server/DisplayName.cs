@@ -17,7 +17,7 @@ internal static class DisplayName
         refusal = "";
         if (raw == null)
         {
-            refusal = "Choose a name.";
+            refusal = "A name is needed.";
             return null;
         }
         if (raw.Length > maxLength * 8)
@@ -40,6 +40,12 @@ internal static class DisplayName
         bool anyLetterOrDigit = false;
         for (int i = 0; i < text.Length; i++)
         {
+            if (text[i] == '\uFFFD')
+            {
+                // What a broken character becomes on its way here.
+                refusal = "A name may not contain broken characters.";
+                return null;
+            }
             var category = CharUnicodeInfo.GetUnicodeCategory(text, i);
             switch (category)
             {

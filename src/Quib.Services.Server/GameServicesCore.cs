@@ -90,18 +90,20 @@ internal sealed class GameServicesCore(ServerOptions options, SqlStore store, IR
         return (best, outcome == ReportOutcome.Raised, null);
     }
 
-    /// <summary>The most a score may rise in <paramref name="elapsed"/>: the largest win of every spin that fits, and one in flight.</summary>
+    /// <summary>
+    /// The most a score may rise in <paramref name="elapsed"/>: the largest win of every whole spin that fits.
+    /// A report follows a paying spin, so a true one always has at least one spin's time behind it.
+    /// </summary>
     private long AllowedRise(long best, TimeSpan elapsed)
     {
-        double spins = Math.Floor(elapsed.TotalSeconds / options.QuickestSpinSeconds) + 1;
-        double allowed = spins * options.MaxWinPerSpin;
+        double allowed = Math.Floor(elapsed.TotalSeconds / options.QuickestSpinSeconds) * options.MaxWinPerSpin;
         return allowed >= MaxScore ? MaxScore : (long)allowed;
     }
 
     /// <summary>How long until a rise of <paramref name="rise"/> is allowed.</summary>
     private TimeSpan WaitFor(long rise, TimeSpan elapsed)
     {
-        double spins = Math.Ceiling((double)rise / options.MaxWinPerSpin) - 1;
+        double spins = Math.Ceiling((double)rise / options.MaxWinPerSpin);
         return TimeSpan.FromSeconds(Math.Max(1, spins * options.QuickestSpinSeconds - elapsed.TotalSeconds));
     }
 
@@ -119,7 +121,10 @@ internal sealed class GameServicesCore(ServerOptions options, SqlStore store, IR
         var you = youTask.Result;
         IReadOnlyList<RankedEntry> near = [];
         if (you is { } standing && around > 0)
-            near = await ranks.RangeAsync(board, key, Math.Max(0, standing.Position - around), around * 2 + 1).ConfigureAwait(false);
+        {
+            long first = Math.Max(0, standing.Position - around);
+            near = await ranks.RangeAsync(board, key, first, (int)(standing.Position + around - first + 1)).ConfigureAwait(false);
+        }
         var ids = topTask.Result.Concat(near).Select(e => e.AccountId).ToHashSet();
         var names = await store.NamesAsync(ids).ConfigureAwait(false);
         // A player deleted a moment ago may still be in a shared index for an instant: left out, not shown nameless.
