@@ -1,3 +1,4 @@
+using SkiaSharp;
 using Quib.ArtGen;
 
 namespace Quib.Assets.Tests;
@@ -32,6 +33,27 @@ public sealed class GeneratorTests : IDisposable
             "regenerate with `dotnet run --project tools/Quib.ArtGen -- resources` and commit; differing: " + string.Join(", ", differing));
         Assert.True(File.ReadAllBytes(sheet).AsSpan().SequenceEqual(File.ReadAllBytes(Repo.ContactSheet)), "docs/contact-sheet.png is stale");
         Assert.Empty(Directory.EnumerateFiles(_temp, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void The_desktop_icons_are_the_committed_ones_at_every_hicolor_size_with_transparent_corners()
+    {
+        var icons = Path.Combine(Repo.Root, "packaging", "icons");
+        var generated = Generator.DesktopIcons().ToList();
+        Assert.Equal(Generator.DesktopIconSizes.Select(s => $"hicolor/{s}x{s}/apps/quib-vizev.png"), generated.Select(g => g.Path));
+        foreach (var (rel, png) in generated)
+        {
+            var committed = Path.Combine(icons, rel);
+            Assert.True(File.Exists(committed) && File.ReadAllBytes(committed).AsSpan().SequenceEqual(png),
+                $"{rel} is stale: regenerate with `dotnet run --project tools/Quib.ArtGen -- resources` and commit");
+            using var bitmap = SKBitmap.Decode(png);
+            int size = int.Parse(rel.Split('/')[1].Split('x')[0], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal((size, size), (bitmap.Width, bitmap.Height));
+            Assert.Equal(0, bitmap.GetPixel(0, 0).Alpha);
+            Assert.Equal(255, bitmap.GetPixel(size / 2, size / 2).Alpha);
+        }
+        // Nothing else lies among them: the package ships the folder as it is.
+        Assert.Equal(generated.Count, Directory.GetFiles(icons, "*", SearchOption.AllDirectories).Length);
     }
 
     public static TheoryData<string[], int, string> BadArguments => new()

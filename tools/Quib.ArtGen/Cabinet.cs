@@ -215,7 +215,13 @@ internal static class Cabinet
     });
 
     /// <summary>The large colour icon: a red seven on a gold-framed red tile, 192 × 192.</summary>
-    public static SKBitmap LargeIcon(Faces f) => Draw(192, 192, c =>
+    public static SKBitmap LargeIcon(Faces f) => AppIcon(f, 192);
+
+    /// <summary>
+    /// The game's icon at <paramref name="size"/> texels square: the large notification icon's drawing, scaled
+    /// from its 192-unit design, so the desktop's menu icons and the notifications show the same picture.
+    /// </summary>
+    public static SKBitmap AppIcon(Faces f, int size) => DrawScaled(size, 192, c =>
     {
         var r = new SKRect(6, 6, 186, 186);
         using var tile = RoundRect(r, 36);

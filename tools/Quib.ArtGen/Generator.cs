@@ -105,12 +105,21 @@ public static class Generator
     /// Writes the resource files under <paramref name="outputDir"/> and the contact sheet at <paramref name="sheetPath"/>;
     /// with <paramref name="previewDir"/>, also two mock-ups of the assembled machine there (for review only).
     /// </summary>
-    public static IReadOnlyList<string> Run(string outputDir, string? sheetPath, string? previewDir = null)
+    public static IReadOnlyList<string> Run(string outputDir, string? sheetPath, string? previewDir = null, string? iconsDir = null)
     {
         var (files, sheet) = Build(previewDir);
         var written = new List<string>();
         try
         {
+            if (iconsDir != null)
+            {
+                foreach (var (rel, bytes) in DesktopIcons())
+                {
+                    var path = Path.Combine(iconsDir, rel.Replace('/', Path.DirectorySeparatorChar));
+                    WriteReplacing(path, bytes);
+                    written.Add(path);
+                }
+            }
             foreach (var (rel, bytes) in files)
             {
                 var path = Path.Combine(outputDir, rel.Replace('/', Path.DirectorySeparatorChar));
@@ -128,6 +137,20 @@ public static class Generator
             throw new ArtGenException($"Could not write the generated files: {e.Message}");
         }
         return written;
+    }
+
+    /// <summary>The sizes of the game's icon in the desktop's hicolor theme, in pixels.</summary>
+    public static readonly int[] DesktopIconSizes = [16, 22, 24, 32, 48, 64, 128, 256, 512];
+
+    /// <summary>The game's icon for the desktop's menus, as the hicolor theme lays it out ("48x48/apps/quib-vizev.png").</summary>
+    public static IEnumerable<(string Path, byte[] Png)> DesktopIcons()
+    {
+        using var faces = Faces.Load();
+        foreach (int size in DesktopIconSizes)
+        {
+            using var icon = Cabinet.AppIcon(faces, size);
+            yield return ($"hicolor/{size}x{size}/apps/quib-vizev.png", Png(icon));
+        }
     }
 
     /// <summary>Writes beside the target and renames over it, so a failed run never leaves a half-written file.</summary>

@@ -30,6 +30,20 @@ internal static class Gfx
         public void Dispose() => t_density = previous;
     }
 
+    /// <summary>A square surface of <paramref name="size"/> texels, drawn in units of a <paramref name="design"/>-unit square.</summary>
+    public static SKBitmap DrawScaled(int size, int design, Action<SKCanvas> draw)
+    {
+        var bmp = New(size, size);
+        using (var c = new SKCanvas(bmp))
+        {
+            c.Clear(SKColors.Transparent);
+            c.Scale(size / (float)design);
+            draw(c);
+            c.Flush();
+        }
+        return bmp;
+    }
+
     /// <summary>A transparent surface of exactly <paramref name="w"/> × <paramref name="h"/> texels.</summary>
     public static SKBitmap New(int w, int h) =>
         new(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
