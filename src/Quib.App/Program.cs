@@ -188,9 +188,11 @@ public static class Program
         var prefetch = TexturePrefetch.WatchNewTextures();
         var fontResolver = new FontConfigResolver();
         var loader = new ResourceLoader(settings.Resources ?? ResourceLoader.LocateRoot(), fontResolver);
-        if (!File.Exists(loader.FullPath(DemoScene.TextFont + ".ttf")) && fontResolver.ResolveBoldSans() == null)
+        // The game's own face is in the resources; the system's bold sans is asked for only when it is not.
+        if (!File.Exists(loader.FullPath(DemoScene.TextFont + ".ttf")) && !File.Exists(loader.FullPath(ResourceLoader.TextFace + ".ttf"))
+            && fontResolver.ResolveBoldSans() == null)
         {
-            Console.Error.WriteLine($"quib-vizev: no text font found: place {DemoScene.TextFont}.ttf in {loader.Root}, or install a bold sans face (fonts-dejavu-core)");
+            Console.Error.WriteLine($"quib-vizev: no text font found: {ResourceLoader.TextFace}.ttf is missing from {loader.Root}, and no bold sans face is installed (fonts-dejavu-core)");
             return Refuse(1);
         }
 

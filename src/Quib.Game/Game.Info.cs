@@ -13,6 +13,9 @@ public sealed partial class Game
     /// <summary>The info view's button into the notification settings: it names the screen it opens.</summary>
     public const string NOTIFICATIONS_BUTTON_TEXT = "Notification Settings";
 
+    /// <summary>How far the info view's footer tray reaches below the 800-unit panel.</summary>
+    public const float INFO_FOOTER = 100f;
+
     /// <summary>The gear button of the machine: its click, then the info view.</summary>
     private void OnSetting()
     {
@@ -34,7 +37,12 @@ public sealed partial class Game
         var loading = CreateLabel("Loading", COMMON_FONT, "LOADING..", 50, Color4.White, new Vector2(WIN_SIZE.X, 200), 4, 1);
         loading.SetParent(backdrop);
         loading.LocalPosition = new Vector3(PopupCenter, 0);
-        var popup = CreateImage("Popup", "popup_empty", new Vector2(540, 800));
+        // The panel is 800 units from the close button's corner down to the version, as laid out,
+        // and its footer tray reaches INFO_FOOTER further down to hold the privacy and notifications
+        // buttons 35 units below that. The pivot keeps the panel's point (and so every child's
+        // place) at the popup centre.
+        var popup = CreateImage("Popup", "popup_info", new Vector2(540, 800 + INFO_FOOTER));
+        popup.Pivot = new Vector2(0.5f, (400f + INFO_FOOTER) / (800f + INFO_FOOTER));
         popup.SetParent(backdrop);
         popup.LocalPosition = new Vector3(PopupCenter, 0);
 

@@ -58,7 +58,10 @@ public class TextLayoutTests
     // The word moves whole, italic mark included; it is not split where its style changes.
     [InlineData("FREE CREDITS<i>!</i>", 140f, new[] { "FREE", "CREDITS!" })]
     [InlineData("FREE <i>CRED</i>ITS", 140f, new[] { "FREE CREDITS" })]
-    [InlineData("FREE <i>CRED</i>ITS NOW", 140f, new[] { "FREE CREDITS", "NOW" })]
+    // Two lines are balanced rather than leaving one word alone on the last.
+    [InlineData("FREE <i>CRED</i>ITS NOW", 140f, new[] { "FREE", "CREDITS NOW" })]
+    [InlineData("AAA BBB CCC DD", 120f, new[] { "AAA BBB", "CCC DD" })]
+    [InlineData("AAA BBB CCC DD\nEE FF", 120f, new[] { "AAA BBB", "CCC DD", "EE FF" })]
     public void Lines_wrap_at_spaces_and_break_at_line_breaks(string text, float w, string[] expected)
     {
         var layout = Layout(text, w, 500f, max: 20, bestFit: false);

@@ -168,6 +168,13 @@ public class InfoViewTests
         Assert.Equal(h.Game._adMob!.IsConsentFormAvailable(), h.Scene.Find(Popup + "/Privacy Options") != null);
         Assert.Equal(new System.Numerics.Vector2(-135, -435), h.Host.Position(Popup + "/Notifications"));
         Assert.Equal(Game.NOTIFICATIONS_BUTTON_TEXT, h.Host.Text(Popup + "/Notifications/Notifications Label"));
+        // The button lies inside the panel, above its frame's 11-unit rim, not below it over the machine's buttons.
+        var panel = h.Scene.Find(Popup)!.WorldRect;
+        var button = h.Scene.Find(Popup + "/Notifications")!.WorldRect;
+        Assert.True(button.Y >= panel.Y + 11 && button.X >= panel.X && button.XMax <= panel.XMax,
+            $"button {button} outside the panel {panel}");
+        // The panel's top edge stays where the close button's corner was laid out for.
+        Assert.Equal(h.Game.PopupCenter.Y + 400, panel.Y + panel.Height, 3);
 
         h.Host.Press(Popup + "/Notifications");
         h.Host.Frames(1);

@@ -204,14 +204,44 @@ internal static class Buttons
     });
 
     /// <summary>The popup panel (160 × 160, nine-sliced with 48 px borders): burgundy inside a gold frame.</summary>
-    public static SKBitmap Popup() => Draw(160, 160, c =>
+    public static SKBitmap Popup() => Draw(160, 160, c => PopupFrame(c, 160));
+
+    /// <summary>The bottom border of the info view's panel, its footer tray included.</summary>
+    public const int InfoPopupFooter = 120;
+
+    /// <summary>
+    /// The info view's panel (160 × 232, nine-sliced with 48 px borders and a bottom border of
+    /// <see cref="InfoPopupFooter"/>): the popup panel with a sunken tray along its bottom that holds
+    /// the two small buttons offered only when they apply (privacy options, notifications), so
+    /// they sit inside the frame instead of hanging below it over the machine's buttons.
+    /// </summary>
+    public static SKBitmap InfoPopup() => Draw(160, 232, c =>
     {
-        var outer = new SKRect(3, 3, 157, 157);
+        PopupFrame(c, 232);
+        // The tray: the panel's inside below a gold rule 110 units above the panel's bottom edge,
+        // a shade darker and sunken, where the small buttons sit 55 units into the footer (the view
+        // places them 35 units below the bottom of a 800-unit panel, whose footer adds 100).
+        var inner = new SKRect(11, 11, 149, 232 - 11);
+        using var i = RoundRect(inner, 27);
+        float top = 232 - 110;
+        c.Save();
+        c.ClipPath(i, SKClipOperation.Intersect, true);
+        using (var f = Fill(V(top, inner.Bottom, [C(0x2C0414), C(0x3A0719)]))) c.DrawRect(new SKRect(inner.Left, top, inner.Right, inner.Bottom), f);
+        using (var sh = Fill(V(top, top + 10, [A(SKColors.Black, 150), A(SKColors.Black, 0)]))) c.DrawRect(new SKRect(inner.Left, top, inner.Right, top + 10), sh);
+        c.Restore();
+        using (var rule = Stroke(H(inner.Left, inner.Right, [A(C(0xE8B84A), 0), C(0xF0C860), A(C(0xE8B84A), 0)], [0f, 0.5f, 1f]), 1.4f))
+            c.DrawLine(inner.Left + 4, top, inner.Right - 4, top, rule);
+        using (var ie = Stroke(C(0x2A0410), 2)) c.DrawPath(i, ie);
+    });
+
+    private static void PopupFrame(SKCanvas c, int h)
+    {
+        var outer = new SKRect(3, 3, 157, h - 3);
         using var o = RoundRect(outer, 34);
         Shadow(c, o, 0, 2, 2.5f, 160);
-        using (var frame = Fill(Gold(3, 157))) c.DrawPath(o, frame);
+        using (var frame = Fill(Gold(3, h - 3))) c.DrawPath(o, frame);
         using (var e = Stroke(C(0x3A1A00), 1.5f)) c.DrawPath(o, e);
-        var inner = new SKRect(11, 11, 149, 149);
+        var inner = new SKRect(11, 11, 149, h - 11);
         using var i = RoundRect(inner, 27);
         using (var f = Fill(C(0x4A0A22))) c.DrawPath(i, f);
         c.Save();
@@ -219,8 +249,8 @@ internal static class Buttons
         using (var sh = Stroke(A(SKColors.Black, 170), 14)) { sh.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 6); c.DrawRoundRect(new SKRect(inner.Left - 3, inner.Top - 2, inner.Right + 3, inner.Bottom + 3), 28, 28, sh); }
         c.Restore();
         using (var ie = Stroke(C(0x2A0410), 2)) c.DrawPath(i, ie);
-        using (var hl = Stroke(A(C(0xFFF8D0), 200), 1.2f)) c.DrawRoundRect(new SKRect(5.5f, 5.5f, 154.5f, 154.5f), 31, 31, hl);
-    });
+        using (var hl = Stroke(A(C(0xFFF8D0), 200), 1.2f)) c.DrawRoundRect(new SKRect(5.5f, 5.5f, 154.5f, h - 5.5f), 31, 31, hl);
+    }
 
     /// <summary>A white speaker, with sound waves or with a cross.</summary>
     public static SKBitmap Speaker(bool on) => Draw(56, 56, c =>

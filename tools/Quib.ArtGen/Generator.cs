@@ -19,11 +19,12 @@ public static class Generator
         var names = new List<string>();
         for (int i = 0; i <= 8; i++) names.Add("item_" + i.ToString(CultureInfo.InvariantCulture));
         for (int i = 0; i <= 8; i++) names.Add("item_" + i.ToString(CultureInfo.InvariantCulture) + "_on");
+        for (int i = 0; i <= 8; i++) names.Add("item_" + i.ToString(CultureInfo.InvariantCulture) + "_blur");
         names.AddRange(
         [
             "reel", "reel_cover", "reel_cover_on", "line_0", "box", "number_bg", "pattern", "bt_setting",
             "bt_spin", "bt_spin_on", "bt_betmax", "bt_betmax_on", "bt_betone", "bt_betone_on", "bt_leader",
-            "bt_leader_on", "bt_free", "bt_free_on", "bt_free_fire", "popup_empty", "bt_close", "bt_green_s",
+            "bt_leader_on", "bt_free", "bt_free_on", "bt_free_fire", "popup_empty", "popup_info", "bt_close", "bt_green_s",
             "bt_gray_s", "bt_blue_s", "icon_sound", "icon_mute", "star", "icon_cherry", "icon_alarm",
             "txt_superQuib", "txt_triplewild", "txt_triple", "txt_awesome", "txt_free_credits",
         ]);
@@ -181,6 +182,8 @@ public static class Generator
         }
         for (int i = 0; i <= 8; i++)
             list.Add(new SpriteArt("item_" + i.ToString(CultureInfo.InvariantCulture) + "_on", Symbols.ItemOn(items[i], i)));
+        for (int i = 0; i <= 8; i++)
+            list.Add(new SpriteArt("item_" + i.ToString(CultureInfo.InvariantCulture) + "_blur", Symbols.ItemBlur(items[i])));
 
         list.Add(new SpriteArt("reel", MachineParts.Reel()));
         list.Add(new SpriteArt("reel_cover", MachineParts.Cover(lit: false)));
@@ -215,9 +218,10 @@ public static class Generator
         }
         list.Add(new SpriteArt("bt_free_fire", Buttons.Fire(100, 86)));
         list.Add(new SpriteArt("popup_empty", Buttons.Popup(), [48, 48, 48, 48]));
+        list.Add(new SpriteArt("popup_info", Buttons.InfoPopup(), [48, Buttons.InfoPopupFooter, 48, 48]));
         list.Add(new SpriteArt("bt_close", Buttons.Close()));
         list.Add(new SpriteArt("bt_green_s", Buttons.Small(C(0x3AD83A), C(0x0A7A14)), [28, 22, 28, 22]));
-        list.Add(new SpriteArt("bt_gray_s", Buttons.Small(C(0xB8B8C0), C(0x5A5A64)), [28, 22, 28, 22]));
+        list.Add(new SpriteArt("bt_gray_s", Buttons.Small(C(0x8E8E9A), C(0x3A3A44)), [28, 22, 28, 22]));
         list.Add(new SpriteArt("bt_blue_s", Buttons.Small(C(0x3A9CFF), C(0x0A3AA8)), [28, 22, 28, 22]));
         list.Add(new SpriteArt("icon_sound", Buttons.Speaker(on: true)));
         list.Add(new SpriteArt("icon_mute", Buttons.Speaker(on: false)));

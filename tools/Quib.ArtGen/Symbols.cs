@@ -30,6 +30,30 @@ internal static class Symbols
     /// <summary>The blank cell stays empty when lit; every other symbol gets a gold rim and an amber halo.</summary>
     public static SKBitmap ItemOn(SKBitmap item, int code) => code == 0 ? Blank(W, H) : Lit(item, Rim, Halo);
 
+    /// <summary>How far the blurred symbols reach beyond their cell, above and below.</summary>
+    public const int BlurReach = 20;
+
+    /// <summary>
+    /// A symbol as the eye sees it on a reel at full speed: smeared along the reel's motion by a
+    /// blur of <see cref="BlurSigma"/> units up and down (none sideways), about the travel of a reel
+    /// at top speed in one frame. The cell grows by <see cref="BlurReach"/> above and below for the
+    /// smear's ends (150 × 118).
+    /// </summary>
+    public static SKBitmap ItemBlur(SKBitmap item)
+    {
+        var bmp = Blank(W, H + 2 * BlurReach);
+        using var c = new SKCanvas(bmp);
+        c.Clear(SKColors.Transparent);
+        using var paint = new SKPaint { ImageFilter = SKImageFilter.CreateBlur(0, BlurSigma * Density, SKShaderTileMode.Decal) };
+        using var image = SKImage.FromBitmap(item);
+        c.DrawImage(image, 0, BlurReach * Density, paint);
+        c.Flush();
+        return bmp;
+    }
+
+    /// <summary>The spread of the motion blur, in canvas units.</summary>
+    public const float BlurSigma = 8;
+
     private static void Seven(SKCanvas c, Faces f, SKColor light, SKColor mid, SKColor dark)
     {
         var p = TextPath(f.Serif, "7", new SKRect(48, 7, 102, 71), skewX: -0.18f);

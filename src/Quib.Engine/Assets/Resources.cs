@@ -13,13 +13,24 @@ public interface IFontResolver
 /// <summary>
 /// Loads what the game asks for by resource path from the resources folder: sprite atlases
 /// (PATH.json beside PATH.png), single sprites (PATH.png, with slicing borders in PATH.json when
-/// present), fonts (Fonts/NAME.ttf, else the resolver's bold sans; the seven-segment face is built in),
+/// present), fonts (Fonts/NAME.ttf, else the game's own text face <see cref="TextFace"/>, else the
+/// resolver's bold sans, which only a resources folder without the face falls back to; the
+/// seven-segment face is built in),
 /// sound clips (PATH.wav) and texts. Loaded items are kept, so a second load is the same object.
 /// </summary>
 public sealed class ResourceLoader
 {
     /// <summary>The path of the seven-segment counter face, which no file provides.</summary>
     public const string SevenSegmentFont = "Fonts/Digital-7MonoA";
+
+    /// <summary>
+    /// The text face the game ships (its oblique face is <see cref="TextFaceItalic"/>): every text is set in it, whatever the machine has installed, unless the resources carry a file
+    /// of the asked font's own name.
+    /// </summary>
+    public const string TextFace = "Fonts/RobotoCondensed-Bold";
+
+    /// <summary>The oblique face of <see cref="TextFace"/>, for italic runs.</summary>
+    public const string TextFaceItalic = "Fonts/RobotoCondensed-BoldItalic";
 
     private readonly object _gate = new();
     private readonly Dictionary<string, object?> _cache = new(StringComparer.Ordinal);
@@ -285,6 +296,12 @@ public sealed class ResourceLoader
         {
             var italic = FullPath(path + "-Italic.ttf");
             return new Font(path, FontKind.TrueType, file, File.Exists(italic) ? italic : null);
+        }
+        var shipped = FullPath(TextFace + ".ttf");
+        if (File.Exists(shipped))
+        {
+            var italic = FullPath(TextFaceItalic + ".ttf");
+            return new Font(path, FontKind.TrueType, shipped, File.Exists(italic) ? italic : null);
         }
         var found = FontResolver?.ResolveBoldSans();
         return found is { } f ? new Font(path, FontKind.TrueType, f.Regular, f.Italic) : new Font(path, FontKind.TrueType);

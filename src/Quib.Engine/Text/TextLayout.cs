@@ -74,6 +74,7 @@ public sealed class TextLayout
                 {
                     size = s;
                     found = true;
+                    Balance(label, measurer, s, box.X);
                     break;
                 }
             }
@@ -86,6 +87,7 @@ public sealed class TextLayout
         else
         {
             Wrap(label, measurer, size, box.X);
+            Balance(label, measurer, size, box.X);
         }
 
         float lineHeight = measurer.LineHeight(label.Font, size) * label.LineSpacing;
@@ -168,6 +170,31 @@ public sealed class TextLayout
             if (w > width + 0.01f) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Evens out a wrapped text: wrapping at the full width leaves the last line of a paragraph as
+    /// short as a single word ("every" / "hour!"), so the text is wrapped again at the narrowest
+    /// width that still gives the same number of lines, found by halving. Lines only get narrower,
+    /// so what fitted still fits; a text that did not wrap is left as it is.
+    /// </summary>
+    private void Balance(Label label, ITextMeasurer m, int size, float width)
+    {
+        int lines = _lines;
+        int paragraphs = 1;
+        for (int i = 0; i < _length; i++)
+            if (_chars[i] == '\n') paragraphs++;
+        if (lines <= paragraphs) return;
+        float lo = 0, hi = width;
+        // A tenth of a canvas unit is finer than a pixel at every density the game draws at.
+        while (hi - lo > 0.1f)
+        {
+            float mid = (lo + hi) * 0.5f;
+            Wrap(label, m, size, mid);
+            if (_lines == lines) hi = mid;
+            else lo = mid;
+        }
+        Wrap(label, m, size, hi);
     }
 
     private float Measure(Label label, ITextMeasurer m, int size, int start, int end, bool italic) =>
