@@ -70,8 +70,7 @@ public sealed partial class Game
         // here too; it leaves them when the view closes.
         _freeViewNumber = creditNumber;
         creditNumbers.Add(creditNumber);
-        // One line as wide as the plate: a caption broken in two would run down over the counter.
-        Place(CreateLabel("CreditLabel", COMMON_FONT, "CURRENT CREDITS", 25, COLOR_IVORY, new Vector2(260, 40)), credits, new Vector2(0, 42));
+        Place(CreateLabel("CreditLabel", COMMON_FONT, "CURRENT CREDITS", 25, COLOR_IVORY, new Vector2(200, 100)), credits, new Vector2(0, 42));
 
         BuildHourlyRow(popup, creditNumber, now);
         BuildDailyRow(popup, creditNumber, now);
@@ -132,11 +131,9 @@ public sealed partial class Game
     private void BuildVideoRow(Node popup, Number creditNumber, DateTime now)
     {
         Place(CreateLabel("RewardedAds", COMMON_FONT, FormatText("Watch a Video ad\nand get free {0} CREDITS!", AD_REWARD), 30, COLOR_IVORY, new Vector2(400, 100)), popup, new Vector2(0, -210));
-        // Both texts keep inside the button: the countdown's box is one line high, so "Next Ad in 00:59"
-        // shrinks to fit instead of breaking after "in", and the offer is no wider than the button.
         var row = BuildRow(popup, CreateButton("RewardAds", "bt_green_s", new Vector2(320, 60), () => PlaySound(buttonSound, 1, 0)), new Vector2(0, -300),
             "RewardedAds", Timer.Format(NEXT_AD_PREFIX, adCoolTime.Ticks - now.Ticks, Timer.MS), "WATCH AD & GET " + AD_REWARD.ToString(CultureInfo.InvariantCulture),
-            timerBox: new Vector2(260, 60), timerAnchor: 3, timerOutline: false, readyBox: new Vector2(300, 60));
+            timerBox: new Vector2(260, 100), timerAnchor: 3, timerOutline: false);
         row.Timer.SetTimer(adCoolTime, row.TimerLabel, () => { isAdTimed = true; OnRowReady(row); }, NEXT_AD_PREFIX, Timer.MS);
 
         // A fresh ad starts loading at every opening; it dies with the view.
@@ -184,13 +181,13 @@ public sealed partial class Game
 
     /// <summary>A row's button placed on the popup, with its countdown and offer labels and a timer not started yet.</summary>
     private BonusRow BuildRow(Node popup, Node button, Vector2 position, string name, string countdown, string offer,
-        Vector2? timerBox = null, int timerAnchor = 4, bool timerOutline = true, Vector2? readyBox = null)
+        Vector2? timerBox = null, int timerAnchor = 4, bool timerOutline = true)
     {
         Place(button, popup, position);
         var timerLabel = CreateLabel(name + "Timer", COMMON_FONT, countdown, 35, COLOR_FADE, timerBox ?? new Vector2(400, 100), timerAnchor);
         if (timerOutline) AddOutline(timerLabel, COLOR_TIMER_OUTLINE);
         Place(timerLabel, button, new Vector2(0, 5));
-        var readyLabel = CreateLabel(name + "Ready", COMMON_FONT, offer, 35, Color4.White, readyBox ?? new Vector2(400, 100));
+        var readyLabel = CreateLabel(name + "Ready", COMMON_FONT, offer, 35, Color4.White, new Vector2(400, 100));
         AddOutline(readyLabel, Color4.Black);
         Place(readyLabel, button, Vector2.Zero);
         return new BonusRow

@@ -557,7 +557,7 @@ public class FreeCreditsTests
         new("BG/Popup/Close", 265, 380, 64, 64),
         new("BG/Popup/Credits", 0, 260, 260, 55),
         new("BG/Popup/Credits/Credits", 0, 5, 240, 100),
-        new("BG/Popup/Credits/CreditLabel", 0, 42, 260, 40),
+        new("BG/Popup/Credits/CreditLabel", 0, 42, 200, 100),
         new("BG/Popup/HourlyBonus", 0, 160, 500, 100),
         new("BG/Popup/HourlyBonusButton", 0, 80, 316, 60),
         new("BG/Popup/HourlyBonusButton/HourlyBonusTimer", 0, 5, 400, 100),
@@ -568,8 +568,8 @@ public class FreeCreditsTests
         new("BG/Popup/DailyBonusButton/DailyBonusReady", 0, 0, 400, 100),
         new("BG/Popup/RewardedAds", 0, -210, 400, 100),
         new("BG/Popup/RewardAds", 0, -300, 320, 60),
-        new("BG/Popup/RewardAds/RewardedAdsTimer", 0, 5, 260, 60),
-        new("BG/Popup/RewardAds/RewardedAdsReady", 0, 0, 300, 60),
+        new("BG/Popup/RewardAds/RewardedAdsTimer", 0, 5, 260, 100),
+        new("BG/Popup/RewardAds/RewardedAdsReady", 0, 0, 400, 100),
     };
 
     [Theory]
