@@ -57,8 +57,21 @@ public static class AppScene
         var config = settings.Configuration;
         // The name belongs to the Game section; earlier versions read it at the top level, which still works.
         var playerName = config?["Game:PlayerName"] is { Length: > 0 } named ? named : config?["PlayerName"];
-        var services = new LocalGameServices(scene, dataDir, resources, playerName);
-        scene.AddService<IGameServices>(services);
+        IDisposable services;
+        if (GameServicesUrl(config, out _) is { } servicesUrl)
+        {
+            // A server shared by every player: the sign-in, boards and achievements screens are the game's.
+            var online = new OnlineGameServices(scene, dataDir, servicesUrl);
+            scene.AddService<IGameServices>(online);
+            scene.AddService<IOnlineGameServices>(online);
+            services = online;
+        }
+        else
+        {
+            var local = new LocalGameServices(scene, dataDir, resources, playerName);
+            scene.AddService<IGameServices>(local);
+            services = local;
+        }
         scene.AddService<IUrlOpener>(new UrlOpener(scene.Log));
         var web = new HttpWebClient();
         scene.AddService<IWebClient>(web);
@@ -113,6 +126,22 @@ public static class AppScene
     }
 
     /// <summary>The store links and the cross-promotion host from the "Game" section of the configuration.</summary>
+    /// <summary>
+    /// The game-services server named by GameServices:Url (--game-services-url, QUIB_GAMESERVICES__URL or
+    /// appsettings.json), or null: none named, or, with <paramref name="problem"/> set, not an http or https address.
+    /// </summary>
+    public static Uri? GameServicesUrl(IConfiguration? config, out string? problem)
+    {
+        problem = null;
+        var value = config?["GameServices:Url"];
+        if (string.IsNullOrWhiteSpace(value)) return null;
+        if (Uri.TryCreate(value.Trim(), UriKind.Absolute, out var uri) && OnlineGameServices.IsServerAddress(uri)
+            && string.IsNullOrEmpty(uri.UserInfo) && uri.Query.Length == 0 && uri.Fragment.Length == 0)
+            return uri;
+        problem = $"GameServices:Url '{value}' is not the address of a game-services server (such as https://services.example:5443 or http://127.0.0.1:5080).";
+        return null;
+    }
+
     public static GameSettings ReadGameSettings(IConfiguration? config)
     {
         var defaults = new GameSettings();

@@ -31,9 +31,10 @@ public static class Program
         var script = new Option<string>("--script") { Description = "Run an automation script (press, tap, key, wait, screenshot, dump, quit; one a line)" };
         var demo = new Option<bool>("--demo") { Description = "Show the widget demo scene instead of the game" };
         var resources = new Option<string>("--resources") { Description = "Resources folder (default: 'resources' beside the program or in a parent folder)" };
+        var servicesUrl = new Option<string>("--game-services-url") { Description = "The game-services server shared by every player, http or https (default: none, the scores stay on this computer)" };
         var root = new RootCommand("Quib VIZEV, a slot machine played for credits. Settings also come from environment variables, QUIB_ and the option's name in capitals (QUIB_SCREEN, QUIB_SAFE_AREA, QUIB_DATA_DIR …; the Game section as QUIB_GAME__REVIEWURL and so on), and from appsettings.json beside the program (Screen, SafeArea, DataDir …); the command line wins over the environment, which wins over the file.")
         {
-            screen, dpi, safeArea, dataDir, cacheDir, seed, mute, script, resources, demo,
+            screen, dpi, safeArea, dataDir, cacheDir, seed, mute, script, resources, demo, servicesUrl,
         };
         var notify = Reminders.CreateCommand();
         root.Subcommands.Add(notify);
@@ -72,6 +73,7 @@ public static class Program
         if (parsed.GetValue(demo)) given["Demo"] = "true";
         Put("Script", parsed.GetValue(script));
         Put("Resources", parsed.GetValue(resources));
+        Put("GameServices:Url", parsed.GetValue(servicesUrl));
 
         StartupTrace.Mark("options");
         var (file, fileProblem) = settingsRead.GetAwaiter().GetResult();
@@ -89,6 +91,7 @@ public static class Program
         var errors = new List<string>();
         var sources = new SettingSources(given, Environment.GetEnvironmentVariable, file);
         var settings = AppSettings.From(sources, config, errors);
+        if (AppScene.GameServicesUrl(config, out var servicesProblem) == null && servicesProblem != null) errors.Add(servicesProblem);
         if (errors.Count > 0)
         {
             foreach (var e in errors) Console.Error.WriteLine("quib-vizev: " + e);

@@ -35,9 +35,10 @@ public sealed record Answer(HttpStatusCode Status, JsonElement Body, HttpRespons
 /// The real server, on Kestrel on 127.0.0.1 and a free port, in this test process, with the settings a
 /// test gives over generous defaults (limits high enough that only a test of the limits meets them).
 /// </summary>
-public sealed class TestServer : IAsyncDisposable
+public sealed class TestServer : IAsyncDisposable, IDisposable
 {
     private readonly WebApplication _app;
+    private bool _disposed;
 
     private TestServer(WebApplication app, ManualTime time, string baseUrl)
     {
@@ -53,7 +54,7 @@ public sealed class TestServer : IAsyncDisposable
 
     public HttpClient Http { get; }
 
-    public static async Task<TestServer> StartAsync(IDictionary<string, string?> settings, ManualTime? time = null)
+    public static async Task<TestServer> StartAsync(IDictionary<string, string?> settings, ManualTime? time = null, int port = 0)
     {
         time ??= new ManualTime(new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero));
         var all = new Dictionary<string, string?>
@@ -71,7 +72,7 @@ public sealed class TestServer : IAsyncDisposable
             builder.Configuration.AddInMemoryCollection(all);
             builder.Services.AddSingleton<TimeProvider>(time);
             builder.Logging.ClearProviders();
-            builder.WebHost.UseUrls("http://127.0.0.1:0");
+            builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
         });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -105,8 +106,20 @@ public sealed class TestServer : IAsyncDisposable
     public Task<Answer> BoardAsync(string token, string period = "all", int top = 10, int around = 3, string board = "leaderboard_total_wins") =>
         SendAsync(HttpMethod.Get, $"/v1/boards/{board}?period={period}&top={top}&around={around}", token);
 
+    /// <summary>A free port on 127.0.0.1, for a server that must come back on the same address.</summary>
+    public static int FreePort()
+    {
+        using var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
     public async ValueTask DisposeAsync()
     {
+        if (_disposed) return;
+        _disposed = true;
         Http.Dispose();
         await _app.StopAsync();
         await _app.DisposeAsync();

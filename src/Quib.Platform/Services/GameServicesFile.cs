@@ -115,7 +115,16 @@ internal sealed class GameServicesFile : IDisposable
     /// Opens the file in <paramref name="dataDir"/> and reads what it holds. A damaged file is moved aside
     /// with a warning and an empty state is used; nothing here throws for a bad folder or file.
     /// </summary>
-    public static (GameServicesFile File, GameServicesState State) Open(string dataDir, ILog log)
+    public static (GameServicesFile File, GameServicesState State) Open(string dataDir, ILog log) =>
+        Open(dataDir, FileName, "sign-in, scores or achievements", static b => GameServicesState.FromJson(b), static () => new GameServicesState(), log);
+
+    /// <summary>
+    /// Opens <paramref name="fileName"/> in <paramref name="dataDir"/> and reads it with <paramref name="parse"/>
+    /// (which throws <see cref="FormatException"/> for a damaged file), the same way: a damaged file is moved
+    /// aside and <paramref name="empty"/> is used. <paramref name="holds"/> names what the file keeps, for the log.
+    /// </summary>
+    public static (GameServicesFile File, T State) Open<T>(string dataDir, string fileName, string holds,
+        Func<byte[], T> parse, Func<T> empty, ILog log)
     {
         string path;
         try
@@ -123,12 +132,12 @@ internal sealed class GameServicesFile : IDisposable
             if (string.IsNullOrWhiteSpace(dataDir)) throw new ArgumentException("no data folder was given");
             var dir = Path.GetFullPath(dataDir);
             Directory.CreateDirectory(dir);
-            path = Path.Combine(dir, FileName);
+            path = Path.Combine(dir, fileName);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            log.Error($"Game services cannot keep sign-in, scores and achievements in {dataDir}: {ex.Message} They last for this run only.");
-            return (new GameServicesFile(Path.Combine(Path.GetTempPath(), FileName), log, canSave: false), new GameServicesState());
+            log.Error($"Game services cannot keep {holds} in {dataDir}: {ex.Message} They last for this run only.");
+            return (new GameServicesFile(Path.Combine(Path.GetTempPath(), fileName), log, canSave: false), empty());
         }
 
         DurableFile.RemoveLeftoverTemps(path);
@@ -137,9 +146,9 @@ internal sealed class GameServicesFile : IDisposable
         {
             // Only a regular file of sane size is read: a pipe or device in its place must not hang or fill memory.
             var read = DurableFile.ReadRegular(path, MaxFileLength);
-            if (read.IsMissing) return (new GameServicesFile(path, log, canSave: true), new GameServicesState());
+            if (read.IsMissing) return (new GameServicesFile(path, log, canSave: true), empty());
             if (!read.IsRead) throw new FormatException(read.Problem);
-            return (new GameServicesFile(path, log, canSave: true), GameServicesState.FromJson(read.Bytes));
+            return (new GameServicesFile(path, log, canSave: true), parse(read.Bytes));
         }
         catch (FormatException ex)
         {
@@ -153,14 +162,14 @@ internal sealed class GameServicesFile : IDisposable
         try
         {
             var aside = DurableFile.MoveAside(path, "damaged");
-            log.Warning($"The game-services file {path} was set aside as {aside} because {problem}; starting with no sign-in, scores or achievements.");
-            return (new GameServicesFile(path, log, canSave: true), new GameServicesState());
+            log.Warning($"The game-services file {path} was set aside as {aside} because {problem}; starting with no {holds}.");
+            return (new GameServicesFile(path, log, canSave: true), empty());
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Writing now would destroy the only copy of what the player had.
             log.Error($"The game-services file {path} cannot be read ({problem}) nor set aside ({ex.Message}); nothing is saved this run, so the file stays as it is.");
-            return (new GameServicesFile(path, log, canSave: false), new GameServicesState());
+            return (new GameServicesFile(path, log, canSave: false), empty());
         }
     }
 
