@@ -51,11 +51,13 @@ public sealed class DesktopFonts : IDisposable
                 if (font.File == null) throw new FileNotFoundException("no font file was found for it");
                 var regular = NewSystem(null, RegularRows);
                 regular.AddFont(File.ReadAllBytes(font.File));
+                AddEmoji(regular);
                 FontSystem? italic = null;
                 if (font.ItalicFile != null && File.Exists(font.ItalicFile))
                 {
                     italic = NewSystem(null, ItalicRows);
                     italic.AddFont(File.ReadAllBytes(font.ItalicFile));
+                    AddEmoji(italic);
                 }
                 faces = new FontFaces(regular, italic);
             }
@@ -68,6 +70,22 @@ public sealed class DesktopFonts : IDisposable
             if (_reported.Add(font.Path)) _log?.Error($"Font '{font.Path}' cannot be used: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// The emoji face behind a text face: FontStashSharp takes a character the text face lacks from the
+    /// next face that has it, so whatever text face is used the emoji are drawn instead of left as gaps.
+    /// </summary>
+    private void AddEmoji(FontSystem system)
+    {
+        var emoji = EmojiFace.Data;
+        if (emoji != null)
+        {
+            system.AddFont(emoji);
+            return;
+        }
+        if (_reported.Add("emoji"))
+            _log?.Warning($"No emoji face was found, so the emoji in texts are not drawn (Debian's {EmojiFace.Package} brings one).");
     }
 
     private FontSystem NewSystem(FontStashSharp.Interfaces.IFontLoader? loader, int rows)
