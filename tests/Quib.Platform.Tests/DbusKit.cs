@@ -84,7 +84,20 @@ public sealed record NotifyCall(string Member, string AppName, uint ReplacesId, 
 /// </summary>
 public sealed class StandInNotifications : IPathMethodHandler, IDisposable
 {
+    /// <summary>How the stand-in answers "Notify".</summary>
+    public enum Answer { Show, Refuse, Silent }
+
     private readonly List<NotifyCall> _calls = new();
+    private readonly List<NotifyCall> _shown = new();
+
+    /// <summary>How the next "Notify" calls are answered: shown with an id (the default), refused with an error, or never.</summary>
+    public Answer Mode { get; set; } = Answer.Show;
+
+    /// <summary>The notifications that were shown: answered with an id.</summary>
+    public IReadOnlyList<NotifyCall> Shown
+    {
+        get { lock (_calls) return _shown.ToArray(); }
+    }
     private DBusConnection _connection = null!;
     private uint _next;
 
@@ -138,10 +151,19 @@ public sealed class StandInNotifications : IPathMethodHandler, IDisposable
                 }
                 int expire = reader.ReadInt32();
                 uint id;
+                var mode = Mode;
                 lock (_calls)
                 {
-                    id = ++_next;
-                    _calls.Add(new NotifyCall(member, app, replaces, icon, summary, body, hints, expire, id));
+                    id = mode == Answer.Show ? ++_next : 0;
+                    var call = new NotifyCall(member, app, replaces, icon, summary, body, hints, expire, id);
+                    _calls.Add(call);
+                    if (mode == Answer.Show) _shown.Add(call);
+                }
+                if (mode == Answer.Silent) break;
+                if (mode == Answer.Refuse)
+                {
+                    context.ReplyError("org.freedesktop.Notifications.Error.Refused", "not now");
+                    break;
                 }
                 using var writer = context.CreateReplyWriter("u");
                 writer.WriteUInt32(id);

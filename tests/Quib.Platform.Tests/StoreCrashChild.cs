@@ -10,9 +10,27 @@ public static class StoreCrashChild
 {
     public const string Mode = "store-crash-child";
 
+    /// <summary>The delivery command's run, in a process of its own: data folder, bus address, the time as UTC ticks.</summary>
+    public const string NotifyMode = "notify-child";
+
+    /// <summary>One run of the delivery command; prints "running N" or "closed N" with the number shown.</summary>
+    private static int Notify(string dir, string bus, string ticks)
+    {
+        var log = new StderrLog();
+        var now = new DateTimeOffset(long.Parse(ticks, System.Globalization.CultureInfo.InvariantCulture), TimeSpan.Zero);
+        var outcome = Task.Run(async () =>
+        {
+            await using var notifier = new DbusDesktopNotifier(bus, log.Warning);
+            return await ReminderDelivery.RunAsync(dir, now, notifier, null, log);
+        }).GetAwaiter().GetResult();
+        Console.Out.Write($"{(outcome.GameRunning ? "running" : "closed")} {outcome.Shown}\n");
+        return 0;
+    }
+
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == Mode) return Run(args[1]);
+        if (args.Length == 4 && args[0] == NotifyMode) return Notify(args[1], args[2], args[3]);
         Console.Error.WriteLine("This assembly holds tests; run it with dotnet test.");
         return 2;
     }

@@ -33,13 +33,23 @@ public sealed class NotificationSchedulerOptions
 /// due, and while it is closed the user timer runs the delivery command, which does the same from the file.
 /// </summary>
 /// <remarks>
-/// Lifecycle: made by the host with the scene, before the game starts; <see cref="Dispose"/> at quit writes
-/// what is pending and lets the lock go. Everything the game calls runs on the main thread and only touches
-/// memory. Once per frame (an end-of-frame hook) the scheduler hands new work to one worker chain: the file
-/// is written when something changed, due reminders are shown, shown ones are taken back on cancel, and the
-/// user timer is installed while reminders are allowed and removed otherwise. What the worker learns (the
-/// desktop's ids, whether a notification service exists) comes back through a queue read in the same hook.
-/// A frame in which nothing changes and nothing falls due does no work and allocates nothing.
+/// Lifecycle: made by the host with the scene, before the game starts (on the thread that builds the scene);
+/// <see cref="Dispose"/> at quit writes what is pending and lets the lock go. Everything the game calls runs
+/// on the main thread and only touches memory. Once per frame (an end-of-frame hook) the scheduler hands new
+/// work to two worker chains: the file chain writes the file when something changed and installs the user
+/// timer while reminders are allowed (removes it otherwise); the desktop chain shows due reminders and takes
+/// shown ones back on cancel. What the workers learn (the desktop's ids, refusals, whether a notification
+/// service exists) comes back through a queue read in the same hook. A frame in which nothing changes and
+/// nothing falls due does no work and allocates nothing.
+///
+/// The reminders' lock (<see cref="NotificationLock"/>) is taken before the file is read. When the delivery
+/// command holds it (it is showing reminders at that moment) the scheduler waits for it, up to
+/// <see cref="LockPatience"/>; should it still be held, the game says so in its log, neither shows reminders
+/// nor writes the file, and tries again every <see cref="LockRetry"/>; once it has the lock it reads the file
+/// again and takes on what the other process delivered meanwhile. A reminder the desktop refuses or does not
+/// answer is tried again later (<see cref="NotificationBook.MarkFailed"/>). Quitting waits for the desktop at
+/// most <see cref="QuitPatience"/>: a reminder still unanswered then is left for a later try, and the file is
+/// written on the quitting thread, so it is never left stale behind a silent service.
 /// </remarks>
 public sealed class LocalNotificationScheduler : INotificationScheduler, IDisposable
 {
@@ -47,30 +57,51 @@ public sealed class LocalNotificationScheduler : INotificationScheduler, IDispos
     private readonly string _dataDir;
     private readonly NotificationSchedulerOptions _options;
     private readonly NotificationBook _book;
-    private readonly bool _canSave;
-    private readonly FileStream? _lock;
+    private bool _canSave;
+    private NotificationLock? _lock;
     private readonly ConcurrentQueue<Action> _results = new();
     private readonly object _chainGate = new();
-    private Task _chain = Task.CompletedTask;
+    private Task _fileChain = Task.CompletedTask;
+    private Task _desktopChain = Task.CompletedTask;
+    private readonly object _fileGate = new();
+    private long _writtenChanges;
+    private bool _closed;
+    private readonly HashSet<int> _inFlight = new();
+    private bool _lockAsked;
+    private double _nextLockTry;
     private long _savedChanges;
     private bool? _serviceAvailable;
     private NotificationPermission? _timerFor;
     private readonly List<NotificationPermissionRequest> _waiting = new();
     private bool _disposed;
 
+    /// <summary>How long the start waits for the delivery command to finish a run.</summary>
+    public static readonly TimeSpan LockPatience = ReminderDelivery.Budget + TimeSpan.FromSeconds(2);
+
+    /// <summary>How often the lock is tried again while another process keeps it.</summary>
+    public const double LockRetry = 2.0;
+
+    /// <summary>Longest the quit waits for the desktop.</summary>
+    public static readonly TimeSpan QuitPatience = TimeSpan.FromSeconds(1);
+
     public LocalNotificationScheduler(Scene scene, string dataDir, NotificationSchedulerOptions? options = null)
     {
         _scene = scene ?? throw new ArgumentNullException(nameof(scene));
         _dataDir = dataDir;
         _options = options ?? new NotificationSchedulerOptions();
-        // The lock first: while the game holds it the delivery command leaves the file alone.
-        _lock = NotificationFile.TryLock(dataDir);
+        // The lock first: the file is only read by whoever holds it.
+        _lock = NotificationLock.TryTake(dataDir, scene.Log, LockPatience, out var why);
+        if (_lock == null)
+            scene.Log.Warning($"The reminders' lock cannot be taken ({why}); reminders are neither shown nor saved until it can, and it is tried again every {LockRetry:0} s.");
         _book = NotificationFile.Load(dataDir, scene.Log, out _canSave);
-        _savedChanges = _book.Changes;
+        _savedChanges = _writtenChanges = _book.Changes;
         if (_options.Notifier == null) _serviceAvailable = false;
-        else Enqueue(ProbeAsync);
+        else EnqueueDesktop(ProbeAsync);
         scene.AddEndOfFrameHook(Tick);
     }
+
+    /// <summary>Whether the game holds the reminders' lock (it shows and saves reminders only then).</summary>
+    public bool HoldsLock => _lock != null;
 
     public TimeZoneInfo Zone => _options.Zone;
 
@@ -103,7 +134,7 @@ public sealed class LocalNotificationScheduler : INotificationScheduler, IDispos
     public void Cancel(int id)
     {
         uint shown = _book.Cancel(id);
-        if (shown != 0 && _options.Notifier is { } notifier) Enqueue(() => notifier.CloseAsync(shown));
+        if (shown != 0 && _options.Notifier is { } notifier) EnqueueDesktop(() => notifier.CloseAsync(shown));
     }
 
     public void Update(int id, NotificationRecord record, string channel) => Keep(id, record, channel);
@@ -143,6 +174,11 @@ public sealed class LocalNotificationScheduler : INotificationScheduler, IDispos
         if (_disposed) return;
         while (_results.TryDequeue(out var result)) result();
         if (_waiting.Count > 0) SettleRequests();
+        if (_lock == null)
+        {
+            TryLockAgain();
+            return;
+        }
 
         var now = Now;
         if (now >= _book.NextFireTime) ShowDue(now);
@@ -154,11 +190,10 @@ public sealed class LocalNotificationScheduler : INotificationScheduler, IDispos
             if (_options.Timer is { } timer)
             {
                 bool allowed = permission == NotificationPermission.Allowed;
-                Enqueue(() =>
+                EnqueueFile(() =>
                 {
                     if (allowed) timer.Serve(_dataDir);
                     else timer.Release(_dataDir);
-                    return Task.CompletedTask;
                 });
             }
         }
@@ -176,16 +211,59 @@ public sealed class LocalNotificationScheduler : INotificationScheduler, IDispos
         {
             var shown = ToDesktop(reminder);
             int id = reminder.Id;
-            Enqueue(async () =>
+            _inFlight.Add(id);
+            EnqueueDesktop(async () =>
             {
                 uint desktopId = await notifier.ShowAsync(shown).ConfigureAwait(false);
-                if (desktopId != 0) _results.Enqueue(() => _book.MarkShown(id, desktopId));
+                _results.Enqueue(() => Answered(id, desktopId));
             });
         }
     }
 
     /// <summary>The player is looking at the game: its window has the focus, so no reminder pops up over it.</summary>
     private bool PlayerInGame => _options.QuietInForeground && !_scene.IsPaused;
+
+    /// <summary>The desktop's answer to one reminder: its id, or 0 when it was refused or not answered.</summary>
+    private void Answered(int id, uint desktopId)
+    {
+        if (!_inFlight.Remove(id)) return;
+        if (desktopId != 0) _book.MarkShown(id, desktopId);
+        else if (_book.MarkFailed(id, Now)) _scene.Log.Warning($"The desktop did not show reminder {id}; it is tried again in {NotificationBook.RetryDelay.TotalMinutes:0} min.");
+        else _scene.Log.Warning($"The desktop did not show reminder {id} after {NotificationBook.MaxAttempts} tries; it is given up.");
+    }
+
+    /// <summary>While another process keeps the lock: try it again now and then, on the file chain.</summary>
+    private void TryLockAgain()
+    {
+        double time = Environment.TickCount64 / 1000.0;
+        if (_lockAsked || time < _nextLockTry) return;
+        _lockAsked = true;
+        _nextLockTry = time + LockRetry;
+        EnqueueFile(() =>
+        {
+            var taken = NotificationLock.TryTake(_dataDir, _scene.Log, TimeSpan.Zero, out _);
+            if (taken == null)
+            {
+                _results.Enqueue(() => _lockAsked = false);
+                return;
+            }
+            // What the delivery command did meanwhile: the file as it left it.
+            var onDisk = NotificationFile.Load(_dataDir, _scene.Log, out bool canSave);
+            _results.Enqueue(() =>
+            {
+                _lockAsked = false;
+                if (_disposed)
+                {
+                    taken.Dispose();
+                    return;
+                }
+                _lock = taken;
+                _canSave = canSave;
+                _book.AdoptDeliveries(onDisk);
+                _scene.Log.Warning("The reminders' lock is held again; reminders are shown and saved from now on.");
+            });
+        });
+    }
 
     internal DesktopNotification ToDesktop(DueReminder r) => new(_options.AppName, IconPath(_options.IconFolder, r.LargeIcon), r.Title, r.Text);
 
@@ -223,29 +301,48 @@ public sealed class LocalNotificationScheduler : INotificationScheduler, IDispos
 
     private void SaveNow()
     {
-        _savedChanges = _book.Changes;
+        if (_lock == null) return;
+        long changes = _savedChanges = _book.Changes;
         if (!_canSave) return;
         var content = _book.ToJson();
-        Enqueue(() =>
+        EnqueueFile(() => Write(content, changes));
+    }
+
+    /// <summary>
+    /// Writes one state of the book, unless a newer one is written already or the quit has written the last:
+    /// a save that the file chain runs late never overwrites a later one.
+    /// </summary>
+    private void Write(byte[] content, long changes)
+    {
+        lock (_fileGate)
         {
+            if (_closed || changes <= _writtenChanges) return;
             try
             {
                 NotificationFile.Save(_dataDir, content, _scene.Log);
+                _writtenChanges = changes;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 _scene.Log.Error($"The reminders could not be saved to {FilePath}: {ex.Message}");
             }
-            return Task.CompletedTask;
-        });
+        }
     }
 
-    /// <summary>Adds a step to the worker chain; steps run one after another, in the order given, off the main thread.</summary>
-    private void Enqueue(Func<Task> step)
+    private void EnqueueFile(Action step) => Enqueue(ref _fileChain, () =>
+    {
+        step();
+        return Task.CompletedTask;
+    });
+
+    private void EnqueueDesktop(Func<Task> step) => Enqueue(ref _desktopChain, step);
+
+    /// <summary>Adds a step to a worker chain; its steps run one after another, in the order given, off the main thread.</summary>
+    private void Enqueue(ref Task chain, Func<Task> step)
     {
         lock (_chainGate)
         {
-            _chain = _chain.ContinueWith(async _ =>
+            chain = chain.ContinueWith(async _ =>
             {
                 try
                 {
@@ -259,19 +356,30 @@ public sealed class LocalNotificationScheduler : INotificationScheduler, IDispos
         }
     }
 
-    /// <summary>Waits until every step handed to the worker so far is done (tests, and the quit).</summary>
+    /// <summary>Waits until every step handed to the workers so far is done (tests).</summary>
     public Task Drain()
     {
-        lock (_chainGate) return _chain;
+        lock (_chainGate) return Task.WhenAll(_fileChain, _desktopChain);
     }
 
-    /// <summary>Writes what is pending, waits for the worker and lets the lock go.</summary>
+    /// <summary>
+    /// The quit: waits for the desktop at most <see cref="QuitPatience"/>, leaves what it has not answered for
+    /// a later try, writes the file here and lets the lock go.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed) return;
-        if (_book.Changes != _savedChanges) SaveNow();
         _disposed = true;
-        Drain().Wait(TimeSpan.FromSeconds(15));
+        Task desktop, file;
+        lock (_chainGate) (desktop, file) = (_desktopChain, _fileChain);
+        desktop.Wait(QuitPatience);
+        while (_results.TryDequeue(out var result)) result();
+        foreach (var id in _inFlight.ToArray()) Answered(id, 0);
+        // A timer install or an earlier save may still be under way; the last write waits its turn at the gate.
+        file.Wait(QuitPatience);
+        if (_lock != null && _canSave && _book.Changes > _writtenChanges) Write(_book.ToJson(), _book.Changes);
+        lock (_fileGate) _closed = true;
         _lock?.Dispose();
+        _lock = null;
     }
 }

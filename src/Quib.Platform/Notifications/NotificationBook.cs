@@ -15,6 +15,12 @@ namespace Quib.Platform;
 /// was off or asleep, nobody was logged in) is dropped without being shown, so a machine that wakes up
 /// after days never shows a burst of stale reminders; the game schedules the set anew at its next start.
 /// Entries that fall due while reminders are not allowed are dropped the same way, unseen.
+///
+/// Deliveries: an entry taken by <see cref="TakeDue"/> reads as delivered from then on, so nobody else
+/// shows it meanwhile. When the desktop then refuses it or never answers, <see cref="MarkFailed"/> puts it
+/// back as scheduled for another try <see cref="RetryDelay"/> later, at most <see cref="MaxAttempts"/> tries
+/// in all (and never past <see cref="LateLimit"/>); the tries made are kept in the file, so the game and the
+/// delivery command share the count.
 /// </remarks>
 public sealed class NotificationBook
 {
@@ -29,6 +35,12 @@ public sealed class NotificationBook
 
     public const int FormatVersion = 1;
 
+    /// <summary>Most tries at showing one reminder.</summary>
+    public const int MaxAttempts = 3;
+
+    /// <summary>How long after a failed try the next one is made.</summary>
+    public static readonly TimeSpan RetryDelay = TimeSpan.FromMinutes(1);
+
     internal sealed class Entry
     {
         public int Id;
@@ -37,6 +49,11 @@ public sealed class NotificationBook
         public NotificationStatus Status;
         // The desktop's own id for the shown notification (0 while unknown).
         public uint ShownId;
+        // Failed tries at showing it, and the earliest moment of the next one.
+        public int Attempts;
+        public DateTimeOffset RetryAt = DateTimeOffset.MinValue;
+
+        public DateTimeOffset DueAt => RetryAt > Record.FireTime ? RetryAt : Record.FireTime;
     }
 
     private readonly Dictionary<int, Entry> _entries = new();
@@ -120,7 +137,7 @@ public sealed class NotificationBook
         var gone = new List<int>();
         foreach (var e in _entries.Values)
         {
-            if (e.Status != NotificationStatus.Scheduled || e.Record.FireTime > now) continue;
+            if (e.Status != NotificationStatus.Scheduled || e.DueAt > now) continue;
             if (allowed && now - e.Record.FireTime <= LateLimit)
             {
                 e.Status = NotificationStatus.Delivered;
@@ -137,6 +154,56 @@ public sealed class NotificationBook
         RecomputeNextFire();
         due.Sort(static (a, b) => a.FireTime.CompareTo(b.FireTime));
         return due;
+    }
+
+    /// <summary>
+    /// A taken reminder that the desktop refused or did not answer: scheduled again for a try
+    /// <see cref="RetryDelay"/> after <paramref name="now"/>, or dropped once it has had
+    /// <see cref="MaxAttempts"/> tries. True when another try will be made.
+    /// </summary>
+    public bool MarkFailed(int id, DateTimeOffset now)
+    {
+        if (!_entries.TryGetValue(id, out var e) || e.Status != NotificationStatus.Delivered || e.ShownId != 0) return false;
+        Changes++;
+        if (++e.Attempts >= MaxAttempts)
+        {
+            _entries.Remove(id);
+            return false;
+        }
+        e.Status = NotificationStatus.Scheduled;
+        e.RetryAt = now + RetryDelay;
+        RecomputeNextFire();
+        return true;
+    }
+
+    /// <summary>
+    /// Takes on what <paramref name="other"/> (the file as another process left it) knows of deliveries: an
+    /// entry it shows as delivered that is still scheduled here for the same moment is delivered here too,
+    /// so it is not shown a second time.
+    /// </summary>
+    public void AdoptDeliveries(NotificationBook other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        bool changed = false;
+        foreach (var theirs in other._entries.Values)
+        {
+            if (!_entries.TryGetValue(theirs.Id, out var mine) || mine.Status != NotificationStatus.Scheduled) continue;
+            if (mine.Record.FireTime != theirs.Record.FireTime) continue;
+            if (theirs.Status == NotificationStatus.Delivered)
+            {
+                mine.Status = NotificationStatus.Delivered;
+                mine.ShownId = theirs.ShownId;
+                changed = true;
+            }
+            else if (theirs.Attempts > mine.Attempts)
+            {
+                (mine.Attempts, mine.RetryAt) = (theirs.Attempts, theirs.RetryAt);
+                changed = true;
+            }
+        }
+        if (!changed) return;
+        Changes++;
+        RecomputeNextFire();
     }
 
     /// <summary>Notes the desktop's id for a shown reminder, so a later cancel can take it off the screen.</summary>
@@ -161,7 +228,7 @@ public sealed class NotificationBook
     {
         var next = DateTimeOffset.MaxValue;
         foreach (var e in _entries.Values)
-            if (e.Status == NotificationStatus.Scheduled && e.Record.FireTime < next) next = e.Record.FireTime;
+            if (e.Status == NotificationStatus.Scheduled && e.DueAt < next) next = e.DueAt;
         _nextFire = next;
     }
 
@@ -197,6 +264,11 @@ public sealed class NotificationBook
                 ["status"] = e.Status.ToString(),
             };
             if (e.ShownId != 0) o["shownId"] = e.ShownId;
+            if (e.Attempts != 0)
+            {
+                o["attempts"] = e.Attempts;
+                o["retryAt"] = e.RetryAt.ToString("O", CultureInfo.InvariantCulture);
+            }
             entries.Add(o);
         }
         var channels = new JsonArray();
@@ -247,6 +319,11 @@ public sealed class NotificationBook
                     ? s
                     : throw new FormatException($"reminder {id} has a status the game does not write");
                 if (book._entries.ContainsKey(id)) throw new FormatException($"reminder {id} is listed twice");
+                int attempts = o["attempts"]?.GetValue<int>() ?? 0;
+                if (attempts is < 0 or >= MaxAttempts) throw new FormatException($"reminder {id} has a count of tries the game does not write");
+                var retryAt = DateTimeOffset.MinValue;
+                if (o["retryAt"]?.GetValue<string>() is { } retry && !DateTimeOffset.TryParseExact(retry, "O", CultureInfo.InvariantCulture, DateTimeStyles.None, out retryAt))
+                    throw new FormatException($"reminder {id} has a time of its next try that cannot be read");
                 book._entries[id] = new Entry
                 {
                     Id = id,
@@ -261,6 +338,8 @@ public sealed class NotificationBook
                     },
                     Status = status,
                     ShownId = o["shownId"]?.GetValue<uint>() ?? 0,
+                    Attempts = attempts,
+                    RetryAt = retryAt,
                 };
             }
         }

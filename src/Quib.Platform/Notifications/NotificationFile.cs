@@ -4,15 +4,14 @@ using Quib.Platform.Storage;
 namespace Quib.Platform;
 
 /// <summary>
-/// The scheduler's file in the data folder, "notifications.json", and the lock that tells the delivery
-/// command that the game is running. Writing goes through the data folder's durable writer (a new exclusive
+/// The scheduler's file in the data folder, "notifications.json", read and written only while holding the
+/// reminders' lock (<see cref="NotificationLock"/>). Writing goes through the data folder's durable writer (a new exclusive
 /// temporary file, forced to the disk and renamed over the old one, never through a link); a file that
 /// cannot be read is moved aside, never deleted, and an empty set is used.
 /// </summary>
 internal static class NotificationFile
 {
     public const string FileName = "notifications.json";
-    public const string LockName = "notifications.lock";
 
     /// <summary>Largest file read back; the game's own file stays far below it.</summary>
     public const int MaxBytes = 256 * 1024;
@@ -63,21 +62,5 @@ internal static class NotificationFile
         var path = PathIn(dataDir);
         if (DurableFile.WriteWhole(path, content) is { } aside)
             log.Warning($"Something that was not the reminders file stood at {path}; it was set aside as {aside}.");
-    }
-
-    /// <summary>Takes the lock of <paramref name="dataDir"/>; null when another process holds it.</summary>
-    public static FileStream? TryLock(string dataDir)
-    {
-        var path = Path.Combine(Path.GetFullPath(dataDir), LockName);
-        try
-        {
-            // The lock is only ever opened, never written; still, a link in its place is not followed.
-            if (DurableFile.KindOf(path) is not (EntryKind.Missing or EntryKind.Regular)) DurableFile.MoveAside(path, "damaged");
-            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
     }
 }

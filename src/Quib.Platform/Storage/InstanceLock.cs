@@ -137,14 +137,16 @@ internal sealed class InstanceLock : IDisposable
     /// Takes the lock without waiting for another running copy. A lock this process just released can stay
     /// held for a moment by a child process it is starting (between its fork and its exec the child shares
     /// our open files, however busy the machine keeps it), so a lock held under our own process id that is
-    /// not a store open here is waited for; one held by another process is refused at once. Where the
-    /// holder cannot be told, a short wait stands in.
+    /// not a store open here is waited for; one held by another process is refused after a quarter of a
+    /// second (the reminders' delivery command tries the folder for an instant to learn whether the game
+    /// runs, and a start must not fail on that instant). Where the holder cannot be told, a short wait stands in.
     /// </summary>
     private static bool TryLockPatiently(SafeFileHandle handle, (uint, uint, ulong) id, out int errno)
     {
         const int PauseMs = 20;
         const int UnknownHolderMs = 1_000;
         const int OwnChildMs = 60_000;
+        const int OtherProcessMs = 250;
         long started = Environment.TickCount64;
         while (true)
         {
@@ -159,9 +161,9 @@ internal sealed class InstanceLock : IDisposable
             if (UnixFile.TryLockExclusive(handle, out errno)) return true;
             if (errno != UnixFile.EWOULDBLOCK) return false;
             int? holder = UnixFile.LockHolder(id);
-            if (holder is int pid && pid != Environment.ProcessId) return false;
             long waited = Environment.TickCount64 - started;
-            if (waited > (holder is null ? UnknownHolderMs : OwnChildMs)) return false;
+            bool another = holder is int pid && pid != Environment.ProcessId;
+            if (waited > (another ? OtherProcessMs : holder is null ? UnknownHolderMs : OwnChildMs)) return false;
             Thread.Sleep(PauseMs);
         }
     }

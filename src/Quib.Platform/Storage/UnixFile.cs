@@ -102,6 +102,15 @@ internal static class UnixFile
         return (stat.DeviceMajor, stat.DeviceMinor, stat.Inode);
     }
 
+    /// <summary>Which file <paramref name="path"/> names now, without following a link; null when nothing does.</summary>
+    public static (uint Major, uint Minor, ulong Inode)? IdentityOf(string path)
+    {
+        if (TryStat(AT_FDCWD, path, AT_SYMLINK_NOFOLLOW, out var stat) == 0) return (stat.DeviceMajor, stat.DeviceMinor, stat.Inode);
+        int errno = Marshal.GetLastPInvokeError();
+        if (errno is ENOENT or 20 /* ENOTDIR */) return null;
+        throw Failure("look at", path, errno);
+    }
+
     /// <summary>
     /// The process that took the lock on the file <paramref name="identity"/>, from /proc/locks, or null when it
     /// cannot be told. A lock a child process shares with us (between its fork and its exec) shows our own id.
