@@ -9,11 +9,18 @@ namespace Quib.App;
 
 public static class Program
 {
+#if DEBUG
+    private const bool DebugBuild = true;
+#else
+    private const bool DebugBuild = false;
+#endif
+
     /// <summary>Exit code for wrong options, a bad script line or an unusable folder.</summary>
     public const int UsageError = 2;
 
     public static int Main(string[] args)
     {
+        SessionBus.KeepFromAutolaunching();
         StartupTrace.Mark("runtime");
         StartupWarmup.Begin();
         // Work the game needs whatever the options say starts now, beside the parsing of the options:
@@ -139,7 +146,8 @@ public static class Program
 
     private static int Run(AppSettings settings, Task<DisplayInfo>? displayQuery)
     {
-        var log = new ConsoleLog();
+        // Diagnostic lines are for debug builds; a release build prints warnings and errors only.
+        var log = new ConsoleLog { ShowDebug = DebugBuild };
 
         List<ScriptCommand>? commands = null;
         if (settings.Script != null)

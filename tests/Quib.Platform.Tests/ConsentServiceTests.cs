@@ -165,6 +165,23 @@ public sealed class ConsentServiceTests : IDisposable
     }
 
     [Fact]
+    public void What_an_interrupted_write_left_is_removed_at_start_and_the_choice_still_reads()
+    {
+        var (host, consent) = Open("DE");
+        Update(host, consent, Parameters());
+        consent.Flush();
+        var kept = File.ReadAllText(ConsentFile);
+        File.WriteAllText(ConsentFile + ".0123456789abcdef.tmp", "{\"Version\":1,\"Dec");
+        File.WriteAllText(ConsentFile + ".tmp", "older version's temporary");
+        File.WriteAllText(Path.Combine(_folder.Path, "notes.0123456789abcdef.tmp"), "not ours");
+
+        Open("DE");
+
+        Assert.Equal(new[] { "notes.0123456789abcdef.tmp" }, Directory.GetFiles(_folder.Path, "*.tmp").Select(Path.GetFileName));
+        Assert.Equal(kept, File.ReadAllText(ConsentFile));
+    }
+
+    [Fact]
     public void A_folder_that_cannot_be_written_keeps_the_choice_for_the_run_with_an_error_line()
     {
         var blocked = Path.Combine(_folder.Path, "not-a-folder");

@@ -246,4 +246,22 @@ public sealed class NotificationLockTests : IDisposable
         Assert.Equal("closed 0", Notify(Start.AddMinutes(3)));
         Assert.Equal("silent", Assert.Single(service.Shown).Summary);
     }
+
+    [Fact]
+    public async Task A_title_with_a_nul_and_broken_characters_reaches_the_desktop_cleaned_and_the_bus_stays_up()
+    {
+        using var service = await StandInNotifications.StartAsync(_bus.Address);
+        var game = Open(Start);
+        game.Scheduler.SetAllowed(true);
+        game.Scheduler.Send(Reminder("Free\0credits\uD800 ready\u0007!", Start.AddSeconds(10)), "default_channel", 101);
+        game.Scheduler.Send(Reminder("next one\nsecond line", Start.AddSeconds(20)), "default_channel", 102);
+        for (int i = 0; i < 3; i++)
+        {
+            game.Host.Clock.Advance(TimeSpan.FromSeconds(10));
+            await Settle(game);
+        }
+
+        Assert.Equal(new[] { "Freecredits\uFFFD ready!", "next one\nsecond line" }, service.Shown.Select(c => c.Summary));
+        Assert.DoesNotContain(game.Host.Log.Lines, l => l.Contains("could not be reached", StringComparison.Ordinal));
+    }
 }

@@ -153,12 +153,12 @@ public static class App
     /// names in it may use {dir} for that folder. With <paramref name="display"/> null the run gets no display.
     /// </summary>
     public static AppResult Run(string? display, IEnumerable<string>? script, IEnumerable<string>? extraArgs = null,
-        IDictionary<string, string>? env = null, bool standardArgs = true, int timeoutSeconds = 120) =>
-        Start(display, script, extraArgs, env, standardArgs).Finish(timeoutSeconds);
+        IDictionary<string, string>? env = null, bool standardArgs = true, int timeoutSeconds = 120, IEnumerable<string>? unset = null) =>
+        Start(display, script, extraArgs, env, standardArgs, unset).Finish(timeoutSeconds);
 
     /// <summary>Starts the app as <see cref="Run"/> does, for a test that acts on its window while it runs.</summary>
     public static RunningApp Start(string? display, IEnumerable<string>? script, IEnumerable<string>? extraArgs = null,
-        IDictionary<string, string>? env = null, bool standardArgs = true)
+        IDictionary<string, string>? env = null, bool standardArgs = true, IEnumerable<string>? unset = null)
     {
         var folder = Directory.CreateTempSubdirectory("quib-window-").FullName;
         // Disposing the result deletes the folder; one a test forgot goes when the test process ends.
@@ -203,6 +203,7 @@ public static class App
         psi.Environment["XDG_CONFIG_HOME"] = System.IO.Path.Combine(folder, "config");
         if (env != null)
             foreach (var (k, v) in env) psi.Environment[k] = v;
+        foreach (var key in unset ?? []) psi.Environment.Remove(key);
 
         return new RunningApp(Start(psi, folder), folder);
     }

@@ -232,6 +232,8 @@ public sealed class LocalConsentService : IConsentService
         string problem;
         try
         {
+            // Read once, at start, while the game holds its data folder: what an interrupted write left goes.
+            DurableFile.RemoveLeftoverTemps(_file);
             var read = DurableFile.ReadRegular(_file, MaxFileLength);
             if (read.IsMissing) return new ConsentChoice();
             if (read.IsRead)

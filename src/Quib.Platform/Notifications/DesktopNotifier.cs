@@ -79,18 +79,18 @@ public sealed class DbusDesktopNotifier : IDesktopNotifier
             {
                 // Notify(app_name s, replaces_id u, app_icon s, summary s, body s, actions as, hints a{sv}, expire_timeout i)
                 writer.WriteMethodCallHeader(ServiceName, ObjectPath, ServiceName, "Notify", "susssasa{sv}i", MessageFlags.None);
-                writer.WriteString(n.AppName);
+                writer.WriteString(BusText(n.AppName));
                 writer.WriteUInt32(0);
-                writer.WriteString(n.Icon);
-                writer.WriteString(n.Title);
-                writer.WriteString(EscapeBody(n.Body));
+                writer.WriteString(BusText(n.Icon));
+                writer.WriteString(BusText(n.Title));
+                writer.WriteString(EscapeBody(BusText(n.Body)));
                 writer.WriteArray(Array.Empty<string>());
                 var hints = writer.WriteDictionaryStart();
                 if (n.Icon.Length > 0)
                 {
                     writer.WriteDictionaryEntryStart();
                     writer.WriteString("image-path");
-                    writer.WriteVariantString(n.Icon);
+                    writer.WriteVariantString(BusText(n.Icon));
                 }
                 writer.WriteDictionaryEntryStart();
                 writer.WriteString("urgency");
@@ -200,6 +200,34 @@ public sealed class DbusDesktopNotifier : IDesktopNotifier
         if (message == _lastFault) return;
         _lastFault = message;
         _warn(message);
+    }
+
+    /// <summary>
+    /// A text as the bus accepts it. A bus string is UTF-8 without NUL, and a message breaking that rule makes
+    /// the bus drop the whole connection; a reminder's texts come from a file that may be damaged or crafted, so
+    /// NUL and other control characters (but line breaks and tabs) are left out and a lone surrogate becomes
+    /// U+FFFD. A text that needs none of it is returned as it is.
+    /// </summary>
+    internal static string BusText(string text)
+    {
+        static bool Bad(string t, int i)
+        {
+            char c = t[i];
+            if (char.IsHighSurrogate(c)) return i + 1 >= t.Length || !char.IsLowSurrogate(t[i + 1]);
+            if (char.IsLowSurrogate(c)) return i == 0 || !char.IsHighSurrogate(t[i - 1]);
+            return char.IsControl(c) && c is not ('\n' or '\t');
+        }
+        int first = 0;
+        while (first < text.Length && !Bad(text, first)) first++;
+        if (first == text.Length) return text;
+        var sb = new System.Text.StringBuilder(text.Length);
+        sb.Append(text, 0, first);
+        for (int i = first; i < text.Length; i++)
+        {
+            if (!Bad(text, i)) sb.Append(text[i]);
+            else if (char.IsSurrogate(text[i])) sb.Append('\uFFFD');
+        }
+        return sb.ToString();
     }
 
     // The body may carry simple markup on some desktops; the game's texts are plain, so markup characters are escaped.
