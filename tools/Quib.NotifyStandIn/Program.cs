@@ -6,8 +6,8 @@ namespace Quib.NotifyStandIn;
 /// <summary>
 /// A stand-in for the desktop's notification service, for checking an installed game by hand or in CI:
 /// it owns org.freedesktop.Notifications on the bus it is given, answers Notify with ids 1, 2, 3… and
-/// CloseNotification, writes one JSON line per call to its output, and runs until its input closes or
-/// the time it was given is up.
+/// CloseNotification, writes one JSON line per call to its output, and runs until it is stopped or the
+/// time it was given is up.
 /// </summary>
 /// <remarks>
 /// Usage: quib-notify-stand-in --bus ADDRESS [--seconds N]. The line "ready" on the error output says the
@@ -39,9 +39,8 @@ public static class Program
         connection.AddMethodHandler(new Service());
         await connection.RequestNameAsync("org.freedesktop.Notifications");
         Console.Error.WriteLine("ready");
-        // Bounded: it ends by itself even when the script that started it forgets to.
-        var input = Task.Run(() => Console.In.ReadToEnd());
-        await Task.WhenAny(input, Task.Delay(TimeSpan.FromSeconds(seconds)));
+        // Bounded: it ends by itself even when the script that started it forgets to stop it.
+        await Task.Delay(TimeSpan.FromSeconds(seconds));
         return 0;
     }
 
