@@ -28,7 +28,11 @@ public sealed class DesktopFonts : IDisposable
     private readonly ILog? _log;
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
-    public DesktopFonts(ILog? log = null) => _log = log;
+    public DesktopFonts(ILog? log = null)
+    {
+        _log = log;
+        EmojiFace.Preload();
+    }
 
     /// <summary>The faces of <paramref name="font"/>, or null when it has no file to read.</summary>
     public FontFaces? Faces(Font? font)

@@ -33,6 +33,12 @@ public static class EmojiFace
     /// <summary>The face's bytes, read once and shared by every text face; null when there is none.</summary>
     public static byte[]? Data => Bytes.Value;
 
+    /// <summary>Starts reading the face on a worker, so the first text face made finds it read (some 3 MB) instead of waiting for the disk.</summary>
+    public static void Preload()
+    {
+        if (!Bytes.IsValueCreated) ThreadPool.QueueUserWorkItem(static _ => _ = Bytes.Value);
+    }
+
     private static byte[]? Load()
     {
         var path = Locate();
