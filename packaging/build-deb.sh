@@ -116,7 +116,7 @@ Architecture: $arch
 Maintainer: Quib <games@quib.example>
 Installed-Size: $installed
 Depends: $depends
-Recommends: libasound2 | libpulse0, libxcursor1, libxi6, libxrandr2, libxss1, xdg-utils
+Recommends: libasound2 | libpulse0, libxcursor1, libxi6, libxrandr2, libxss1, xdg-utils, fonts-symbola
 Suggests: systemd
 Section: games
 Priority: optional
