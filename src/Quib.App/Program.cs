@@ -252,6 +252,8 @@ public static class Program
                 WindowWidth = windowW,
                 WindowHeight = windowH,
                 FixedFrameTime = runner != null,
+                // Tests of the redraw compare every frame drawn in part with a whole redraw.
+                CheckRedraws = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(DesktopHost.CheckRedrawsVariable)),
                 Prefetch = prefetch,
                 Building = building,
                 OnFrame = runner != null ? runner.OnFrame : null,

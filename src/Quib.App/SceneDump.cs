@@ -35,6 +35,11 @@ public static class SceneDump
             w.WriteNumber("framesDrawn", scene.Drawing.FramesDrawn);
             w.WriteNumber("drawCalls", scene.Drawing.DrawCalls);
             w.WriteNumber("textureBinds", scene.Drawing.TextureBinds);
+            // How much of the picture the last drawn frame drew again, and the checks of a checking run.
+            w.WriteNumber("wholeFrameCalls", scene.Drawing.WholeFrameCalls);
+            w.WriteNumber("pixelsDrawn", scene.Drawing.PixelsDrawn);
+            w.WriteNumber("redrawChecks", scene.Drawing.RedrawChecks);
+            w.WriteNumber("redrawMismatches", scene.Drawing.RedrawMismatches);
             w.WritePropertyName("nodes");
             w.WriteStartArray();
             for (int i = 0; i < scene.Root.ChildCount; i++) WriteNode(w, scene.Root.GetChild(i));

@@ -13,28 +13,36 @@ namespace Quib.Engine.Desktop;
 /// touch into pointer events and focus changes into pause reports.
 /// </summary>
 /// <remarks>
-/// A machine at rest is not drawn: after each frame the host asks the scene whether anything
-/// shown has changed (<see cref="Scene.TakeRedraw"/>, raised by every drawn property, see
-/// <see cref="Scene"/>) and adds what only the window sees: a key, a mouse button or a touch, a
-/// resize, fullscreen, focus, a window event such as exposure, a screenshot request, a change of
-/// screen or camera. With none of them the frame's drawing and present are skipped and the
-/// window keeps its last picture; the frame loop itself runs on at its rate, so timed changes
-/// (a countdown's next second, a blink) are drawn in the frame they happen. Between two frames at
-/// rest the host sleeps in SDL until an event arrives or the next frame is due, instead of
-/// MonoGame's wait, which spins through the last milliseconds of every frame.
+/// A machine at rest is not drawn, and a frame in which a little changed draws only that little.
+/// After each frame the host asks the scene whether anything shown may have changed
+/// (<see cref="Scene.TakeRedraw"/>, raised by every drawn property, see <see cref="Scene"/>) or
+/// something only the window sees did (a key, a mouse button or a touch, a resize, fullscreen, a
+/// change of screen or camera). Then the renderer walks the scene and compares its sprites with
+/// the picture the kept render target holds (<see cref="SceneRenderer.Record"/>): only the
+/// rectangles where they differ are drawn again, into the same target, with the very pixels a
+/// whole redraw would give. When nothing differs, or nobody asked, the frame's drawing and present
+/// are skipped and the window keeps its last picture; a window event such as exposure, focus or a
+/// screenshot request presents the kept target without drawing the scene. The frame loop runs on
+/// at its rate, so timed changes (a countdown's next second, a glow's next step) are drawn in the
+/// frame they happen. Between two frames that present nothing the host sleeps in SDL until an
+/// event arrives or the next frame is due, instead of MonoGame's wait, which spins through the
+/// last milliseconds of every frame.
 /// <para>
 /// A change of the window itself (its first showing, a size set by the game or by the window
-/// manager, an exposure, focus, fullscreen) is drawn twice: in the frame it is seen and in the next
-/// one. The window system applies a size in its own time, and the GL drawable may take the new size
-/// only at the next buffer swap (Mesa's software GL does), so the first frame after a change can be
-/// presented into buffers of the old size: under a window manager the very first frame showed only
-/// the lower half of the machine in the top 480 rows of the window, and with the machine at rest
-/// nothing ever drew it again. The second frame goes out after that swap, into buffers of the size
-/// the window has.
+/// manager, an exposure, focus, fullscreen) is presented twice: in the frame it is seen and in the
+/// next one. The window system applies a size in its own time, and the GL drawable may take the new
+/// size only at the next buffer swap (Mesa's software GL does), so the first frame after a change
+/// can be presented into buffers of the old size: under a window manager the very first frame
+/// showed only the lower half of the machine in the top 480 rows of the window, and with the
+/// machine at rest nothing ever drew it again. The second frame goes out after that swap, into
+/// buffers of the size the window has.
 /// </para>
 /// </remarks>
 public sealed class DesktopHost : Game
 {
+    /// <summary>The environment variable that makes the game's window check its redraws (<see cref="DesktopOptions.CheckRedraws"/>).</summary>
+    public const string CheckRedrawsVariable = "QUIB_CHECK_REDRAWS";
+
     /// <summary>Frame time of every frame when frame time is fixed.</summary>
     public const float FixedFrameSeconds = 1f / 60f;
 
@@ -53,11 +61,18 @@ public sealed class DesktopHost : Game
     private bool _resizing;
     private bool _started;
     private long _framesPresented;
-    // A draw the window owes: set by input and window events, cleared by the next drawn frame.
+    // A look at the scene the window owes (input, a resize): set by events, cleared once recorded.
     private bool _drawOwed = true;
-    // Frames still to draw for the last change of the window (see the remarks): the first showing counts as one.
+    // A present the window owes without the scene having changed (exposure, focus, a screenshot).
+    private bool _presentOwed = true;
+    // Frames still to present for the last change of the window (see the remarks): the first showing counts as one.
     private int _settleDraws = SettleDraws;
     private const int SettleDraws = 2;
+    // A recorded frame whose changed rectangles the next draw puts into the target.
+    private bool _frameRecorded;
+    // The target a checked frame is drawn into whole, and the two targets' pixels.
+    private RenderTarget2D? _checkTarget;
+    private Color[]? _checkShown, _checkWhole;
     private float _drawnCameraSize = float.NaN;
     // The frame schedule while at rest (stopwatch ticks of the next frame's due time).
     private bool _resting;
@@ -161,7 +176,7 @@ public sealed class DesktopHost : Game
     {
         ScreenshotError = null;
         _screenshotPath = path;
-        _drawOwed = true;
+        _presentOwed = true;
     }
 
     /// <summary>Why the last screenshot could not be written, or null when it was.</summary>
@@ -228,11 +243,14 @@ public sealed class DesktopHost : Game
         float dt = _options.FixedFrameTime ? FixedFrameSeconds : (float)gameTime.ElapsedGameTime.TotalSeconds;
         _scene.Frame(dt);
         base.Update(gameTime);
-        // Catch-up updates of one tick add up: the draw waits for the tick's last one.
-        if (SdlWindowWatch.TakeChange()) WindowChanged();
-        if (_scene.TakeRedraw() || _settleDraws > 0 || _scene.Camera.OrthographicSize != _drawnCameraSize || _scene.Screen != _drawnScreen)
+        if (_scene.TakeRedraw() || _scene.Camera.OrthographicSize != _drawnCameraSize || _scene.Screen != _drawnScreen)
             _drawOwed = true;
-        if (!_drawOwed)
+        if (SdlWindowWatch.TakeChange()) WindowChanged();
+        if (_settleDraws > 0) _presentOwed = true;
+        // Catch-up updates of one tick add up: each records against the picture in the target, and
+        // the draw puts in the last one.
+        if (_drawOwed) RecordFrame();
+        if (!_frameRecorded && !_presentOwed)
         {
             SuppressDraw();
             RestUntilNextFrame(updateStart);
@@ -342,11 +360,12 @@ public sealed class DesktopHost : Game
         return (Window.Position.X, Window.Position.Y, b.Width, b.Height, _graphics.IsFullScreen);
     }
 
-    /// <summary>The window changed (size, exposure, focus, fullscreen): it is drawn in this frame and the next.</summary>
+    /// <summary>The window changed (size, exposure, focus, fullscreen): it is presented in this frame and the next, its scene looked at again.</summary>
     private void WindowChanged()
     {
         _settleDraws = SettleDraws;
         _drawOwed = true;
+        _presentOwed = true;
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
@@ -394,6 +413,7 @@ public sealed class DesktopHost : Game
         if (_target != null && _target.Width == w && _target.Height == h) return;
         _target?.Dispose();
         _target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        _renderer?.Invalidate();
     }
 
     /// <summary>
@@ -429,38 +449,91 @@ public sealed class DesktopHost : Game
     /// <summary>The density whose pages are being read ahead, or 0.</summary>
     private int _densityComing;
 
-    protected override void Draw(GameTime gameTime)
+    /// <summary>
+    /// Fits the target and the art to the window and records the scene's frame against the picture
+    /// in the target; a frame that differs somewhere is drawn by the next <see cref="Draw"/>.
+    /// </summary>
+    private void RecordFrame()
     {
-        if (_renderer == null || _target == null || _present == null) return;
+        if (_renderer == null) return;
         float renderScale = RenderScale();
         FitTarget(renderScale);
         FitDensity(renderScale);
-        // while a density's pages are still being read, the frame is drawn again until they are in
+        // while a density's pages are still being read, the frame is looked at again until they are in
         _drawOwed = _densityComing != 0;
-        if (_settleDraws > 0) _settleDraws--;
         _drawnCameraSize = _scene.Camera.OrthographicSize;
         _drawnScreen = _scene.Screen;
-        var before = GraphicsDevice.Metrics;
-        GraphicsDevice.SetRenderTarget(_target);
-        GraphicsDevice.Clear(Color.Black);
-        _renderer.Draw(_scene, renderScale);
-        GraphicsDevice.SetRenderTarget(null);
-        var after = GraphicsDevice.Metrics;
-        var stats = _scene.Drawing;
-        stats.FramesDrawn++;
-        stats.DrawCalls = after.DrawCount - before.DrawCount;
-        stats.TextureBinds = after.TextureCount - before.TextureCount;
-        stats.Sprites = after.SpriteCount - before.SpriteCount;
+        _renderScale = renderScale;
+        _frameRecorded = _renderer.Record(_scene, renderScale).Count > 0;
+    }
+
+    private float _renderScale = 1f;
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (_renderer == null || _target == null || _present == null) return;
+        // A window event alone (exposure, a screenshot) presents the target as it is; a target made
+        // new since (the window grew) has no picture yet, so the scene is recorded whole first.
+        if (!_frameRecorded && _renderer.NeedsWholeFrame) RecordFrame();
+        if (_frameRecorded)
+        {
+            _frameRecorded = false;
+            var before = GraphicsDevice.Metrics;
+            GraphicsDevice.SetRenderTarget(_target);
+            _renderer.Flush();
+            GraphicsDevice.SetRenderTarget(null);
+            var after = GraphicsDevice.Metrics;
+            var stats = _scene.Drawing;
+            stats.FramesDrawn++;
+            stats.DrawCalls = after.DrawCount - before.DrawCount;
+            stats.TextureBinds = after.TextureCount - before.TextureCount;
+            stats.Sprites = after.SpriteCount - before.SpriteCount;
+            stats.PixelsDrawn = _renderer.ChangedPixels;
+            stats.WholeFrameCalls = _renderer.LastWholeFrameCalls;
+            if (_options.CheckRedraws) CheckAgainstWholeFrame();
+        }
+        _presentOwed = false;
+        if (_settleDraws > 0) _settleDraws--;
         if (_screenshotPath != null) WriteScreenshot();
 
         GraphicsDevice.Clear(Color.Black);
         var (ox, oy, s) = Letterbox();
-        s /= renderScale;
+        s /= _renderScale;
         _present.Begin(SpriteSortMode.Deferred, BlendState.Opaque, MathF.Abs(s - 1f) < 0.001f ? SamplerState.PointClamp : SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         _present.Draw(_target, new XnaVector2(MathF.Round(ox), MathF.Round(oy)), null, Color.White, 0f, XnaVector2.Zero, s, SpriteEffects.None, 0f);
         _present.End();
         base.Draw(gameTime);
         if (_framesPresented == 0) StartupTrace.Mark("first-draw");
+    }
+
+    /// <summary>
+    /// Draws the frame just drawn in part once more, whole, into a second target, and compares the
+    /// two pixel by pixel; a difference is logged with its first pixel and counted.
+    /// </summary>
+    private void CheckAgainstWholeFrame()
+    {
+        var target = _target!;
+        if (_checkTarget == null || _checkTarget.Width != target.Width || _checkTarget.Height != target.Height)
+        {
+            _checkTarget?.Dispose();
+            _checkTarget = new RenderTarget2D(GraphicsDevice, target.Width, target.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            _checkShown = new Color[target.Width * target.Height];
+            _checkWhole = new Color[target.Width * target.Height];
+        }
+        GraphicsDevice.SetRenderTarget(_checkTarget);
+        _renderer!.Draw(_scene, _renderScale);
+        GraphicsDevice.SetRenderTarget(null);
+        target.GetData(_checkShown!);
+        _checkTarget.GetData(_checkWhole!);
+        var stats = _scene.Drawing;
+        stats.RedrawChecks++;
+        for (int i = 0; i < _checkShown!.Length; i++)
+        {
+            if (_checkShown[i] == _checkWhole![i]) continue;
+            stats.RedrawMismatches++;
+            _scene.Log.Error($"Frame {_scene.Time.FrameCount}: the redrawn picture differs from a whole redraw at ({i % target.Width}, {i / target.Width}): {_checkShown[i]} against {_checkWhole[i]}");
+            break;
+        }
     }
 
     protected override void EndDraw()
@@ -508,6 +581,7 @@ public sealed class DesktopHost : Game
             _renderer?.Dispose();
             _present?.Dispose();
             _target?.Dispose();
+            _checkTarget?.Dispose();
             _fonts.Dispose();
         }
         base.Dispose(disposing);

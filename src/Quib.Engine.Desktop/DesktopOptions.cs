@@ -12,6 +12,13 @@ public sealed class DesktopOptions
     /// <summary>Every frame advances exactly 1/60 s (reproducible scripted runs).</summary>
     public bool FixedFrameTime { get; init; }
 
+    /// <summary>
+    /// Every frame that redraws only its changed rectangles is also drawn whole into a second target
+    /// and the two compared pixel by pixel (slow; for tests of the redraw). The counts are in
+    /// <see cref="DrawStats.RedrawChecks"/> and <see cref="DrawStats.RedrawMismatches"/>.
+    /// </summary>
+    public bool CheckRedraws { get; init; }
+
     /// <summary>Images already being decoded (see <see cref="TexturePrefetch.WatchNewTextures"/>); the first frame takes their pixels.</summary>
     public TexturePrefetch? Prefetch { get; init; }
 

@@ -56,24 +56,68 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws <paramref name="scene"/> into a target of the device-screen size times <paramref name="renderScale"/>
-    /// (see <see cref="TargetSize"/>). Text is still laid out at the device screen's own scale, so a larger
-    /// target changes only how many pixels the same picture gets.
+    /// (see <see cref="TargetSize"/>), all of it. Text is still laid out at the device screen's own scale,
+    /// so a larger target changes only how many pixels the same picture gets.
     /// </summary>
     public void Draw(Scene scene, float renderScale = 1f)
     {
+        _recorder.Invalidate();
+        Record(scene, renderScale);
+        Flush();
+    }
+
+    /// <summary>
+    /// Walks <paramref name="scene"/> and compares what it would draw with the picture the target holds
+    /// (the last <see cref="Flush"/>); returns the rectangles that differ, none when the target
+    /// already shows this frame. Nothing is drawn yet.
+    /// </summary>
+    public IReadOnlyList<Rectangle> Record(Scene scene, float renderScale = 1f)
+    {
         _scene = scene;
-        (_width, _height) = TargetSize(scene, renderScale);
+        var (width, height) = TargetSize(scene, renderScale);
         _measurer.PixelsPerUnit = PixelsPerUnit(scene);
-        _ppu = PixelsPerUnit(scene) * renderScale;
+        float ppu = PixelsPerUnit(scene) * renderScale;
         // At one pixel a unit, texels land on pixels and point sampling keeps edges exact.
-        _sampler = MathF.Abs(_ppu - 1f) < 0.001f ? SamplerState.PointClamp : SamplerState.LinearClamp;
+        var sampler = MathF.Abs(ppu - 1f) < 0.001f ? SamplerState.PointClamp : SamplerState.LinearClamp;
+        // Another size or sampling makes every pixel another: the whole picture is drawn again.
+        if (width != _width || height != _height || ppu != _ppu || sampler != _sampler) _recorder.Invalidate();
+        (_width, _height, _ppu, _sampler) = (width, height, ppu, sampler);
         _recorder.Begin(_width, _height, _sampler, _rasterizer);
         Visit(scene.Root);
-        _recorder.Flush();
+        _changes = _recorder.FindChanges();
+        return _changes;
+    }
+
+    private IReadOnlyList<Rectangle> _changes = Array.Empty<Rectangle>();
+
+    /// <summary>
+    /// Draws the recorded frame's changed rectangles into the current render target, which must be the
+    /// one every earlier flush drew into (its contents preserved), or one made new after <see cref="Invalidate"/>.
+    /// </summary>
+    public void Flush() => _recorder.Flush(_changes, _white);
+
+    /// <summary>Forgets what the target shows (a new target): the next frame is drawn whole.</summary>
+    public void Invalidate() => _recorder.Invalidate();
+
+    /// <summary>Whether the target holds no picture the next frame could build on.</summary>
+    public bool NeedsWholeFrame => !_recorder.ShowsPicture;
+
+    /// <summary>Pixels the last recorded frame redraws.</summary>
+    public long ChangedPixels
+    {
+        get
+        {
+            long sum = 0;
+            for (int i = 0; i < _changes.Count; i++) sum += (long)_changes[i].Width * _changes[i].Height;
+            return sum;
+        }
     }
 
     /// <summary>Draw calls of the last drawn scene.</summary>
     public int LastDrawCalls => _recorder.LastCalls;
+
+    /// <summary>Draw calls the last drawn scene takes drawn whole.</summary>
+    public int LastWholeFrameCalls => _recorder.LastWholeCalls;
 
     private void Visit(Node n)
     {

@@ -31,6 +31,15 @@ internal sealed class SpriteRecorder : IFontStashRenderer
     /// <summary>How many calls back a sprite may move; a bound on the work per sprite.</summary>
     private const int LookBack = 32;
 
+    /// <summary>How far ahead the comparison with the shown picture looks for a sprite that moved up or down the list.</summary>
+    private const int MatchWindow = 48;
+
+    /// <summary>The most rectangles a frame redraws; more changed places are merged into these.</summary>
+    internal const int MaxChangedRectangles = 6;
+
+    /// <summary>Changed places closer than this many pixels are redrawn as one rectangle.</summary>
+    private const int MergeGap = 16;
+
     private struct Item
     {
         public Texture2D Texture;
@@ -57,7 +66,13 @@ internal sealed class SpriteRecorder : IFontStashRenderer
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
     private Item[] _items = new Item[256];
+    // The sprites of the picture the target holds now, in the order they were added, and whether
+    // the target holds one at all (a new or resized target, a new sampler: it does not).
+    private Item[] _shown = new Item[256];
+    private int _shownCount;
+    private bool _shownValid;
     private Call[] _calls = new Call[32];
+    private readonly List<Rectangle> _changed = new(MaxChangedRectangles + 1);
     private readonly List<Rectangle> _clips = new(8);
     private int _itemCount, _callCount;
     private Rectangle _screen;
@@ -74,6 +89,9 @@ internal sealed class SpriteRecorder : IFontStashRenderer
 
     /// <summary>Draw calls the last <see cref="Flush"/> made (a call holds at most one texture and one scissor).</summary>
     public int LastCalls { get; private set; }
+
+    /// <summary>Calls the last flushed frame takes when drawn whole (its batching, whatever part was redrawn).</summary>
+    public int LastWholeCalls { get; private set; }
 
     /// <summary>Starts a frame on a target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public void Begin(int width, int height, SamplerState sampler, RasterizerState scissorRasterizer)
@@ -203,27 +221,173 @@ internal sealed class SpriteRecorder : IFontStashRenderer
         call.Bounds = Rectangle.Union(call.Bounds, _items[index].Cover);
     }
 
-    /// <summary>Draws the recorded sprites, call by call, and empties the recorder.</summary>
-    public void Flush()
+    /// <summary>Forgets the picture in the target: the next <see cref="FindChanges"/> redraws all of it.</summary>
+    public void Invalidate() => _shownValid = false;
+
+    /// <summary>Whether the target holds the picture of the last flush.</summary>
+    public bool ShowsPicture => _shownValid;
+
+    /// <summary>
+    /// The places where the recorded frame differs from the picture in the target, as at most
+    /// <see cref="MaxChangedRectangles"/> pixel rectangles (none: the target already shows this frame).
+    /// </summary>
+    /// <remarks>
+    /// The two sprite lists are matched in order, each sprite at most once; a sprite equal to one of
+    /// the shown picture (same texture, source, place, scale, colour and clip) is matched, and every
+    /// sprite left unmatched, new or gone, marks the pixels it covers. A pixel no unmatched sprite
+    /// covers is drawn by the same sprites in the same order in both pictures, so it is already
+    /// right; redrawing the marked rectangles, with everything that touches them, in order, gives
+    /// the very pixels of a whole redraw.
+    /// </remarks>
+    public IReadOnlyList<Rectangle> FindChanges()
+    {
+        _changed.Clear();
+        if (!_shownValid)
+        {
+            _changed.Add(_screen);
+            return _changed;
+        }
+        int i = 0, j = 0;
+        while (i < _shownCount || j < _itemCount)
+        {
+            if (i < _shownCount && j < _itemCount && Same(ref _shown[i], ref _items[j]))
+            {
+                i++;
+                j++;
+                continue;
+            }
+            // Look a little ahead for where the two lists meet again: sprites added (a longer
+            // text), gone (a shorter one) or changed in place (a glow's colour).
+            int gone = 0, added = 0;
+            bool met = false;
+            for (int d = 1; d <= MatchWindow && !met; d++)
+            {
+                if (j < _itemCount && i + d < _shownCount && Same(ref _shown[i + d], ref _items[j])) { gone = d; met = true; }
+                else if (i < _shownCount && j + d < _itemCount && Same(ref _shown[i], ref _items[j + d])) { added = d; met = true; }
+                else if (i + d < _shownCount && j + d < _itemCount && Same(ref _shown[i + d], ref _items[j + d])) { gone = added = d; met = true; }
+            }
+            if (!met)
+            {
+                gone = i < _shownCount ? 1 : 0;
+                added = j < _itemCount ? 1 : 0;
+            }
+            for (int k = 0; k < gone; k++) Mark(_shown[i + k].Cover);
+            for (int k = 0; k < added; k++) Mark(_items[j + k].Cover);
+            i += gone;
+            j += added;
+        }
+        return _changed;
+    }
+
+    private static bool Same(ref Item a, ref Item b) =>
+        ReferenceEquals(a.Texture, b.Texture) && a.Position == b.Position && a.Source == b.Source && a.Color == b.Color
+        && a.Scale == b.Scale && a.Cover == b.Cover && a.Clip == b.Clip;
+
+    /// <summary>Adds a changed place, joining it to a rectangle it meets or nearly meets.</summary>
+    private void Mark(Rectangle cover)
+    {
+        if (cover.Width <= 0 || cover.Height <= 0) return;
+        var grown = cover;
+        grown.Inflate(MergeGap, MergeGap);
+        for (int k = 0; k < _changed.Count; k++)
+        {
+            if (!_changed[k].Intersects(grown)) continue;
+            _changed[k] = Rectangle.Union(_changed[k], cover);
+            Settle(k);
+            return;
+        }
+        _changed.Add(cover);
+        if (_changed.Count > MaxChangedRectangles) MergeCheapestPair();
+    }
+
+    /// <summary>After rectangle <paramref name="k"/> grew: joins every rectangle it now meets into it.</summary>
+    private void Settle(int k)
+    {
+        bool joined = true;
+        while (joined)
+        {
+            joined = false;
+            var grown = _changed[k];
+            grown.Inflate(MergeGap, MergeGap);
+            for (int m = _changed.Count - 1; m >= 0; m--)
+            {
+                if (m == k || !_changed[m].Intersects(grown)) continue;
+                _changed[k] = Rectangle.Union(_changed[k], _changed[m]);
+                _changed.RemoveAt(m);
+                if (m < k) k--;
+                joined = true;
+            }
+        }
+    }
+
+    /// <summary>Too many rectangles: joins the two whose union adds the fewest pixels.</summary>
+    private void MergeCheapestPair()
+    {
+        int bestA = 0, bestB = 1;
+        long best = long.MaxValue;
+        for (int a = 0; a < _changed.Count; a++)
+            for (int b = a + 1; b < _changed.Count; b++)
+            {
+                var u = Rectangle.Union(_changed[a], _changed[b]);
+                long extra = Area(u) - Area(_changed[a]) - Area(_changed[b]);
+                if (extra < best) { best = extra; bestA = a; bestB = b; }
+            }
+        _changed[bestA] = Rectangle.Union(_changed[bestA], _changed[bestB]);
+        _changed.RemoveAt(bestB);
+        Settle(bestA < bestB ? bestA : bestA - 1);
+    }
+
+    private static long Area(Rectangle r) => (long)r.Width * r.Height;
+
+    /// <summary>
+    /// Draws the recorded sprites into <paramref name="regions"/> (from <see cref="FindChanges"/>):
+    /// each region is first filled black, as a cleared target is, and then every call that touches it
+    /// is drawn again cut to it. The recorded frame becomes the shown picture and the recorder empties.
+    /// </summary>
+    public void Flush(IReadOnlyList<Rectangle> regions, Texture2D white)
     {
         int calls = 0;
-        for (int k = 0; k < _callCount; k++)
+        for (int r = 0; r < regions.Count; r++)
         {
-            ref var call = ref _calls[k];
-            var scissor = call.AnyCut ? Rectangle.Intersect(call.Scissor, _screen) : _screen;
-            if (scissor.Width <= 0 || scissor.Height <= 0) continue;
-            _device.ScissorRectangle = scissor;
-            _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, _sampler, DepthStencilState.None, _rasterizer);
-            for (int i = call.First; i >= 0; i = _items[i].Next)
-            {
-                ref var item = ref _items[i];
-                _batch.Draw(item.Texture, item.Position, item.Source, item.Color, 0f, XnaVector2.Zero, item.Scale, SpriteEffects.None, 0f);
-            }
+            var region = Rectangle.Intersect(regions[r], _screen);
+            if (region.Width <= 0 || region.Height <= 0) continue;
+            _device.ScissorRectangle = region;
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, _rasterizer);
+            _batch.Draw(white, new XnaVector2(region.X, region.Y), null, Color.Black, 0f, XnaVector2.Zero, new XnaVector2(region.Width, region.Height), SpriteEffects.None, 0f);
             _batch.End();
             calls++;
+            for (int k = 0; k < _callCount; k++)
+            {
+                ref var call = ref _calls[k];
+                if (!call.Bounds.Intersects(region)) continue;
+                var scissor = Rectangle.Intersect(call.AnyCut ? Rectangle.Intersect(call.Scissor, _screen) : _screen, region);
+                if (scissor.Width <= 0 || scissor.Height <= 0) continue;
+                _device.ScissorRectangle = scissor;
+                _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, _sampler, DepthStencilState.None, _rasterizer);
+                for (int i = call.First; i >= 0; i = _items[i].Next)
+                {
+                    ref var item = ref _items[i];
+                    _batch.Draw(item.Texture, item.Position, item.Source, item.Color, 0f, XnaVector2.Zero, item.Scale, SpriteEffects.None, 0f);
+                }
+                _batch.End();
+                calls++;
+            }
         }
         LastCalls = calls;
-        // Let go of the textures until the next frame.
+        LastWholeCalls = _callCount;
+        // The recorded frame is now the picture in the target; the old one's list is reused.
+        (_shown, _items) = (_items, _shown);
+        Array.Clear(_items, 0, _shownCount);
+        _shownCount = _itemCount;
+        _shownValid = true;
+        Array.Clear(_calls, 0, _callCount);
+        _itemCount = 0;
+        _callCount = 0;
+    }
+
+    /// <summary>Drops the recorded frame without drawing it (the target keeps its picture).</summary>
+    public void Discard()
+    {
         Array.Clear(_items, 0, _itemCount);
         Array.Clear(_calls, 0, _callCount);
         _itemCount = 0;

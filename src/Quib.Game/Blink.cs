@@ -3,7 +3,11 @@ using Quib.Engine;
 
 namespace Quib.Game;
 
-/// <summary>An overlay that pulses over a button once a second until paused; pressing the button pauses it.</summary>
+/// <summary>
+/// An overlay that pulses over a button once a second until paused; pressing the button pauses it.
+/// The pulse follows the scene's stepped animation time, so it changes (and is drawn) only at the
+/// animation steps, never in the frames between.
+/// </summary>
 public sealed class Blink : Component, IPointerDownHandler, IPointerUpHandler
 {
     public Image? _cover;
@@ -37,7 +41,7 @@ public sealed class Blink : Component, IPointerDownHandler, IPointerUpHandler
     protected override void Update()
     {
         if (!isBlinking || isPaused || _cover == null) return;
-        float x = 2 * Scene!.Time.Time;
+        float x = 2 * Scene!.Time.Stepped;
         float r = x - 2 * MathF.Floor(x / 2);
         _cover.Color = _cover.Color.WithAlpha(1 - MathF.Abs(MathF.Min(r, 2) - 1));
     }

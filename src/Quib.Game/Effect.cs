@@ -3,7 +3,10 @@ using Quib.Engine;
 
 namespace Quib.Game;
 
-/// <summary>An overlay that fades in and back out once over its node: alpha peaks at 1 after a second.</summary>
+/// <summary>
+/// An overlay that fades in and back out once over its node: alpha peaks at 1 after a second. The
+/// fade moves at the scene's animation steps (see <see cref="FrameTime.Stepped"/>).
+/// </summary>
 public sealed class Effect : Component
 {
     public Image? _cover;
@@ -11,6 +14,8 @@ public sealed class Effect : Component
     public readonly float duration = 2f;
     public readonly int times = 1;
     public bool isRunningEffect;
+    // The animation step the fade started at.
+    private float _start;
 
     public void RunEffect(string file)
     {
@@ -18,6 +23,7 @@ public sealed class Effect : Component
         node.SetParent(Node);
         _cover = node.GetComponent<Image>();
         timer = 0;
+        _start = Scene?.Time.Stepped ?? 0;
         isRunningEffect = true;
     }
 
@@ -41,7 +47,8 @@ public sealed class Effect : Component
         timer += Scene!.Time.DeltaTime;
         if (_cover != null)
         {
-            float alpha = Math.Clamp(duration / 2 - MathF.Abs(timer - duration / 2), 0f, 1f);
+            float t = Scene.Time.Stepped - _start;
+            float alpha = Math.Clamp(duration / 2 - MathF.Abs(t - duration / 2), 0f, 1f);
             _cover.Color = _cover.Color.WithAlpha(alpha);
         }
     }

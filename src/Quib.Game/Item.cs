@@ -5,7 +5,9 @@ namespace Quib.Game;
 
 /// <summary>
 /// One cell of a reel strip: its strip index and symbol code, and the highlight that pulses over it
-/// when its symbol takes part in a win.
+/// when its symbol takes part in a win. The pulse moves at the scene's animation steps (see
+/// <see cref="FrameTime.Stepped"/>), so a win left on screen redraws its cells a few times a second,
+/// all cells and the FREE glow in the same frames.
 /// </summary>
 public sealed class Item : Component
 {
@@ -14,6 +16,8 @@ public sealed class Item : Component
     public int index;
     public int type;
     public float timerEffect;
+    // The animation step the highlight started at: its pulse counts stepped time from there.
+    private float _effectStart;
     public bool isRunningEffect;
     public Image? cover;
 
@@ -29,6 +33,7 @@ public sealed class Item : Component
         node.SetParent(Node);
         cover = node.GetComponent<Image>();
         timerEffect = 0;
+        _effectStart = Scene?.Time.Stepped ?? 0;
         isRunningEffect = true;
     }
 
@@ -47,7 +52,7 @@ public sealed class Item : Component
     {
         if (!isRunningEffect) return;
         timerEffect += Scene!.Time.DeltaTime;
-        float x = 4 * timerEffect;
+        float x = 4 * (Scene.Time.Stepped - _effectStart);
         float r = x - 2 * MathF.Floor(x / 2);
         float p = 1 - MathF.Abs(MathF.Min(r, 2) - 1);
         float s = BASE_SCALE + 0.05f * p;

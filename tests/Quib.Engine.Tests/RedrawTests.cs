@@ -130,16 +130,30 @@ public class RedrawTests
     }
 
     [Fact]
-    public void A_routine_or_a_delayed_call_that_comes_due_asks_for_a_redraw_in_that_frame_only()
+    public void A_routine_or_a_delayed_call_asks_for_a_redraw_only_through_what_it_changes()
     {
         var f = new Fixture();
-        IEnumerator<Wait> Body()
+        int polls = 0;
+        IEnumerator<Wait> Polling()
+        {
+            // A routine that only looks, every frame, as a question waiting for its answer does.
+            while (true)
+            {
+                polls++;
+                yield return Wait.NextFrame;
+            }
+        }
+        IEnumerator<Wait> Moving()
         {
             yield return Wait.ForSeconds(0.5f);
+            f.Image.Color = new Color4(1, 0, 0, 1);
         }
-        f.Probe.StartRoutine(Body());
-        Action noop = () => { };
-        f.Probe.CallAfter(1f, noop);
+        f.Probe.StartRoutine(Polling());
+        f.Probe.StartRoutine(Moving());
+        Action idle = () => { };
+        Action paint = () => f.Label.Text = "2,000";
+        f.Probe.CallAfter(0.75f, idle);
+        f.Probe.CallAfter(1f, paint);
         f.Host.Scene.TakeRedraw();
 
         var drawn = new List<int>();
@@ -148,7 +162,26 @@ public class RedrawTests
             f.Host.Frames(1);
             if (f.Host.Scene.TakeRedraw()) drawn.Add(frame);
         }
-        // 0.5 s and 1 s at 60 frames a second: the thirtieth and the sixtieth frame, and no others.
+        // 0.5 s and 1 s at 60 frames a second: the thirtieth and the sixtieth frame, and no others,
+        // though the polling routine stepped in every frame and the idle call ran in the 45th.
+        Assert.True(polls >= 90, $"the polling routine stepped {polls} times");
         Assert.Equal(new[] { 30, 60 }, drawn);
+    }
+
+    [Fact]
+    public void Stepped_time_moves_at_the_animation_steps_and_holds_between_them()
+    {
+        var host = Kit.Host();
+        var seen = new List<float>();
+        for (int frame = 0; frame < 120; frame++)
+        {
+            host.Frames(1);
+            var t = host.Scene.Time;
+            Assert.InRange(t.TimeSinceStart - t.Stepped, -1e-4, 1.0 / FrameTime.AnimationSteps + 1e-4);
+            if (seen.Count == 0 || seen[^1] != t.Stepped) seen.Add(t.Stepped);
+        }
+        // Two seconds of 1/60 s frames: the steps of 1/12 s, each held for five frames.
+        Assert.InRange(seen.Count, 2 * FrameTime.AnimationSteps, 2 * FrameTime.AnimationSteps + 1);
+        for (int i = 1; i < seen.Count; i++) Assert.Equal(1.0 / FrameTime.AnimationSteps, seen[i] - seen[i - 1], 4);
     }
 }

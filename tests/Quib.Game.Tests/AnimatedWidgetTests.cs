@@ -258,6 +258,9 @@ public class AnimatedWidgetTests
         var alphas = Alphas(b, blink, 60);
         Assert.InRange(alphas.Max(), 0.97f, 1f);
         Assert.InRange(alphas.Min(), 0f, 0.04f);
+        // It moves only at the animation steps: a second of frames changes it that many times, no more.
+        int changes = Enumerable.Range(1, alphas.Count - 1).Count(i => alphas[i] != alphas[i - 1]);
+        Assert.InRange(changes, FrameTime.AnimationSteps - 1, FrameTime.AnimationSteps);
     }
 
     [Fact]

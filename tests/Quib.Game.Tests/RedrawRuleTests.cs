@@ -65,7 +65,7 @@ public class RedrawRuleTests
         return asked;
     }
 
-    /// <summary>A win's cells pulse until the next spin, so only a lost spin ends at rest.</summary>
+    /// <summary>A win's cells pulse until the next spin, a few steps a second, so only a lost spin ends at rest.</summary>
     [Theory]
     [InlineData("triple cherry", new[] { 8, 8, 20 }, false)]
     [InlineData("losing spin", new[] { 1, 1, 1 }, true)]
@@ -88,8 +88,9 @@ public class RedrawRuleTests
         // The result's pop-up and flashes fade out; after a loss nothing moves and nothing is drawn.
         RunChecked(h, 300, ref before, name + " after the spin");
         int asked = RunChecked(h, 120, ref before, name + " two seconds later");
+        // A win's pulse asks only at the animation steps: two seconds ask 2 x 12 times, not 120.
         if (endsAtRest) Assert.Equal(0, asked);
-        else Assert.Equal(120, asked);
+        else Assert.InRange(asked, 2 * FrameTime.AnimationSteps - 1, 2 * FrameTime.AnimationSteps + 1);
     }
 
     [Fact]

@@ -270,7 +270,10 @@ public class ReelTests
 
         Assert.InRange(scales.Min(), 0.95f - 1e-6f, 0.9505f);
         Assert.InRange(scales.Max(), 0.9995f, 1f + 1e-6f);
-        int peaks = Enumerable.Range(1, scales.Count - 2).Count(i => scales[i] >= scales[i - 1] && scales[i] > scales[i + 1]);
+        // The pulse holds each value for a whole animation step: a second shows at most that many values.
+        var values = scales.Where((s, i) => i == 0 || s != scales[i - 1]).ToList();
+        Assert.InRange(values.Count, FrameTime.AnimationSteps, FrameTime.AnimationSteps + 1);
+        int peaks = Enumerable.Range(1, values.Count - 2).Count(i => values[i] > values[i - 1] && values[i] > values[i + 1]);
         Assert.Equal(2, peaks);
         Assert.InRange(brightest, 0.499f, 0.5f + 1e-6f);
 

@@ -4,7 +4,7 @@ namespace Quib.Window.Tests;
 
 /// <summary>
 /// What the window draws: few draw calls in the game view (at rest, spinning, with a dialog up),
-/// counted by MonoGame's own metrics, and no frames at all while the machine is at rest.
+/// no frames at all while the machine is at rest, and only the moving part while it spins.
 /// </summary>
 [Collection("window")]
 public sealed class DrawingTests
@@ -16,11 +16,12 @@ public sealed class DrawingTests
 
     public DrawingTests(XDisplay display) => _display = display;
 
-    private static (long Frame, long FramesDrawn, long DrawCalls) Counts(GameRun run, string name)
+    private static (long Frame, long FramesDrawn, long DrawCalls, long PixelsDrawn) Counts(GameRun run, string name)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(run.Result.PathOf(name)));
         var root = doc.RootElement;
-        return (root.GetProperty("frame").GetInt64(), root.GetProperty("framesDrawn").GetInt64(), root.GetProperty("drawCalls").GetInt64());
+        return (root.GetProperty("frame").GetInt64(), root.GetProperty("framesDrawn").GetInt64(), root.GetProperty("wholeFrameCalls").GetInt64(),
+            root.GetProperty("pixelsDrawn").GetInt64());
     }
 
     [Fact]
@@ -74,5 +75,51 @@ public sealed class DrawingTests
         long spinFrames = spinning.Frame - restC.Frame;
         Assert.True(spinning.FramesDrawn - restC.FramesDrawn >= 10,
             $"only {spinning.FramesDrawn - restC.FramesDrawn} of {spinFrames} frames after the press were drawn");
+        // ...but only where it moves: the turning reels take well under half of the screen.
+        long screen = (long)a.Width * a.Height;
+        Assert.True(spinning.PixelsDrawn > 0 && spinning.PixelsDrawn < screen / 2,
+            $"a spinning frame drew {spinning.PixelsDrawn} of the screen's {screen} pixels");
+    }
+
+    /// <summary>
+    /// The window draws again only what changed; with the redraw check on, it also draws every such
+    /// frame whole into a second target and compares the two pixel by pixel. A run through a win
+    /// whose cells pulse, the free-credits view with its countdowns, the glowing FREE button, a spin
+    /// and a dialog must draw many frames in part and every one of them must match.
+    /// </summary>
+    [Fact]
+    public void Every_frame_drawn_in_part_has_the_pixels_of_a_whole_redraw()
+    {
+        var run = GameRun.Start(_display, GameRuns.WinningSeed,
+        [
+            "wait 30f",
+            "press " + GameRun.SpinButton,
+            "wait 0.5s",
+            "dump {dir}/spinning.json",
+            "wait 6.5s",
+            "screenshot {dir}/win.png",
+            "press " + FreeCreditsWindowTests.FreeButton,
+            "wait 2.2s",
+            "screenshot {dir}/free.png",
+            "press " + FreeCreditsWindowTests.Popup + "/Close",
+            "wait 1.5s",
+            "screenshot {dir}/glow.png",
+            "press GameView/GameView/Button Box/Leaderboard",
+            "wait 1s",
+            "dump {dir}/end.json",
+            "quit",
+        ], new Dictionary<string, string> { [Quib.Engine.Desktop.DesktopHost.CheckRedrawsVariable] = "1" });
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(run.Result.PathOf("end.json")));
+        var root = doc.RootElement;
+        long checks = root.GetProperty("redrawChecks").GetInt64();
+        long mismatches = root.GetProperty("redrawMismatches").GetInt64();
+        Assert.True(mismatches == 0, $"{mismatches} of {checks} frames differed from a whole redraw:\n{run.Result.Stderr}");
+        Assert.DoesNotContain("differs from a whole redraw", run.Result.Stderr);
+        // Every drawn frame was checked, and there were plenty: the spin alone draws over a hundred.
+        Assert.Equal(root.GetProperty("framesDrawn").GetInt64(), checks);
+        Assert.True(checks >= 150, $"only {checks} frames were drawn and checked");
+        // The win is on screen (its cells pulse), so the pictures checked include its steps.
+        Assert.True(new SceneTree(run.Result.PathOf("end.json")).Number(GameRun.WinLabel) > 0, "the seed's spin did not win");
     }
 }

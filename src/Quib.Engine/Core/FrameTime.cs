@@ -24,6 +24,22 @@ public sealed class FrameTime
     /// <summary>Frames per second the host aims for; −1 lets the host decide.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>
+    /// How many times a second a glow, a pulse or a blink changes what it shows. Enough for the eye
+    /// to read a fade; few enough that such an animation costs the window a handful of small
+    /// redraws a second instead of one every frame.
+    /// </summary>
+    public const int AnimationSteps = 12;
+
+    /// <summary>
+    /// The frame time since start, held at the last of the <see cref="AnimationSteps"/> steps a second.
+    /// Every animation that reads it changes in the same frames.
+    /// </summary>
+    public float Stepped => StepOf(TimeSinceStart);
+
+    /// <summary>Seconds held at the last animation step at or before them.</summary>
+    public static float StepOf(double seconds) => (float)(Math.Floor(seconds * AnimationSteps + 1e-6) / AnimationSteps);
+
     /// <summary>Fixed steps run in the current frame so far.</summary>
     public int FixedStepsThisFrame { get; internal set; }
 }

@@ -100,8 +100,8 @@ public sealed class RoutineRunner
 
     private void Step(Routine r)
     {
-        // A step may change anything on screen.
-        _scene.RequestRedraw();
+        // A step that changes what is shown raises the redraw through what it changes; one that only
+        // looks (a routine polling every frame) costs the window nothing.
         r.LastStepFrame = _scene.Time.FrameCount;
         bool more;
         try
@@ -168,7 +168,6 @@ public sealed class RoutineRunner
             if (call.Frame == frame || now < call.At) continue;
             call.Owner.CallsOwned--;
             _calls[i] = default;
-            _scene.RequestRedraw();
             try
             {
                 call.Action();

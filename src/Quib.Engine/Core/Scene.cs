@@ -29,16 +29,29 @@ public sealed class SceneOptions
 /// Redrawing: a window only needs to draw a frame when something it shows has changed, so the scene
 /// keeps one flag, <see cref="RedrawNeeded"/>, that the host reads and clears with
 /// <see cref="TakeRedraw"/> after each frame and skips the drawing (and the present) while it stays
-/// clear. Nobody has to set it by hand: it is raised by every change that can alter the picture,
-/// at the place of the change:
-/// a node's position, scale, size or pivot, its activity, its parent, a component added, enabled,
-/// disabled or destroyed, a node destroyed; every drawn property of an image, a label (text, font,
-/// size, alignment and the rest), a mask or an outline, and a widget's colour or tint; a routine
-/// step or a delayed call that runs (its wait came due); a sound started or stopped; a pointer
-/// event; the screen, a pause or resume report. Setters raise it only when the value really
-/// changes, so code that writes the same value every frame leaves a machine at rest at rest. The
-/// host adds what only it sees (input, a resize, exposure, fullscreen, a screenshot request).
-/// Code that draws from state of its own outside these widgets calls <see cref="RequestRedraw"/>.
+/// clear. The desktop window then compares what the scene would draw with the picture it keeps and
+/// draws again only the rectangles that differ, so a raised flag costs in proportion to what really
+/// changed. The rule for what asks for a redraw, which every animation, view and overlay follows:
+/// <list type="bullet">
+/// <item>Nobody sets the flag by hand for the widgets: it is raised by every change that can alter
+/// the picture, at the place of the change: a node's position, scale, size or pivot, its activity,
+/// its parent, a component added, enabled, disabled or destroyed, a node destroyed; every drawn
+/// property of an image, a label (text, font, size, alignment and the rest), a mask or an outline,
+/// and a widget's colour or tint; a sound started or stopped; a pointer event; the screen, a pause
+/// or resume report. The host adds what only it sees (input, a resize, exposure, fullscreen).</item>
+/// <item>Setters raise it only when the value really changes, so code that writes the same value
+/// every frame leaves a machine at rest at rest.</item>
+/// <item>A routine's step and a delayed call ask for nothing by themselves: a step that changes
+/// something shown raises the flag through what it changes, and one that only polls (waits for a
+/// condition, a request, the next frame) costs the window nothing.</item>
+/// <item>An animation changes what it shows only as often as the eye needs: a glow, a pulse or a
+/// blink computes its value from <see cref="FrameTime.Stepped"/> time, which moves
+/// <see cref="FrameTime.AnimationSteps"/> times a second, so it writes a new value (and asks for a
+/// frame) only at those steps, and all such animations step in the same frames. Motion that must
+/// be smooth (the reels, a sliding view) changes every frame and is drawn every frame, but only
+/// its own rectangles.</item>
+/// <item>Code that draws from state of its own outside these widgets calls <see cref="RequestRedraw"/>.</item>
+/// </list>
 /// A new scene starts with the flag raised, so its first frame is drawn.
 /// </para>
 /// </summary>
@@ -328,14 +341,26 @@ public sealed class DrawStats
     /// <summary>Frames drawn and presented; frames at rest are not drawn.</summary>
     public long FramesDrawn { get; set; }
 
-    /// <summary>Draw calls the scene's last drawn frame took (the present's own not counted).</summary>
+    /// <summary>Draw calls the scene's last drawn frame took (the present's own not counted): one fill and the calls that touch it for each changed rectangle.</summary>
     public long DrawCalls { get; set; }
+
+    /// <summary>Draw calls the last drawn frame would take drawn whole: how well its sprites batch.</summary>
+    public long WholeFrameCalls { get; set; }
 
     /// <summary>Texture binds in the scene's last drawn frame.</summary>
     public long TextureBinds { get; set; }
 
     /// <summary>Sprites (images, glyphs) in the scene's last drawn frame.</summary>
     public long Sprites { get; set; }
+
+    /// <summary>Target pixels the last drawn frame drew again (only its changed rectangles).</summary>
+    public long PixelsDrawn { get; set; }
+
+    /// <summary>Frames drawn in part that were compared with a whole redraw (a checking window only).</summary>
+    public long RedrawChecks { get; set; }
+
+    /// <summary>Of those, frames whose pixels differed from the whole redraw.</summary>
+    public long RedrawMismatches { get; set; }
 }
 
 /// <summary>A component that hears the application's pause and resume reports.</summary>
