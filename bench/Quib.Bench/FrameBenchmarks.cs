@@ -21,9 +21,9 @@ public class FrameBenchmarks
     private int _runs;
 
     /// <summary>Scrolls its children down and wraps them, like a reel that never stops.</summary>
-    private sealed class Scroller : Component
+    private sealed class Scroller : Component, IFixedStep
     {
-        protected override void FixedUpdate()
+        void IFixedStep.FixedUpdate()
         {
             float dy = Scene!.Time.FixedDeltaTime * 2666.6667f;
             for (int i = 0; i < Node.ChildCount; i++)

@@ -20,10 +20,11 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "bare")
         {
-            using var bare = new BareWindow();
+            using var bare = new BareWindow(stay: args.Length > 1 && args[1] == "--stay");
             bare.Run();
             return 0;
         }
+        if (args.Length > 0 && args[0] == "cpu") return CpuRun.Run(args[1..]);
         int runs = 10;
         string? game = null;
         for (int i = 0; i < args.Length; i++)
@@ -32,7 +33,7 @@ public static class Program
             else if (args[i] == "--game" && i + 1 < args.Length) game = args[++i];
             else
             {
-                Console.Error.WriteLine("usage: quib-startup [--runs N] [--game PATH-TO-quib-vizev]   (or: quib-startup bare)");
+                Console.Error.WriteLine("usage: quib-startup [--runs N] [--game PATH-TO-quib-vizev]   (or: quib-startup bare [--stay], quib-startup cpu --help)");
                 return 2;
             }
         }
@@ -111,7 +112,7 @@ public static class Program
     }
 
     /// <summary>The game built in the same configuration as this harness, found from the repository root.</summary>
-    private static string? FindGame()
+    internal static string? FindGame()
     {
         var baseDir = new DirectoryInfo(AppContext.BaseDirectory);
         string config = baseDir.Parent?.Name ?? "Release";
@@ -170,13 +171,18 @@ public static class Program
     }
 }
 
-/// <summary>The smallest MonoGame DesktopGL program that shows a frame: a window of the game's size, cleared once.</summary>
+/// <summary>
+/// The smallest MonoGame DesktopGL program that shows a frame: a window of the game's size, cleared
+/// once; with <c>stay</c> it goes on clearing and presenting every frame, at 60 a second.
+/// </summary>
 public sealed class BareWindow : Game
 {
     private int _presented;
+    private readonly bool _stay;
 
-    public BareWindow()
+    public BareWindow(bool stay = false)
     {
+        _stay = stay;
         _ = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = 518,
@@ -196,7 +202,7 @@ public sealed class BareWindow : Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        if (_presented++ > 0) return;
+        if (_presented++ > 0 || _stay) return;
         Console.Out.WriteLine(LinePrefixed());
         Console.Out.Flush();
         Exit();

@@ -257,7 +257,8 @@ public sealed class DesktopHost : Game
         }
         else
         {
-            _resting = false;
+            // The frame is drawn first; the rest comes after its present (see EndDraw).
+            _drawnTickStart = updateStart;
         }
         if (_scene.Time.FrameCount == 1) StartupTrace.Mark("first-update");
     }
@@ -469,6 +470,9 @@ public sealed class DesktopHost : Game
 
     private float _renderScale = 1f;
 
+    // The start of the tick whose frame is being drawn, for the rest after its present.
+    private long _drawnTickStart;
+
     protected override void Draw(GameTime gameTime)
     {
         if (_renderer == null || _target == null || _present == null) return;
@@ -539,13 +543,24 @@ public sealed class DesktopHost : Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        if (_framesPresented++ > 0) return;
-        StartupTrace.Mark("present");
-        _prefetch?.StopWatching();
-        if (!StartupTrace.Probing) return;
-        Console.Out.WriteLine(StartupTrace.Line());
-        Console.Out.Flush();
-        Exit();
+        if (_framesPresented++ == 0)
+        {
+            StartupTrace.Mark("present");
+            _prefetch?.StopWatching();
+            if (StartupTrace.Probing)
+            {
+                Console.Out.WriteLine(StartupTrace.Line());
+                Console.Out.Flush();
+                Exit();
+                return;
+            }
+        }
+        // After a drawn frame, too, the wait for the next one sleeps instead of spinning.
+        if (_drawnTickStart != 0)
+        {
+            RestUntilNextFrame(_drawnTickStart);
+            _drawnTickStart = 0;
+        }
     }
 
     private void WriteScreenshot()

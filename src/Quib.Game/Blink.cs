@@ -6,13 +6,17 @@ namespace Quib.Game;
 /// <summary>
 /// An overlay that pulses over a button once a second until paused; pressing the button pauses it.
 /// The pulse follows the scene's stepped animation time, so it changes (and is drawn) only at the
-/// animation steps, never in the frames between.
+/// animation steps, never in the frames between; and it holds still while <see cref="HeldWhile"/>
+/// says a view covers it, so a view open over the machine costs no redraws for it.
 /// </summary>
 public sealed class Blink : Component, IPointerDownHandler, IPointerUpHandler
 {
     public Image? _cover;
     public bool isBlinking;
     public bool isPaused;
+
+    /// <summary>While this says so (a view is open over the button), the glow keeps the value it has.</summary>
+    public Func<bool>? HeldWhile;
 
     public void StartBlink(string sprite)
     {
@@ -41,6 +45,7 @@ public sealed class Blink : Component, IPointerDownHandler, IPointerUpHandler
     protected override void Update()
     {
         if (!isBlinking || isPaused || _cover == null) return;
+        if (HeldWhile != null && HeldWhile()) return;
         float x = 2 * Scene!.Time.Stepped;
         float r = x - 2 * MathF.Floor(x / 2);
         _cover.Color = _cover.Color.WithAlpha(1 - MathF.Abs(MathF.Min(r, 2) - 1));

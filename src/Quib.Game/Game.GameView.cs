@@ -110,6 +110,8 @@ public sealed partial class Game
 
         freeCreditBlink = free.AddComponent<Blink>();
         freeCreditBlink.StartBlink("bt_free_fire");
+        // Under the open free-credits view the glow holds still: nobody watches it there.
+        freeCreditBlink.HeldWhile = () => isFreeView;
     }
 
     /// <summary>The settings button: the click (the settings view opens from here once it exists).</summary>

@@ -19,7 +19,7 @@ namespace Quib.Game;
 /// up, the reel turns once more round and lands it from above.
 /// </para>
 /// </summary>
-public sealed class Reel : Component
+public sealed class Reel : Component, IFixedStep
 {
     public const float ITEM_HEIGHT = 80f;
     public const float ITEM_TIME = 0.03f;
@@ -147,7 +147,7 @@ public sealed class Reel : Component
         _passNamedCellFirst = CellsToPass(index) == 0 && HasLeftThePayline();
     }
 
-    protected override void FixedUpdate()
+    void IFixedStep.FixedUpdate()
     {
         if (_heldStop >= 0 && !LeftReelTurns()) TakeUpStop(_heldStop);
         if (!isSpinning) return;

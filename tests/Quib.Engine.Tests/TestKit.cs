@@ -4,7 +4,7 @@ using Quib.Engine.Headless;
 namespace Quib.Engine.Tests;
 
 /// <summary>A component that writes what happens to it into a shared journal and runs optional hooks.</summary>
-internal sealed class Probe : Component
+internal sealed class Probe : Component, IFixedStep
 {
     public List<string> Journal { get; set; } = new();
     public string Tag { get; set; } = "?";
@@ -28,7 +28,7 @@ internal sealed class Probe : Component
         OnUpdate?.Invoke(this);
     }
 
-    protected internal override void FixedUpdate()
+    void IFixedStep.FixedUpdate()
     {
         FixedSteps++;
         Journal.Add(Tag + ".fixed");

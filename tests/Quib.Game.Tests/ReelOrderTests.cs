@@ -8,7 +8,7 @@ namespace Quib.Game.Tests;
 /// Watches the three reels in every fixed step, after they have moved: the step in which each one
 /// comes to rest, and any cell that moves up once its reel has stopped winding back.
 /// </summary>
-internal sealed class ReelWatch : Component
+internal sealed class ReelWatch : Component, IFixedStep
 {
     private readonly List<float[]> _last = new();
     private readonly List<float[]> _now = new();
@@ -30,7 +30,7 @@ internal sealed class ReelWatch : Component
         BackwardMoves.Clear();
     }
 
-    protected override void FixedUpdate()
+    void IFixedStep.FixedUpdate()
     {
         Step++;
         for (int r = 0; r < Reels.Count; r++)

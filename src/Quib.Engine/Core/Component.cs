@@ -10,8 +10,9 @@ namespace Quib.Engine;
 /// <see cref="Node.Instantiate"/>, once the whole copy exists).</item>
 /// <item><see cref="Start"/> runs once, at the beginning of the first frame in which the component is
 /// in the scene and its node is active, before any fixed step or frame tick of that frame.</item>
-/// <item><see cref="FixedUpdate"/> runs once per fixed step; <see cref="Update"/> once per frame, after the
-/// fixed steps. Both run only while the node is active in the hierarchy and the component is enabled.</item>
+/// <item><see cref="IFixedStep.FixedUpdate"/> runs once per fixed step, for a component that implements
+/// <see cref="IFixedStep"/>; <see cref="Update"/> once per frame, after the fixed steps. Both run
+/// only while the node is active in the hierarchy and the component is enabled.</item>
 /// <item><see cref="OnDestroy"/> runs when the component or its node is destroyed; its routines end then.</item>
 /// </list>
 /// Adds and removes during a tick: a component added during a tick is not ticked in that pass; it
@@ -57,8 +58,6 @@ public abstract class Component
     protected internal virtual void Start() { }
 
     protected internal virtual void Update() { }
-
-    protected internal virtual void FixedUpdate() { }
 
     protected internal virtual void OnDestroy() { }
 
@@ -133,4 +132,15 @@ public abstract class Component
 
     protected static T? Remap<T>(T? value, IReadOnlyDictionary<object, object> map) where T : class =>
         value != null && map.TryGetValue(value, out var copy) ? (T)copy : value;
+}
+
+/// <summary>
+/// A component with a fixed step of its own: <see cref="FixedUpdate"/> runs once per fixed step of the
+/// frame loop (see <see cref="Scene"/>), before the frame ticks. Only components that implement it are
+/// in the fixed step's list, so the many that have none cost the fixed step nothing; the scene knows
+/// them by their type, without looking into it at run time.
+/// </summary>
+public interface IFixedStep
+{
+    void FixedUpdate();
 }

@@ -60,7 +60,6 @@ public sealed class Scene
     private readonly List<Component> _components = new();
     // The components that have a fixed step of their own, in the order of _components.
     private readonly List<Component> _fixedComponents = new();
-    private static readonly Dictionary<Type, bool> HasFixedStep = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<(Node Node, double At)> _destroyQueue = new();
     private readonly List<Action> _endOfFrame = new();
@@ -180,7 +179,7 @@ public sealed class Scene
             c.Listed = true;
             _components.Add(c);
         }
-        if (!c.FixedListed && UsesFixedStep(c.GetType()))
+        if (!c.FixedListed && c is IFixedStep)
         {
             c.FixedListed = true;
             _fixedComponents.Add(c);
@@ -247,19 +246,6 @@ public sealed class Scene
         _pendingStart.RemoveAll(static c => c.Started || !c.Registered);
     }
 
-    /// <summary>Whether <paramref name="type"/> overrides <see cref="Component.FixedUpdate"/>: only those are ticked by the fixed step.</summary>
-    private static bool UsesFixedStep(Type type)
-    {
-        lock (HasFixedStep)
-        {
-            if (HasFixedStep.TryGetValue(type, out bool uses)) return uses;
-            var method = type.GetMethod(nameof(Component.FixedUpdate), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-            uses = method != null && method.DeclaringType != typeof(Component);
-            HasFixedStep[type] = uses;
-            return uses;
-        }
-    }
-
     private void Tick(bool fixedStep)
     {
         var list = fixedStep ? _fixedComponents : _components;
@@ -270,7 +256,7 @@ public sealed class Scene
             if (!c.Started || !c.Registered || !c.IsLive) continue;
             try
             {
-                if (fixedStep) c.FixedUpdate();
+                if (fixedStep) ((IFixedStep)c).FixedUpdate();
                 else c.Update();
             }
             catch (Exception e)

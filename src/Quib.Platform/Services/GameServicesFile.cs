@@ -38,7 +38,10 @@ internal sealed class GameServicesState
             ["scores"] = scores,
             ["achievements"] = progress,
         };
-        return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+        // Written straight from the document: no serializer, nothing looked up by reflection.
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(512);
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true })) root.WriteTo(writer);
+        return buffer.WrittenSpan.ToArray();
     }
 
     /// <summary>Reads a saved state; throws <see cref="FormatException"/> when the text is not one.</summary>

@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Quib.Startup;
+
+/// <summary>
+/// The CPU harness (<c>quib-startup cpu</c>): the process CPU of the real game over windows of wall
+/// time in the states a player leaves it in (at rest, the free-credits view open, the FREE button
+/// glowing, a win's cells pulsing, spinning without a break), against the bare MonoGame window
+/// drawing at 60 frames a second, in interleaved runs. Each state is reached by a script; the
+/// window of measurement starts once the script has set it up, and CPU is read from
+/// /proc/PID/stat (user and system time of all the process's threads).
+/// </summary>
+internal static class CpuRun
+{
+    /// <summary>A state of the game: the seed, what the script does before the measurement, and how long that takes.</summary>
+    private sealed record Case(string Name, int Seed, string[] Setup, double SetupSeconds, string[]? During = null);
+
+    private const string Free = "GameView/GameView/Button Box/FreeCredit";
+    private const string Spin = "GameView/GameView/Button Box/Spin";
+
+    private static readonly Case[] Cases =
+    [
+        new("rest", 1, [], 0),
+        new("free-view", 1, [$"press {Free}"], 1),
+        new("glow", 1, [$"press {Free}", "wait 1s", "press BannerView/BG/Popup/Close"], 2),
+        new("after-win", 2, [$"press {Spin}"], 8),
+        // A press every quarter second: the next spin starts as soon as one ends.
+        new("spinning", 1, [], 0, [$"press {Spin}", "wait 0.25s"]),
+    ];
+
+    public static int Run(string[] args)
+    {
+        double seconds = 20;
+        int rounds = 1;
+        string? game = null;
+        var only = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--seconds" && i + 1 < args.Length && double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0) seconds = s;
+            else if (args[i] == "--rounds" && i + 1 < args.Length && int.TryParse(args[++i], out int r) && r > 0) rounds = r;
+            else if (args[i] == "--game" && i + 1 < args.Length) game = args[++i];
+            else if (args[i] == "--case" && i + 1 < args.Length) only.AddRange(args[++i].Split(','));
+            else
+            {
+                Console.Error.WriteLine("usage: quib-startup cpu [--seconds S] [--rounds N] [--case rest,free-view,glow,after-win,spinning] [--game PATH]");
+                return 2;
+            }
+        }
+        var cases = only.Count == 0 ? Cases : Cases.Where(c => only.Contains(c.Name)).ToArray();
+        if (cases.Length == 0)
+        {
+            Console.Error.WriteLine("quib-startup: no such case; the cases are " + string.Join(", ", Cases.Select(c => c.Name)));
+            return 2;
+        }
+        game ??= Program.FindGame();
+        if (game == null || !File.Exists(game))
+        {
+            Console.Error.WriteLine("quib-startup: the game executable was not found; build it first (dotnet build -c Release src/Quib.App) or pass --game");
+            return 2;
+        }
+        string self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
+        var results = new Dictionary<string, List<double>> { ["bare window, 60 fps"] = new() };
+        foreach (var c in cases) results[c.Name] = new List<double>();
+        for (int round = 0; round < rounds; round++)
+        {
+            foreach (var c in cases)
+            {
+                // The bare window before each state, so load on the machine falls on both alike.
+                double bare = Measure(self, ["bare", "--stay"], null, 2, seconds);
+                results["bare window, 60 fps"].Add(bare);
+                double cpu = MeasureGame(game, c, seconds);
+                results[c.Name].Add(cpu);
+                Console.WriteLine(FormattableString.Invariant($"round {round + 1}: bare {bare,6:0.0} %   {c.Name,-10} {cpu,6:0.0} %"));
+            }
+        }
+        Console.WriteLine();
+        Console.WriteLine(FormattableString.Invariant($"process CPU in % of one core over {seconds:0} s windows, median (min-max) of {rounds} round(s):"));
+        double bareMedian = Median(results["bare window, 60 fps"]);
+        foreach (var (name, list) in results)
+            Console.WriteLine(FormattableString.Invariant($"  {name,-20} {Median(list),6:0.0} %  ({list.Min():0.0}-{list.Max():0.0})   {Median(list) / bareMedian,5:0.00}x bare"));
+        return 0;
+    }
+
+    private static double MeasureGame(string game, Case c, double seconds)
+    {
+        var folder = Directory.CreateTempSubdirectory("quib-cpu-").FullName;
+        try
+        {
+            var script = new StringBuilder();
+            // The first frames are the start's; the setup follows, then the measured time passes.
+            script.AppendLine("wait 1s");
+            foreach (var line in c.Setup) script.AppendLine(line);
+            double total = 1 + c.SetupSeconds + seconds + 30;
+            if (c.During != null)
+            {
+                for (double t = 0; t < total; t += 0.25) foreach (var line in c.During) script.AppendLine(line);
+            }
+            else
+            {
+                script.AppendLine(FormattableString.Invariant($"wait {total:0}s"));
+            }
+            var file = Path.Combine(folder, "script.txt");
+            File.WriteAllText(file, script.ToString());
+            string[] args = ["--data-dir", Path.Combine(folder, "data"), "--mute", "--seed", c.Seed.ToString(CultureInfo.InvariantCulture), "--script", file];
+            var env = new Dictionary<string, string> { ["QUIB_ADS__NETWORK"] = "none", ["QUIB_ADS__REGION"] = "US" };
+            // Start-up and the setup, then a second for anything they set going to settle.
+            return Measure(game, args, env, 1 + c.SetupSeconds + 2, seconds);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Starts a program, waits <paramref name="settle"/> seconds, then returns its CPU in % of one core over <paramref name="seconds"/>.</summary>
+    private static double Measure(string file, string[] args, Dictionary<string, string>? env, double settle, double seconds)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException($"{file} did not start");
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(settle));
+            long t0 = Ticks(p.Id);
+            var start = Stopwatch.GetTimestamp();
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            long t1 = Ticks(p.Id);
+            double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            if (p.HasExited) throw new InvalidOperationException($"{Path.GetFileName(file)} ended during the measurement (exit {p.ExitCode})");
+            return (t1 - t0) / (double)TicksPerSecond / wall * 100;
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            p.WaitForExit(10_000);
+        }
+    }
+
+    // The kernel's clock ticks of /proc/PID/stat (USER_HZ), 100 on Linux.
+    private const int TicksPerSecond = 100;
+
+    private static long Ticks(int pid)
+    {
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        // The command name may hold spaces; the fields after it are plain numbers.
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        // utime and stime: fields 14 and 15 of the line, 12 and 13 after the name and state.
+        return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        int m = sorted.Count / 2;
+        return sorted.Count % 2 == 1 ? sorted[m] : (sorted[m - 1] + sorted[m]) / 2;
+    }
+}
