@@ -128,14 +128,13 @@ public class SpinPressBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _game.Dispose();
 
-    /// <summary>Lets the last spin end and its pop-up go, with the balance topped up so every press spins.</summary>
+    /// <summary>Lets the last spin end and its pop-up go. The 300 credits a new player has last the fifty-odd presses of a run.</summary>
     [IterationSetup]
     public void ToIdle()
     {
         int guard = 0;
         while (_game.Game.isSpinning && guard++ < 5000) _game.Frame();
         _game.Frames(150);
-        _game.Game._credit = 1000;
     }
 
     [Benchmark]

@@ -29,6 +29,9 @@ public class SpinBenchmarks
         _dir = Path.Combine(Path.GetTempPath(), "quib-bench-spin-" + Guid.NewGuid().ToString("N"));
         _store = PrefStore.Open(_dir, new MemoryLog());
         _store.SetString("isSound", "False");
+        // A balance no run of spins can wear down: every spin is in the same balance regime, which
+        // starts no streak on a draw of 999, so the scripted dice below fit every press.
+        _store.SetLong("Credit", 1_000_000_000);
         _host = new HeadlessHost();
         var context = new GameContext { Prefs = _store, Resources = _host.Resources, Clips = GameClips.Load(_host.Resources) };
         _game = GameScene.Build(_host.Scene, context);
@@ -70,11 +73,8 @@ public class SpinBenchmarks
 
     private void Press()
     {
-        _game._credit = 1000;
-        _game._luckyTimer = 0;
         int stops0 = Result == "win" ? 8 : 1, stops1 = Result == "win" ? 8 : 1, stops2 = Result == "win" ? 20 : 1;
-        int spin = _store.GetInt("SpinCount", 0) + 1;
-        if (spin < 50) _host.Random.Enqueue(99);
+        int spin = _game.Play.SpinCount + 1;
         _host.Random.Enqueue(999, 0, stops0, 99, 0, stops1, 99, 0, stops2, 99, 20, 5, 5);
         // The review prompt's two draws for a win of 16, once past spin 30: neither shows it.
         if (Result == "win" && spin > 30) _host.Random.Enqueue(99, 99);
@@ -102,13 +102,18 @@ public class SpinBenchmarks
         return RunToIdle();
     }
 
-    /// <summary>The store's work in the frame that pays: the five saves of the result and the frame's commit.</summary>
+    private readonly IRandom _decisionDice = new XoshiroRandom(5);
+
+    /// <summary>
+    /// The store's work of one spin: the saves of the press (balance, count, bet, stops, the win to
+    /// pay) and the frame's commit, then the saves of the settle and that frame's commit.
+    /// </summary>
     [Benchmark]
-    public void StoreAtSpinEnd()
+    public void StoreOfOneSpin()
     {
-        _game._spinCount++;
-        _game._win = 0;
-        _game.UpdateResult();
+        _game.Play.StartSpin(_decisionDice);
+        _store.CommitFrame();
+        _game.Play.SettleSpin();
         _store.CommitFrame();
     }
 }

@@ -64,7 +64,7 @@ public sealed partial class Game
         AddOutline(creditLabel, COLOR_COUNTER_OUTLINE);
         Place(creditLabel, credits, new Vector2(0, 5));
         var creditNumber = creditLabel.AddComponent<Number>();
-        creditNumber.SetNumber(_credit);
+        creditNumber.SetNumber(Play.Credit);
         creditNumber.SetAudio(PlayCreditSound);
         // It joins the balance counters, so a spin's payout that lands while the view is open shows
         // here too; it leaves them when the view closes.
@@ -96,45 +96,45 @@ public sealed partial class Game
 
     private void BuildHourlyRow(Node popup, Number creditNumber, DateTime now)
     {
-        Place(CreateLabel("HourlyBonus", COMMON_FONT, FormatText("Collect free {0} CREDITS every hour!", HOURLY_REWARD), 30, COLOR_IVORY, new Vector2(500, 100)), popup, new Vector2(0, 160));
+        Place(CreateLabel("HourlyBonus", COMMON_FONT, FormatText("Collect free {0} CREDITS every hour!", PlayState.HOURLY_REWARD), 30, COLOR_IVORY, new Vector2(500, 100)), popup, new Vector2(0, 160));
         var row = BuildRow(popup, CreateButton("HourlyBonusButton", "bt_blue_s", new Vector2(316, 60)), new Vector2(0, 80),
-            "HourlyBonus", Timer.Format("", hourly.Ticks - now.Ticks, Timer.HMS), FormatText("Get {0} Credits", HOURLY_REWARD));
-        row.Timer.SetTimer(hourly, row.TimerLabel, () => { isHourly = true; OnRowReady(row); }, "", Timer.HMS);
+            "HourlyBonus", Timer.Format("", Play.Hourly.Ticks - now.Ticks, Timer.HMS), FormatText("Get {0} Credits", PlayState.HOURLY_REWARD));
+        row.Timer.SetTimer(Play.Hourly, row.TimerLabel, () => { isHourly = true; OnRowReady(row); }, "", Timer.HMS);
         row.Button.AddListener(() =>
         {
             if (!isHourly) return;
-            hourly = CollectTimedBonus(SavedKeys.Hourly, TimeSpan.FromHours(1), HOURLY_REMINDER, HOURLY_NOTIFICATION_TITLE, HOURLY_REWARD, creditNumber);
+            CollectTimedBonus(Bonus.Hourly, HOURLY_REMINDER, HOURLY_NOTIFICATION_TITLE, creditNumber);
             isHourly = false;
-            OnRowCollected(row, hourly);
+            OnRowCollected(row, Play.Hourly);
         });
-        isHourly = IsReached(hourly, now);
+        isHourly = Play.IsReady(Bonus.Hourly, now);
         row.Show(isHourly);
     }
 
     private void BuildDailyRow(Node popup, Number creditNumber, DateTime now)
     {
-        Place(CreateLabel("DailyBonus", COMMON_FONT, FormatText("Collect free {0} CREDITS every day!", DAILY_REWARD), 30, COLOR_IVORY, new Vector2(500, 100)), popup, new Vector2(0, -20));
+        Place(CreateLabel("DailyBonus", COMMON_FONT, FormatText("Collect free {0} CREDITS every day!", PlayState.DAILY_REWARD), 30, COLOR_IVORY, new Vector2(500, 100)), popup, new Vector2(0, -20));
         var row = BuildRow(popup, CreateButton("DailyBonusButton", "bt_blue_s", new Vector2(320, 60)), new Vector2(0, -100),
-            "DailyBonus", Timer.Format("", daily.Ticks - now.Ticks, Timer.HMS), FormatText("Get {0} Credits", DAILY_REWARD));
-        row.Timer.SetTimer(daily, row.TimerLabel, () => { isDaily = true; OnRowReady(row); }, "", Timer.HMS);
+            "DailyBonus", Timer.Format("", Play.Daily.Ticks - now.Ticks, Timer.HMS), FormatText("Get {0} Credits", PlayState.DAILY_REWARD));
+        row.Timer.SetTimer(Play.Daily, row.TimerLabel, () => { isDaily = true; OnRowReady(row); }, "", Timer.HMS);
         row.Button.AddListener(() =>
         {
             if (!isDaily) return;
-            daily = CollectTimedBonus(SavedKeys.Daily, TimeSpan.FromDays(1), DAILY_REMINDER, FormatText(DAILY_NOTIFICATION_TITLE, DAILY_REWARD), DAILY_REWARD, creditNumber);
+            CollectTimedBonus(Bonus.Daily, DAILY_REMINDER, FormatText(DAILY_NOTIFICATION_TITLE, PlayState.DAILY_REWARD), creditNumber);
             isDaily = false;
-            OnRowCollected(row, daily);
+            OnRowCollected(row, Play.Daily);
         });
-        isDaily = IsReached(daily, now);
+        isDaily = Play.IsReady(Bonus.Daily, now);
         row.Show(isDaily);
     }
 
     private void BuildVideoRow(Node popup, Number creditNumber, DateTime now)
     {
-        Place(CreateLabel("RewardedAds", COMMON_FONT, FormatText("Watch a Video ad\nand get free {0} CREDITS!", AD_REWARD), 30, COLOR_IVORY, new Vector2(400, 100)), popup, new Vector2(0, -210));
+        Place(CreateLabel("RewardedAds", COMMON_FONT, FormatText("Watch a Video ad\nand get free {0} CREDITS!", PlayState.AD_REWARD), 30, COLOR_IVORY, new Vector2(400, 100)), popup, new Vector2(0, -210));
         var row = BuildRow(popup, CreateButton("RewardAds", "bt_green_s", new Vector2(320, 60), () => PlaySound(buttonSound, 1, 0)), new Vector2(0, -300),
-            "RewardedAds", Timer.Format(NEXT_AD_PREFIX, adCoolTime.Ticks - now.Ticks, Timer.MS), "WATCH AD & GET " + AD_REWARD.ToString(CultureInfo.InvariantCulture),
+            "RewardedAds", Timer.Format(NEXT_AD_PREFIX, Play.AdCoolTime.Ticks - now.Ticks, Timer.MS), "WATCH AD & GET " + PlayState.AD_REWARD.ToString(CultureInfo.InvariantCulture),
             timerBox: new Vector2(260, 100), timerAnchor: 3, timerOutline: false);
-        row.Timer.SetTimer(adCoolTime, row.TimerLabel, () => { isAdTimed = true; OnRowReady(row); }, NEXT_AD_PREFIX, Timer.MS);
+        row.Timer.SetTimer(Play.AdCoolTime, row.TimerLabel, () => { isAdTimed = true; OnRowReady(row); }, NEXT_AD_PREFIX, Timer.MS);
 
         // A fresh ad starts loading at every opening; it dies with the view.
         var rewardAd = row.Button.Node.AddComponent<RewardedAdsScript>().LoadAd();
@@ -147,9 +147,9 @@ public sealed partial class Game
                 ShowCreditAtOnce();
                 return;
             }
-            creditNumber.SetNumberWithAnimation(_credit, ShowCreditAtOnce);
+            creditNumber.SetNumberWithAnimation(Play.Credit, ShowCreditAtOnce);
             isAdTimed = false;
-            OnRowCollected(row, adCoolTime);
+            OnRowCollected(row, Play.AdCoolTime);
         }
 
         // The ad's answer: true once the reward is earned, false when it could not be shown.
@@ -157,10 +157,8 @@ public sealed partial class Game
         {
             if (!earned) return;
             PlaySound(creditSound, 1, 0.1f);
-            adCoolTime = SavedKeys.Video.Write(PrefStore, World.Clock.UtcNow.AddMinutes(1));
-            _credit += AD_REWARD;
-            SavedKeys.Credit.Write(PrefStore, _credit);
-            ShowAlert(REWARD_TITLE, FormatText(REWARD_BODY, AD_REWARD), "COLLECT", Collect, "icon_cherry");
+            Play.RewardVideo(World.Clock.UtcNow);
+            ShowAlert(REWARD_TITLE, FormatText(REWARD_BODY, PlayState.AD_REWARD), "COLLECT", Collect, "icon_cherry");
             isAdWatched = true;
         }
 
@@ -168,6 +166,13 @@ public sealed partial class Game
         {
             if (!isAdTimed) return;
             PlaySound(buttonSound, 1, 0);
+            // The row may have been left ready while the clock was set back: it waits again.
+            if (!Play.IsReady(Bonus.Video, World.Clock.UtcNow))
+            {
+                isAdTimed = false;
+                OnRowCollected(row, Play.AdCoolTime);
+                return;
+            }
             if (!rewardAd.IsLoaded)
             {
                 ShowAlert(ADS_NOT_READY_TITLE, ADS_NOT_READY_BODY, "CLOSE", null, "");
@@ -175,7 +180,7 @@ public sealed partial class Game
             }
             rewardAd.ShowAd(Reward);
         });
-        isAdTimed = IsReached(adCoolTime, now);
+        isAdTimed = Play.IsReady(Bonus.Video, now);
         row.Show(isAdTimed);
     }
 
@@ -200,20 +205,23 @@ public sealed partial class Game
     }
 
     /// <summary>
-    /// Pays an hourly or daily bonus: the sounds, the new clock (whole seconds, as it is saved, so a
-    /// restart shows the same time left), the reminder for when it is ready again, and the balance,
-    /// counted up in the view and saved. Returns the new clock.
+    /// Collects an hourly or daily bonus, which pays only when its clock has been reached by the
+    /// clock now (a row left ready while the clock was set back pays nothing and goes back to its
+    /// countdown). Paid: the sounds, the reminder for when it is ready again, and the balance
+    /// counted up in the view (the play state has saved both).
     /// </summary>
-    private DateTime CollectTimedBonus(SavedClock key, TimeSpan coolDown, int reminder, string title, int reward, Number creditNumber)
+    private void CollectTimedBonus(Bonus bonus, int reminder, string title, Number creditNumber)
     {
+        var now = World.Clock.UtcNow;
+        if (!Play.CollectBonus(bonus, now))
+        {
+            PlaySound(buttonSound, 1, 0);
+            return;
+        }
         PlaySound(creditSound, 1, 0.1f);
         PlaySound(buttonSound, 1, 0);
-        var clock = key.Write(PrefStore, World.Clock.UtcNow + coolDown);
-        SendNotification(reminder, SecondsUntilReady(clock, World.Clock.UtcNow), title, NOTIFICATION_TEXT);
-        _credit += reward;
-        creditNumber.SetNumberWithAnimation(_credit, ShowCreditAtOnce);
-        SavedKeys.Credit.Write(PrefStore, _credit);
-        return clock;
+        SendNotification(reminder, SecondsUntilReady(Play.ReadyAt(bonus), now), title, NOTIFICATION_TEXT);
+        creditNumber.SetNumberWithAnimation(Play.Credit, ShowCreditAtOnce);
     }
 
     /// <summary>The row's clock is reached: its offer shows and the free-credits button may blink again.</summary>
@@ -238,9 +246,9 @@ public sealed partial class Game
     private void CloseFreeView(Node bg, Node popup)
     {
         PlaySound(buttonSound, 1, 0);
-        _adCounter = (_adCounter + 1) % AD_FREQ;
+        bool interstitialDue = Play.CountClosing();
         ShowCreditAtOnce();
-        if (isAdWatched || _adCounter != 0)
+        if (isAdWatched || !interstitialDue)
         {
             AfterFreeViewClosed();
             DestroyFreeView(bg);
@@ -279,7 +287,7 @@ public sealed partial class Game
     {
         if ((isDaily && isHourly) || R(0, 100) > 32 || HasNotificationPermission())
         {
-            ShowReviewAlert(!isReview && _spinCount > 50 && R(0, 100) < 5);
+            ShowReviewAlert(!isReview && Play.SpinCount > 50 && R(0, 100) < 5);
             return;
         }
         ShowConfirm(ALARM_TITLE, ALARM_BODY, "TURN ON", "CLOSE", turnOn =>
@@ -294,11 +302,8 @@ public sealed partial class Game
     /// </summary>
     private void ShowCreditAtOnce()
     {
-        foreach (var n in creditNumbers) n.SetNumber(_credit);
+        foreach (var n in creditNumbers) n.SetNumber(Play.Credit);
     }
-
-    /// <summary>A clock is reached when it is now or past, the same test the row's timer makes.</summary>
-    private static bool IsReached(DateTime clock, DateTime now) => clock.Ticks <= now.Ticks;
 
     private static string FormatText(string format, int value) => string.Format(CultureInfo.InvariantCulture, format, value);
 

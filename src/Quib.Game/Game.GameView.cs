@@ -56,7 +56,7 @@ public sealed partial class Game
             reelNode.SetParent(panel);
             reelNode.LocalPosition = Vector3.Zero;
             var reel = reelNode.AddComponent<Reel>();
-            reel.InitReel(i, _REEL[i], _reelIndex[i], this);
+            reel.InitReel(i, Play.Strips[i], Play.ReelIndex[i], this);
             reelReels.Add(reel);
         }
 
@@ -81,19 +81,19 @@ public sealed partial class Game
 
         var bet = CreatePlate("Bet", new Vector2(75, 55), new Vector2(240, -12));
         AddCounterLabel(bet, "BetShadow", "8", COLOR_SHADOW, new Vector2(40, 100), 4, outline: false);
-        betNumber = AddCounterLabel(bet, "Bet", Number.Format(_bet), COLOR_COUNTER, new Vector2(40, 100), 4, outline: true).GetComponent<Label>();
+        betNumber = AddCounterLabel(bet, "Bet", Number.Format(Play.Bet), COLOR_COUNTER, new Vector2(40, 100), 4, outline: true).GetComponent<Label>();
         AddCaption(bet, "BetLine", "BET");
 
         var win = CreatePlate("Win", new Vector2(150, 55), new Vector2(90, -12));
         AddCounterLabel(win, "WinShadow", "88,888", COLOR_SHADOW, new Vector2(100, 100), 5, outline: false);
-        winNumber = AddCounterLabel(win, "Win", Number.Format(_win), COLOR_COUNTER, new Vector2(100, 100), 5, outline: true).GetComponent<Label>();
+        winNumber = AddCounterLabel(win, "Win", Number.Format(Play.Win), COLOR_COUNTER, new Vector2(100, 100), 5, outline: true).GetComponent<Label>();
         AddCaption(win, "Win", "WINNINGS");
 
         var credit = CreatePlate("Credit", new Vector2(253, 55), new Vector2(-150, -12));
         AddCounterLabel(credit, "CreditShadow", "888,888,888", COLOR_SHADOW, new Vector2(210, 100), 5, outline: false);
-        var creditLabel = AddCounterLabel(credit, "Win", Number.Format(_credit), COLOR_COUNTER, new Vector2(210, 100), 5, outline: true);
+        var creditLabel = AddCounterLabel(credit, "Win", Number.Format(Play.Credit), COLOR_COUNTER, new Vector2(210, 100), 5, outline: true);
         var creditNumber = creditLabel.AddComponent<Number>();
-        creditNumber.SetNumber(_credit);
+        creditNumber.SetNumber(Play.Credit);
         creditNumber.SetAudio(PlayCreditSound);
         creditNumbers.Add(creditNumber);
         AddCaption(credit, "Credits", "CREDITS");

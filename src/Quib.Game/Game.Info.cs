@@ -109,11 +109,10 @@ public sealed partial class Game
     private void CloseInfoView(Node backdrop, Node popup)
     {
         PlaySound(buttonSound, 1, 0);
-        _adCounter = (_adCounter + 1) % AD_FREQ;
-        if (_adCounter != 0)
+        if (!Play.CountClosing())
         {
             int r = World.Random.Range(0, 100);
-            ShowReviewAlert(r <= 4 && !isReview && _spinCount > 50);
+            ShowReviewAlert(r <= 4 && !isReview && Play.SpinCount > 50);
             backdrop.Destroy();
             return;
         }
@@ -121,7 +120,7 @@ public sealed partial class Game
         ShowInterstitial(() =>
         {
             int r = World.Random.Range(0, 100);
-            if (r <= 4) ShowReviewAlert(!isReview && _spinCount > 50);
+            if (r <= 4) ShowReviewAlert(!isReview && Play.SpinCount > 50);
             backdrop.Destroy();
         });
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quib.Engine;
 using Quib.Platform;
+using Quib.Game.Play;
 
 namespace Quib.Game;
 
@@ -102,10 +103,10 @@ public sealed partial class Game
         foreach (var (id, delay, title) in COMEBACK_NOTIFICATIONS)
             SendNotification(id, delay, title, NOTIFICATION_TEXT);
         var now = World.Clock.UtcNow;
-        if (!isHourly) SendNotification(101, SecondsUntilReady(hourly, now), HOURLY_NOTIFICATION_TITLE, NOTIFICATION_TEXT);
+        if (!isHourly) SendNotification(101, SecondsUntilReady(Play.Hourly, now), HOURLY_NOTIFICATION_TITLE, NOTIFICATION_TEXT);
         if (!isDaily)
-            SendNotification(102, SecondsUntilReady(daily, now),
-                string.Format(CultureInfo.InvariantCulture, DAILY_NOTIFICATION_TITLE, DAILY_REWARD), NOTIFICATION_TEXT);
+            SendNotification(102, SecondsUntilReady(Play.Daily, now),
+                string.Format(CultureInfo.InvariantCulture, DAILY_NOTIFICATION_TITLE, PlayState.DAILY_REWARD), NOTIFICATION_TEXT);
     }
 
     /// <summary>

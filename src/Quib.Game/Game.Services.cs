@@ -49,7 +49,7 @@ public sealed partial class Game
     {
         var services = Services;
         if (services == null || !services.IsAuthenticated) return;
-        foreach (var type in _winType)
+        foreach (var type in Play.WinType)
             if (type >= 1 && type <= achievementID.Length)
                 services.ReportProgress(achievementID[type - 1], 100.0, null);
         services.ReportScore(total, GPGSIds.leaderboard_total_wins, null);

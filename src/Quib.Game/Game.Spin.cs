@@ -8,9 +8,6 @@ namespace Quib.Game;
 // The play loop: betting, the spin, the stops under the lucky-streak rule (StopRule), the payout and its show.
 public sealed partial class Game
 {
-    /// <summary>The luck level of the current spin (60 in a lucky streak, 30 outside).</summary>
-    public int _luckLevel;
-
     private int R(int min, int max) => World.Random.Range(min, max);
 
     /// <summary>The "BetPlus" button: 1 becomes 2 and 2 becomes 1. Nothing is saved.</summary>
@@ -18,7 +15,7 @@ public sealed partial class Game
     {
         if (isSpinning) return;
         PlaySound(buttonSound, 1, 0);
-        _bet = _bet % 2 + 1;
+        Play.BetOne();
         ShowBet();
     }
 
@@ -27,42 +24,34 @@ public sealed partial class Game
     {
         if (isSpinning) return;
         PlaySound(buttonSound, 1, 0);
-        if (_credit <= 0)
+        if (!Play.MaxBet())
         {
             OnFreeCredits();
             return;
         }
-        _bet = (int)Math.Min(_credit, MAXBET);
         ShowBet();
         StartSpin();
     }
 
-    /// <summary>The "Spin" button (and the space bar).</summary>
+    /// <summary>
+    /// The "Spin" button (and the space bar). The spin is decided and saved in this frame (the
+    /// balance after the bet, the stops and what they pay); the reels then only show it.
+    /// </summary>
     public void StartSpin()
     {
         if (isSpinning) return;
         PlaySound(buttonSound, 1, 0);
-        if (_credit < 1 || _credit < _bet)
+        if (!Play.CanSpin)
         {
             OnFreeCredits();
             return;
         }
-        _credit -= _bet;
         isSpinning = true;
-        _spinCount = SavedKeys.SpinCount.Read(PrefStore) + 1;
-        _win = 0;
-        foreach (var n in creditNumbers) n.SetNumber(_credit);
+        foreach (var n in creditNumbers) n.SetNumber(Play.Credit - Play.Bet);
         if (winNumber != null) Number.Show(winNumber, 0);
 
-        var dice = World.Random;
-        _luckLevel = StopRule.Standard.DecideLuckLevel(ref dice, ref _luckyTimer, _credit, _bet, _spinCount);
-        for (int r = 0; r < REEL_COUNT; r++)
-            _reelIndex[r] = StopRule.Standard.ChooseStop(ref dice, _luckLevel, _REEL[r].Length);
-
-        FillReelItems();
-        if (_paylineWin.Length != PAYLINES) _paylineWin = new int[PAYLINES][];
-        GetWin(_reelItem, 1, _bet);
-        Logger.Log($"Spin {_spinCount}: stops {SavedText.FormatReel(_reelIndex)}, luck {_luckLevel}, win type {_winType[0]}, pays {_win}", this);
+        Play.StartSpin(World.Random);
+        Logger.Log($"Spin {Play.SpinCount}: stops {string.Join('|', Play.ReelIndex)}, luck {Play.LuckLevel}, win type {Play.WinType[0]}, pays {Play.Win}", this);
         SpinReels();
     }
 
@@ -78,7 +67,7 @@ public sealed partial class Game
             reelReels[r].spinReel(r * 0.2f);
             _reelStatus[r] = 1;
         }
-        reelReels[0].stopReel(R(20, 30) * Reel.ITEM_TIME, _reelIndex[0]);
+        reelReels[0].stopReel(R(20, 30) * Reel.ITEM_TIME, Play.ReelIndex[0]);
     }
 
     /// <summary>A reel's stop has been set: schedule the next reel's stop 5 to 7 cell times after this one lands.</summary>
@@ -87,7 +76,7 @@ public sealed partial class Game
         int k = value % 10;
         int c = value / 10;
         if (k > 1) return;
-        reelReels[k + 1].stopReel((c + R(5, 8)) * Reel.ITEM_TIME, _reelIndex[k + 1]);
+        reelReels[k + 1].stopReel((c + R(5, 8)) * Reel.ITEM_TIME, Play.ReelIndex[k + 1]);
     }
 
     public void OnReelStopped(int tag)
@@ -117,16 +106,17 @@ public sealed partial class Game
 
     public void StopSpin()
     {
-        if (_win > 0) PlaySound(winSound, 0.3f, 0);
+        int win = Play.Win;
+        if (win > 0) PlaySound(winSound, 0.3f, 0);
         UpdateResult();
-        if (_win <= 0)
+        if (win <= 0)
         {
             isSpinning = false;
             return;
         }
         isRunLineEffect = true;
         RunLineEffect(0);
-        if (_win / _bet >= 10)
+        if (win / Play.Bet >= 10)
             foreach (var cover in coverEffects) cover.RunEffect("reel_cover_on");
         ShowResultPop();
     }
@@ -134,7 +124,8 @@ public sealed partial class Game
     private void ShowResultPop()
     {
         int smallest = int.MaxValue;
-        foreach (var t in _winType) smallest = Math.Min(smallest, t);
+        var types = Play.WinType;
+        for (int i = 0; i < types.Count; i++) smallest = Math.Min(smallest, types[i]);
         string? sprite = smallest switch
         {
             1 => "txt_superQuib",
@@ -150,19 +141,13 @@ public sealed partial class Game
         pop.GetComponent<ResultPopScript>()?.SetText(GetSprite(sprite));
     }
 
-    /// <summary>Pays the win, saves the spin, reports it and starts the count.</summary>
+    /// <summary>The reels have landed: the spin is settled (its win paid and saved), reported, and the count starts.</summary>
     public void UpdateResult()
     {
-        _credit += _win;
-        if (creditNumbers.Count > 0) creditNumbers[0].SetNumberWithAnimation(_credit, OnCountFinished);
-        if (winNumber != null) Number.Show(winNumber, _win);
-        long total = SavedKeys.WinAll.Read(PrefStore);
-        SavedKeys.Credit.Write(PrefStore, _credit);
-        SavedKeys.WinAll.Write(PrefStore, total + _win);
-        SavedKeys.Bet.Write(PrefStore, _bet);
-        SavedKeys.SpinCount.Write(PrefStore, _spinCount);
-        SavedKeys.Reel.Write(PrefStore, _reelIndex);
-        if (_win >= 1) ReportWin(total + _win);
+        long total = Play.SettleSpin();
+        if (creditNumbers.Count > 0) creditNumbers[0].SetNumberWithAnimation(Play.Credit, OnCountFinished);
+        if (winNumber != null) Number.Show(winNumber, Play.Win);
+        if (Play.Win >= 1) ReportWin(total);
     }
 
     /// <summary>The count has reached the new balance: the spin is over, and the review prompt may come.</summary>
@@ -172,27 +157,28 @@ public sealed partial class Game
         {
             isSpinning = false;
             isRunLineEffect = false;
-            if (!isReview && _spinCount > 30)
+            int win = Play.Win;
+            if (!isReview && Play.SpinCount > 30)
             {
-                bool show = (_win > 30 && R(0, 100) < 15) || (_win > 10 && R(0, 100) < 10) || R(0, 100) < 5;
+                bool show = (win > 30 && R(0, 100) < 15) || (win > 10 && R(0, 100) < 10) || R(0, 100) < 5;
                 ShowReviewAlert(show);
             }
         }
-        foreach (var n in creditNumbers) n.SetNumber(_credit);
+        foreach (var n in creditNumbers) n.SetNumber(Play.Credit);
     }
 
     /// <summary>Lights the payline cell of every reel that takes part in the win.</summary>
     public void RunLineEffect(int payline)
     {
         if (!isRunLineEffect) return;
-        var share = _paylineWin[payline];
+        var share = Play.PaylineWin[payline];
         if (share == null || Array.TrueForAll(share, s => s == 0)) return;
         for (int r = 0; r < REEL_COUNT; r++)
-            if (share[r] == 1) reelReels[r].RunEffect(paylines[payline][r] - 1);
+            if (share[r] == 1) reelReels[r].RunEffect(Play.Paylines[payline][r] - 1);
     }
 
     private void ShowBet()
     {
-        if (betNumber != null) Number.Show(betNumber, _bet);
+        if (betNumber != null) Number.Show(betNumber, Play.Bet);
     }
 }

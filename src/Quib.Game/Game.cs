@@ -19,10 +19,6 @@ public sealed partial class Game : Component, IPauseHandler
     public const string PROJECT_VERSION = "1.1.2";
     public const string COMMON_FONT = "Fonts/Rambla-Bold";
     public const string NUMBER_FONT = "Fonts/Digital-7MonoA";
-    public const int HOURLY_REWARD = 50;
-    public const int DAILY_REWARD = 250;
-    public const int AD_REWARD = 25;
-    public const int AD_FREQ = 3;
 
     public readonly Color4 COLOR_IVORY;
     public readonly Color4 COLOR_FADE;
@@ -60,33 +56,21 @@ public sealed partial class Game : Component, IPauseHandler
     public static SpriteAtlas? _spriteAtlas;
     public readonly string[] achievementID;
 
-    // Play state.
-    public long _credit;
-    public int _bet;
-    public int _win;
-    public int _spinCount;
-    public int _luckyTimer;
-    public bool isSpinning;
+    /// <summary>The play state: balance, bet, spins, stops, total won, bonus clocks, closings. Only its operations change it.</summary>
+    public PlayState Play { get; private set; } = null!;
+
+    // The spin on screen.
+    public bool isSpinning { get; private set; }
     public bool isRunLineEffect;
     public bool isReview;
-    public int[][] _REEL = Array.Empty<int[]>();
-    public int[][] paylines = Array.Empty<int[]>();
-    public int[] _reelIndex = new int[REEL_COUNT];
-    public int[][] _reelItem = Array.Empty<int[]>();
-    public int[] _winType = Array.Empty<int>();
-    public int[][] _paylineWin = Array.Empty<int[]>();
     public int[] _reelStatus = new int[REEL_COUNT];
 
-    // State of the bonuses, the interstitial pacing and the cross-promotion.
-    public DateTime hourly;
-    public DateTime daily;
-    public DateTime adCoolTime;
+    // Which bonus rows show as ready, and the cross-promotion.
     public bool isHourly;
     public bool isDaily;
     public bool isAdTimed;
     public bool isAdWatched;
     public bool isFreeView;
-    public int _adCounter;
     public bool isBanner;
 
     private GameContext _context = null!;
@@ -152,30 +136,12 @@ public sealed partial class Game : Component, IPauseHandler
         isSound = SavedKeys.Sound.Read(PrefStore);
         isReview = SavedKeys.Review.Read(PrefStore);
 
-        hourly = LoadClock(SavedKeys.Hourly, now.AddMinutes(10));
-        daily = LoadClock(SavedKeys.Daily, now.AddHours(1));
-        adCoolTime = LoadClock(SavedKeys.Video, now);
 
-        _adCounter = World.Random.Range(0, AD_FREQ);
-
-        _spinCount = SavedKeys.SpinCount.Read(PrefStore);
-        _credit = SavedKeys.Credit.Read(PrefStore);
-        // Only 1 and 2 are ever saved; anything else is a damaged entry and reads as the default.
-        _bet = SavedKeys.Bet.Read(PrefStore);
-
-        _win = 0;
-        _luckyTimer = 0;
+        Play = new PlayState(PrefStore);
+        // A spin the last run left pending is paid here, and its reels stand at its stops.
+        int pendingWin = Play.Load(now, World.Random);
         isSpinning = false;
-
-        _winType = new int[1];
-        _REEL = Machine.CreateReelStrips();
-        paylines = Machine.CreatePaylines();
-
-        _reelIndex = SavedKeys.Reel.Read(PrefStore);
-
         _reelStatus = new int[REEL_COUNT];
-        _reelItem = new[] { Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>() };
-        _paylineWin = new[] { Array.Empty<int>() };
 
         gameView = FindViewRoot("GameView");
         freeView = FindViewRoot("FreeView");
@@ -192,7 +158,8 @@ public sealed partial class Game : Component, IPauseHandler
         int openCount = SavedKeys.OpenCount.Read(PrefStore);
         if (openCount > 0) StartCrossPromotion();
         SavedKeys.OpenCount.Write(PrefStore, openCount + 1);
-        Logger.Log($"Started: launch {openCount + 1}, balance {_credit}, bet {_bet}, reels {SavedText.FormatReel(_reelIndex)}", this);
+        if (pendingWin > 0) World.Log.Warning($"The last run ended before its spin was shown; its win of {pendingWin} is paid now.");
+        Logger.Log($"Started: launch {openCount + 1}, balance {Play.Credit}, bet {Play.Bet}, reels {string.Join('|', Play.ReelIndex)}", this);
 
         SignInSilently();
         StartNotifications();
@@ -229,9 +196,6 @@ public sealed partial class Game : Component, IPauseHandler
         audioSource.PlayOneShot(clip, volumn);
     }
 
-    /// <summary>A bonus clock as saved, <paramref name="fallback"/> when it is missing or damaged; saved back, so a new player's clocks hold from the first start.</summary>
-    private DateTime LoadClock(SavedClock key, DateTime fallback) =>
-        key.Write(PrefStore, key.Read(PrefStore, fallback, fallback));
 
     private Node FindViewRoot(string name)
     {

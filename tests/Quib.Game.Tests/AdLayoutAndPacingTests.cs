@@ -86,7 +86,7 @@ public class AdLayoutAndPacingTests
 
         OpenAndCloseInfo(h);
 
-        Assert.Equal(0, h.Game._adCounter);
+        Assert.Equal(0, h.Game.Play.AdCounter);
         Assert.True(h.Host.Active("AdsView/Interstitial"));
         Assert.NotNull(h.Host.TryNode("BannerView/InfoBG"));
         h.Host.Seconds(h.Ads!.Settings.InterstitialCloseDelay + 0.1f);
@@ -113,6 +113,6 @@ public class AdLayoutAndPacingTests
             Assert.Null(h.Host.TryNode("BannerView/InfoBG"));
         }
         Assert.Equal(1, shown);
-        Assert.Equal(0, h.Game._adCounter);
+        Assert.Equal(0, h.Game.Play.AdCounter);
     }
 }

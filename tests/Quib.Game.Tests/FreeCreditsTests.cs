@@ -137,10 +137,10 @@ public class FreeCreditsTests
 
             b.Press(FreeBench.Hourly);
 
-            Assert.Equal(350, b.G._credit);
+            Assert.Equal(350, b.G.Play.Credit);
             Assert.Equal(350, b.H.Store.GetLong("Credit", 0));
             var clock = SavedText.TruncateToSeconds(b.Now.AddHours(1));
-            Assert.Equal(clock, b.G.hourly);
+            Assert.Equal(clock, b.G.Play.Hourly);
             Assert.Equal(SavedText.FormatDateTime(clock), b.H.Store.GetString("hourly", ""));
             Assert.False(b.Ready(FreeBench.Hourly));
             Assert.Equal("00:59:59", b.Text(FreeBench.HourlyTimer));
@@ -171,12 +171,12 @@ public class FreeCreditsTests
 
             b.Press(FreeBench.Daily);
 
-            Assert.Equal(550, b.G._credit);
+            Assert.Equal(550, b.G.Play.Credit);
             Assert.Equal(550, b.H.Store.GetLong("Credit", 0));
             Assert.Equal(SavedText.FormatDateTime(SavedText.TruncateToSeconds(b.Now.AddDays(1))), b.H.Store.GetString("daily", ""));
             Assert.Equal("23:59:59", b.Text(FreeBench.DailyTimer));
             var (reminder, _) = b.Reminder(102);
-            Assert.InRange(reminder.FireTime.UtcTicks - b.G.daily.Ticks, 0, TimeSpan.TicksPerSecond - 1);
+            Assert.InRange(reminder.FireTime.UtcTicks - b.G.Play.Daily.Ticks, 0, TimeSpan.TicksPerSecond - 1);
             Assert.Equal("250 Free Credits🎁 are now available on  Quib Vizev!", reminder.Title);
             Assert.Equal("🎰Tap to Play Quib Vizev", reminder.Text);
             Assert.False(b.Ready(FreeBench.Daily));
@@ -184,7 +184,7 @@ public class FreeCreditsTests
         }),
         new("a clock reached to the tick as the view opens is ready, not stuck waiting", b =>
         {
-            b.H.Host.Clock.UtcNow = b.G.hourly;
+            b.H.Host.Clock.UtcNow = b.G.Play.Hourly;
             b.Open();
             Assert.True(b.Ready(FreeBench.Hourly));
             Assert.True(b.G.isHourly);
@@ -204,7 +204,7 @@ public class FreeCreditsTests
                 b.Press(FreeBench.Alert + "/Popup/Ok");
                 Assert.Null(b.H.Scene.Find(FreeBench.Alert));
                 Assert.True(b.Ready(FreeBench.Video));
-                Assert.Equal(300, b.G._credit);
+                Assert.Equal(300, b.G.Play.Credit);
             }
         }),
         new("a tap on a bonus that is not ready does nothing and says nothing", b =>
@@ -219,7 +219,7 @@ public class FreeCreditsTests
             b.H.Host.Frames(10);
 
             Assert.Empty(b.H.PlayedClips());
-            Assert.Equal(300, b.G._credit);
+            Assert.Equal(300, b.G.Play.Credit);
             Assert.Equal(nodes, b.H.Scene.Find("BannerView")!.ChildCount);
             Assert.Equal(draws, b.H.Dice.Draws.Count);
             Assert.Equal("00:09:59", b.Text(FreeBench.HourlyTimer));
@@ -230,7 +230,7 @@ public class FreeCreditsTests
             {
                 b.Open();
                 b.Close();
-                Assert.Equal(expected, b.G._adCounter);
+                Assert.Equal(expected, b.G.Play.AdCounter);
                 Assert.False(b.IsOpen);
                 Assert.False(b.G.isFreeView);
             }
@@ -286,13 +286,16 @@ public class FreeCreditsTests
                 Assert.Null(b.H.Scene.Find("BannerView/Review"));
             }
             // Past 50 spins a second draw decides: under 5 the prompt comes.
-            b.G._spinCount = 51;
-            b.Open();
-            b.H.Dice.Enqueue(10, 4);
-            b.Close(r: null);
-            Assert.NotNull(b.H.Scene.Find("BannerView/Review"));
-            Assert.Null(b.H.Scene.Find(FreeBench.Confirm));
-            Assert.Equal(0, b.H.Dice.Pending);
+            var store = new MemoryPrefStore();
+            store.SetInt("SpinCount", 51);
+            var veteran = new FreeBench(adCounter: b.G.Play.AdCounter, store: store);
+            veteran.H.Notifications.Permission = NotificationPermission.Allowed;
+            veteran.Open();
+            veteran.H.Dice.Enqueue(10, 4);
+            veteran.Close(r: null);
+            Assert.NotNull(veteran.H.Scene.Find("BannerView/Review"));
+            Assert.Null(veteran.H.Scene.Find(FreeBench.Confirm));
+            Assert.Equal(0, veteran.H.Dice.Pending);
         }),
         new("a bonus collected while a win counts up: the spin still ends, balance right on screen and in the store", b =>
         {
@@ -305,7 +308,7 @@ public class FreeCreditsTests
 
             Assert.False(b.G.isSpinning);
             long expected = 300 - 2 + 10_000 + 50;
-            Assert.Equal(expected, b.G._credit);
+            Assert.Equal(expected, b.G.Play.Credit);
             Assert.Equal(expected, b.H.Store.GetLong("Credit", 0));
             Assert.Equal(FreeBench.N(expected), b.Text(FreeBench.MainCredit));
             Assert.Equal(FreeBench.N(expected), b.Text(FreeBench.ViewCredit));
@@ -335,7 +338,7 @@ public class FreeCreditsTests
                 Assert.Equal(2, b.G.creditNumbers.Count);
                 Assert.Same(main, b.G.creditNumbers[0]);
                 b.Close();
-                Assert.Equal(counter, b.G._adCounter);
+                Assert.Equal(counter, b.G.Play.AdCounter);
                 Assert.Equal(new[] { main }, b.G.creditNumbers);
             }
         }),
@@ -382,12 +385,12 @@ public class FreeCreditsTests
             b.Press(FreeBench.Video);
             Assert.True(b.H.Host.Active(FreeBench.RewardedAd));
             b.Seconds(b.H.Ads!.Settings.RewardedSeconds - 1);
-            Assert.Equal(300, b.G._credit);
+            Assert.Equal(300, b.G.Play.Credit);
             Assert.Null(b.H.Scene.Find(FreeBench.Alert));
 
             b.Seconds(1.1f);
 
-            Assert.Equal(325, b.G._credit);
+            Assert.Equal(325, b.G.Play.Credit);
             Assert.Equal(325, b.H.Store.GetLong("Credit", 0));
             var clock = SavedText.TruncateToSeconds(b.Now.AddMinutes(1));
             Assert.Equal(SavedText.FormatDateTime(clock), b.H.Store.GetString("video", ""));
@@ -421,7 +424,7 @@ public class FreeCreditsTests
             b.Press(FreeBench.RewardedAd + "/Close");
             b.Press(FreeBench.RewardedAd + "/Confirm/Panel/GiveUp");
             b.Seconds(20);
-            Assert.Equal(300, b.G._credit);
+            Assert.Equal(300, b.G.Play.Credit);
             Assert.Null(b.H.Scene.Find(FreeBench.Alert));
             Assert.True(b.Ready(FreeBench.Video));
             Assert.False(b.G.isAdWatched);
@@ -480,7 +483,7 @@ public class FreeCreditsTests
         Assert.Null(b.H.Scene.Find(FreeBench.RewardedAd));
         b.Press(FreeBench.Alert + "/Popup/Ok");
         Assert.True(b.Ready(FreeBench.Video));
-        Assert.Equal(300, b.G._credit);
+        Assert.Equal(300, b.G.Play.Credit);
     }
 
     [Fact]
@@ -497,7 +500,7 @@ public class FreeCreditsTests
 
         b.Close(r: 99);
 
-        Assert.Equal(0, b.G._adCounter);
+        Assert.Equal(0, b.G.Play.AdCounter);
         Assert.Null(b.H.Scene.Find(FreeBench.Interstitial));
         Assert.False(b.IsOpen);
         // The next visit starts afresh: the counter's turn comes again on the third closing.
@@ -518,16 +521,16 @@ public class FreeCreditsTests
         first.Wait(TimeSpan.FromMinutes(20));
         first.Open();
         string shown = first.Text(FreeBench.HourlyTimer);
-        var clocks = (first.G.hourly, first.G.daily, first.G.adCoolTime);
+        var clocks = (first.G.Play.Hourly, first.G.Play.Daily, first.G.Play.AdCoolTime);
 
         var second = new FreeBench(store: store, start: first.Now);
         second.Open();
 
-        Assert.Equal(clocks, (second.G.hourly, second.G.daily, second.G.adCoolTime));
+        Assert.Equal(clocks, (second.G.Play.Hourly, second.G.Play.Daily, second.G.Play.AdCoolTime));
         Assert.Equal(shown, second.Text(FreeBench.HourlyTimer));
         Assert.Equal("00:39:56", shown);
         Assert.Equal(first.Text(FreeBench.DailyTimer), second.Text(FreeBench.DailyTimer));
-        Assert.Equal(350, second.G._credit);
+        Assert.Equal(350, second.G.Play.Credit);
     }
 
     [Theory]

@@ -13,15 +13,15 @@ public class GameStartTests
         var g = h.Game;
         var now = GameHarness.DefaultStart;
 
-        Assert.Equal(300, g._credit);
-        Assert.Equal(2, g._bet);
-        Assert.Equal(0, g._spinCount);
-        Assert.Equal(new[] { 0, 0, 0 }, g._reelIndex);
+        Assert.Equal(300, g.Play.Credit);
+        Assert.Equal(2, g.Play.Bet);
+        Assert.Equal(0, g.Play.SpinCount);
+        Assert.Equal(new[] { 0, 0, 0 }, g.Play.ReelIndex);
         Assert.True(g.isSound);
         Assert.False(g.isReview);
-        Assert.Equal(now.AddMinutes(10), g.hourly);
-        Assert.Equal(now.AddHours(1), g.daily);
-        Assert.Equal(now, g.adCoolTime);
+        Assert.Equal(now.AddMinutes(10), g.Play.Hourly);
+        Assert.Equal(now.AddHours(1), g.Play.Daily);
+        Assert.Equal(now, g.Play.AdCoolTime);
         Assert.Equal(SavedText.FormatDateTime(now.AddMinutes(10)), store.GetString("hourly", ""));
         Assert.Equal(SavedText.FormatDateTime(now.AddHours(1)), store.GetString("daily", ""));
         Assert.Equal(SavedText.FormatDateTime(now), store.GetString("video", ""));
@@ -41,12 +41,12 @@ public class GameStartTests
         var later = GameHarness.DefaultStart.AddDays(1);
         var g = new GameHarness(store: store, utcStart: later).Start().Game;
 
-        Assert.Equal(5_000_000_000, g._credit);
-        Assert.Equal(1, g._bet);
-        Assert.Equal(new[] { 5, 17, 37 }, g._reelIndex);
+        Assert.Equal(5_000_000_000, g.Play.Credit);
+        Assert.Equal(1, g.Play.Bet);
+        Assert.Equal(new[] { 5, 17, 37 }, g.Play.ReelIndex);
         Assert.False(g.isSound);
         // The clocks keep the first run's values, not the new "now".
-        Assert.Equal(GameHarness.DefaultStart.AddMinutes(10), g.hourly);
+        Assert.Equal(GameHarness.DefaultStart.AddMinutes(10), g.Play.Hourly);
         Assert.Equal(2, store.GetInt("OpenCount", 0));
     }
 }

@@ -370,7 +370,7 @@ public class GameViewTests
         Assert.Equal(new[] { ("button", 1f) }, a.Host.Audio.Played.Select(p => (p.Clip, p.Volume)));
         Assert.Equal(nodes, CountNodes(a.Host.Scene.Root));
         Assert.All(new[] { a.Game.bannerView, a.Game.infoView, a.Game.freeView }, v => Assert.Equal(0, v.ChildCount));
-        Assert.Equal(300, a.Game._credit);
+        Assert.Equal(300, a.Game.Play.Credit);
         Assert.False(a.Game.isSpinning);
     }
 

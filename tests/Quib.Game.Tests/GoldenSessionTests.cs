@@ -71,7 +71,7 @@ public class GoldenSessionTests
             Draws();
         }
 
-        Line($"start credit {g._credit} bet {g._bet} reels {Saved(h, "Reel")}");
+        Line($"start credit {g.Play.Credit} bet {g.Play.Bet} reels {Saved(h, "Reel")}");
         for (int k = 0; k < spins; k++)
         {
             if (k % 45 == 44) h.Host.Press(Buttons + "BetPlus");
@@ -79,7 +79,7 @@ public class GoldenSessionTests
             h.Host.Press(Buttons + (max ? "BetMax" : "Spin"));
             if (!g.isSpinning && h.Host.TryNode(FreeBench.Popup) != null)
             {
-                Line($"{k}: broke at {g._credit}, bet {g._bet}");
+                Line($"{k}: broke at {g.Play.Credit}, bet {g.Play.Bet}");
                 h.Host.Clock.Advance(TimeSpan.FromMinutes(61));
                 h.Host.Frames(2);
                 h.Host.Press(FreeBench.Hourly);
@@ -87,14 +87,14 @@ public class GoldenSessionTests
                 h.Host.Press(FreeBench.Popup + "/Close");
                 h.Host.Frames(2);
                 Dismiss(h);
-                Line($"  hourly taken: credit {g._credit}, saved {Saved(h, "Credit")}");
+                Line($"  hourly taken: credit {g.Play.Credit}, saved {Saved(h, "Credit")}");
                 continue;
             }
             h.RunUntilIdle();
             h.Host.Frames(2);
             Dismiss(h);
             Line(string.Create(CultureInfo.InvariantCulture,
-                $"{k}: {(max ? "max" : "spin")} bet {g._bet} stops {string.Join("|", g._reelIndex)} luck {g._luckLevel} type {g._winType[0]} win {g._win} credit {g._credit} shown {Digits(h.Host.Text(FreeBench.MainCredit))} saved {Saved(h, "Credit")} total {Saved(h, "WinAll")} spins {Saved(h, "SpinCount")}"));
+                $"{k}: {(max ? "max" : "spin")} bet {g.Play.Bet} stops {string.Join("|", g.Play.ReelIndex)} luck {g.Play.LuckLevel} type {g.Play.WinType[0]} win {g.Play.Win} credit {g.Play.Credit} shown {Digits(h.Host.Text(FreeBench.MainCredit))} saved {Saved(h, "Credit")} total {Saved(h, "WinAll")} spins {Saved(h, "SpinCount")}"));
         }
         foreach (var key in SavedKeys) Line($"saved {key} = {Saved(h, key)}");
         return text.ToString();

@@ -10,10 +10,13 @@ public class InfoViewTests
     private const string Popup = View + "/Popup";
 
 
-    private static (GameHarness H, RecordingOpener Opener) Open(MemoryPrefStore? store = null)
+    /// <summary>Starts the game (its closing counter at <paramref name="adCounter"/>, the first draw) and opens the info view.</summary>
+    private static (GameHarness H, RecordingOpener Opener) Open(MemoryPrefStore? store = null, int? adCounter = null)
     {
         var opener = new RecordingOpener();
-        var h = new GameHarness(store: store, urlOpener: opener).Start();
+        var h = new GameHarness(store: store, urlOpener: opener);
+        if (adCounter is int c) h.Dice.Enqueue(c);
+        h.Start();
         h.Host.Audio.Clear();
         h.Host.Press(GameHarness.View + "/Setting");
         Assert.Equal(h.Game.isSound ? new[] { "button" } : Array.Empty<string>(), h.PlayedClips());
@@ -93,13 +96,12 @@ public class InfoViewTests
     [InlineData(2, 0)]
     public void Closing_advances_the_shared_interstitial_counter(int counter, int after)
     {
-        var (h, _) = Open();
-        h.Game._adCounter = counter;
+        var (h, _) = Open(adCounter: counter);
 
         h.Host.Press(Popup + "/Close");
         h.Host.Frames(1);
 
-        Assert.Equal(after, h.Game._adCounter);
+        Assert.Equal(after, h.Game.Play.AdCounter);
         Assert.Null(h.Scene.Find(View));
     }
 
@@ -113,10 +115,10 @@ public class InfoViewTests
     {
         foreach (var counter in new[] { 0, 2 })
         {
-            var (h, _) = Open();
-            h.Game._spinCount = spins;
-            h.Game.isReview = rated;
-            h.Game._adCounter = counter;
+            var store = new MemoryPrefStore();
+            store.SetInt("SpinCount", spins);
+            store.SetString(SavedKeys.REVIEW_KEY, rated.ToString());
+            var (h, _) = Open(store, adCounter: counter);
             h.Dice.Enqueue(draw);
 
             h.Host.Press(Popup + "/Close");

@@ -160,11 +160,11 @@ public class NotificationSettingsScreenTests
         var h = new GameHarness().Start();
         Utilities.OpenNotificationSettings();
         h.Host.Frames(1);
-        long credit = h.Game._credit;
+        long credit = h.Game.Play.Credit;
         h.Host.Tap(0, -400);
         h.Host.Frames(5);
         Assert.False(h.Game.isSpinning);
-        Assert.Equal(credit, h.Game._credit);
+        Assert.Equal(credit, h.Game.Play.Credit);
     }
 
     [Theory]

@@ -30,9 +30,13 @@ internal static class TestZones
 
 public class NotificationScheduleTests
 {
-    private static GameHarness StartAt(DateTime utc, TimeZoneInfo? zone = null)
+    /// <summary>Starts the game at <paramref name="utc"/>; with <paramref name="hourly"/> and <paramref name="daily"/> the bonus clocks saved before it.</summary>
+    private static GameHarness StartAt(DateTime utc, TimeZoneInfo? zone = null, DateTime? hourly = null, DateTime? daily = null)
     {
-        var h = new GameHarness(utcStart: DateTime.SpecifyKind(utc, DateTimeKind.Utc), zone: zone).Start();
+        var store = new MemoryPrefStore();
+        if (hourly is DateTime hc) SavedKeys.Hourly.Write(store, hc);
+        if (daily is DateTime dc) SavedKeys.Daily.Write(store, dc);
+        var h = new GameHarness(store: store, utcStart: DateTime.SpecifyKind(utc, DateTimeKind.Utc), zone: zone).Start();
         h.Notifications.ClearCalls();
         return h;
     }
@@ -195,14 +199,13 @@ public class NotificationScheduleTests
     public void A_bonus_reminder_fires_at_or_after_the_bonus_is_ready_never_before(long fraction)
     {
         // The clocks are whole seconds; the moment of scheduling carries any fraction of one.
-        var h = StartAt(GameHarness.DefaultStart.AddTicks(fraction));
+        var start = GameHarness.DefaultStart.AddTicks(fraction);
+        var h = StartAt(start, hourly: start.AddMinutes(59), daily: start.AddHours(23));
         var g = h.Game;
         var now = h.Host.Clock.UtcNow;
-        g.hourly = SavedText.TruncateToSeconds(now.AddMinutes(59));
-        g.daily = SavedText.TruncateToSeconds(now.AddHours(23));
-        g.isHourly = g.isDaily = false;
+        Assert.False(g.isHourly || g.isDaily);
         h.Scene.ReportPause(true);
-        foreach (var (id, ready) in new[] { (101, g.hourly), (102, g.daily) })
+        foreach (var (id, ready) in new[] { (101, g.Play.Hourly), (102, g.Play.Daily) })
             Assert.InRange(Kept(h, id).FireTime.UtcTicks - ready.Ticks, 0, TimeSpan.TicksPerSecond - 1);
 
         // A clock less than a second ahead still gets its reminder, after it; one reached gets none.
@@ -214,12 +217,11 @@ public class NotificationScheduleTests
     [Fact]
     public void The_hourly_reminder_follows_the_bonus_clock_and_none_is_set_while_the_bonus_is_ready_and_seen()
     {
-        var h = StartAt(GameHarness.DefaultStart);
+        // Collected a minute ago: ready again in 59 minutes.
+        var h = StartAt(GameHarness.DefaultStart, hourly: GameHarness.DefaultStart.AddMinutes(59));
         var g = h.Game;
         var now = h.Host.Clock.UtcNow;
-        // Collected a minute ago: ready again in 59 minutes.
-        g.hourly = now.AddMinutes(59);
-        g.isHourly = false;
+        Assert.False(g.isHourly);
         h.Scene.ReportPause(true);
         Assert.Equal(now.AddMinutes(59), Kept(h, 101).FireTime.UtcDateTime);
 
@@ -249,11 +251,9 @@ public class NotificationScheduleTests
     [Fact]
     public void A_bonus_clock_already_past_sets_no_free_credit_reminder_and_a_huge_delay_is_refused()
     {
-        var h = StartAt(GameHarness.DefaultStart);
+        var h = StartAt(GameHarness.DefaultStart, hourly: GameHarness.DefaultStart.AddSeconds(-30), daily: GameHarness.DefaultStart);
         h.Notifications.Cancel(101);
         h.Notifications.Cancel(102);
-        h.Game.hourly = h.Host.Clock.UtcNow.AddSeconds(-30);
-        h.Game.daily = h.Host.Clock.UtcNow;
         h.Game.SendNotifications();
         Assert.False(IsKept(h, 101));
         Assert.False(IsKept(h, 102));
@@ -275,10 +275,9 @@ public class NotificationScheduleTests
     public void Free_credit_reminders_fire_after_the_bonus_time_in_any_zone(string zoneName, string utcNow, long seconds, string expectedLocal)
     {
         var zone = TestZones.ByName(zoneName);
-        var h = StartAt(DateTime.Parse(utcNow, System.Globalization.CultureInfo.InvariantCulture), zone);
+        var start = DateTime.SpecifyKind(DateTime.Parse(utcNow, System.Globalization.CultureInfo.InvariantCulture), DateTimeKind.Utc);
+        var h = StartAt(start, zone, hourly: start.AddSeconds(seconds), daily: start.AddSeconds(seconds));
         var now = h.Host.Clock.UtcNow;
-        h.Game.hourly = now.AddSeconds(seconds);
-        h.Game.daily = now.AddSeconds(seconds);
         h.Game.SendNotifications();
 
         foreach (var id in new[] { 101, 102 })

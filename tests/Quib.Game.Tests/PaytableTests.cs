@@ -111,11 +111,8 @@ public class PaytableTests
     }
 
     [Fact]
-    public void GetWin_reads_the_middle_row_and_adds_to_the_win()
+    public void The_payline_reads_the_middle_row()
     {
-        var g = new GameHarness().Start().Game;
-        g._win = 7;
-        g._paylineWin = new int[Machine.PAYLINES][];
         // Rows 0 and 2 hold a triple wild; only the middle row counts.
         var items = new[]
         {
@@ -124,11 +121,10 @@ public class PaytableTests
             new[] { Wild, Blank, Wild },
         };
 
-        g.GetWin(items, 1, 2);
+        var (type, payout, share) = Paytable.EvaluateLine(items, Machine.CreatePaylines()[0], 2);
 
-        Assert.Equal(new[] { 12 }, g._winType);
-        Assert.Equal(new[] { 1, 0, 0 }, g._paylineWin[0]);
-        Assert.Equal(7 + 4, g._win);
+        Assert.Equal((12, 4), (type, payout));
+        Assert.Equal(new[] { 1, 0, 0 }, share);
     }
 
     [Theory]
@@ -136,18 +132,17 @@ public class PaytableTests
     [InlineData(37, 0, 36)]
     public void The_visible_cells_wrap_at_both_ends_of_the_strip(int i0, int i1, int i2)
     {
-        var g = new GameHarness().Start().Game;
         // Strips whose cells hold their own index (plus 100 per reel) show exactly which cells are read.
-        g._REEL = Enumerable.Range(0, 3).Select(r => Enumerable.Range(0, 38).Select(k => 100 * r + k).ToArray()).ToArray();
-        g._reelIndex = new[] { i0, i1, i2 };
+        var strips = Enumerable.Range(0, 3).Select(r => Enumerable.Range(0, 38).Select(k => 100 * r + k).ToArray()).ToArray();
+        var stops = new[] { i0, i1, i2 };
 
-        g.FillReelItems();
+        var window = Machine.ReadWindow(strips, stops);
 
         for (int r = 0; r < 3; r++)
         {
-            int i = g._reelIndex[r];
+            int i = stops[r];
             var expected = new[] { 100 * r + (i + 37) % 38, 100 * r + i, 100 * r + (i + 1) % 38 };
-            Assert.Equal(expected, g._reelItem[r]);
+            Assert.Equal(expected, window[r]);
         }
     }
 

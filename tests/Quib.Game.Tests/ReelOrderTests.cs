@@ -107,11 +107,11 @@ public class ReelOrderTests
         for (int r = 0; r < 3; r++)
         {
             var reel = g.reelReels[r];
-            if (reel._items[2].index != g._reelIndex[r]) faults.Add($"reel {r} rests on {reel._items[2].index}, not the decided {g._reelIndex[r]}");
+            if (reel._items[2].index != g.Play.ReelIndex[r]) faults.Add($"reel {r} rests on {reel._items[2].index}, not the decided {g.Play.ReelIndex[r]}");
             for (int k = 0; k < N; k++)
                 if (reel._items[k].Node.LocalPosition.Y != (k - 2) * Reel.ITEM_HEIGHT) { faults.Add($"reel {r} slot {k} is not at its resting height"); break; }
         }
-        if (g._credit != creditBefore - g._bet + g._win) faults.Add($"balance {g._credit} is not {creditBefore} - {g._bet} + {g._win}");
+        if (g.Play.Credit != creditBefore - g.Play.Bet + g.Play.Win) faults.Add($"balance {g.Play.Credit} is not {creditBefore} - {g.Play.Bet} + {g.Play.Win}");
         return faults;
     }
 
@@ -126,14 +126,14 @@ public class ReelOrderTests
     public void A_spin_rests_left_to_right_without_moving_back(string situation, int[] stops, int[] timing)
     {
         var (h, watch) = Machine(1, 400);
-        long before = h.Game._credit;
+        long before = h.Game.Play.Credit;
         SpinScript.Queue(h, stops, timing: timing);
         h.Host.Press(SpinScript.Buttons + "Spin");
         watch.Clear();
         h.RunUntilIdle();
 
         Assert.Equal(0, h.Dice.Pending);
-        Assert.Equal(stops, h.Game._reelIndex);
+        Assert.Equal(stops, h.Game.Play.ReelIndex);
         var faults = Faults(h, watch, before);
         Assert.True(faults.Count == 0, $"{situation}: {string.Join("; ", faults)}");
     }
@@ -152,7 +152,7 @@ public class ReelOrderTests
             var (h, watch) = Machine(seed, seed % 3 == 0 ? 6000 : 400);
             for (int s = 0; s < spinsPerSeed; s++)
             {
-                long before = h.Game._credit;
+                long before = h.Game.Play.Credit;
                 h.Host.Press(SpinScript.Buttons + "Spin");
                 Assert.True(h.Game.isSpinning, $"seed {seed} spin {s}: the spin did not start");
                 watch.Clear();
@@ -161,8 +161,8 @@ public class ReelOrderTests
                 spins++;
                 var faults = Faults(h, watch, before);
                 if (faults.Count > 0) problems.Add($"seed {seed} spin {s + 1}: {string.Join("; ", faults)}");
-                foreach (var i in h.Game._reelIndex) digest = digest * 31 + i;
-                digest = digest * 31 + h.Game._win;
+                foreach (var i in h.Game.Play.ReelIndex) digest = digest * 31 + i;
+                digest = digest * 31 + h.Game.Play.Win;
                 if (watch.Rests.Count == 3) lastRests.Add(watch.Rests.Max(r => r.Step) - pressed);
             }
         }

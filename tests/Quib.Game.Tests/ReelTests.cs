@@ -83,7 +83,7 @@ public class ReelTests
     {
         var f = new Fixture(shift);
         var items = f.Reel._items;
-        var strip = f.Game._REEL[0];
+        var strip = f.Game.Play.Strips[0];
         int IndexAt(float y) => items.Single(i => i.Node.LocalPosition.Y == y).index;
 
         Assert.Equal(shift, IndexAt(0));
@@ -244,7 +244,7 @@ public class ReelTests
         Assert.Equal(0, f.H.Dice.Pending);
         Assert.True(Math.Abs(delay - (cells + 5) * Reel.ITEM_TIME) < Reel.ITEM_TIME / 2,
             $"the next stop came after {delay:0.000} s, expected {(cells + 5) * Reel.ITEM_TIME:0.000} s for {cells} cells");
-        Assert.Equal(f.Game._reelIndex[1], next._stop);
+        Assert.Equal(f.Game.Play.ReelIndex[1], next._stop);
     }
 
     [Fact]

@@ -65,7 +65,7 @@ public class SavedKeysTests
         var keys = SavedKeys.All.Select(k => k.Key).ToArray();
         Assert.Equal(keys.Length, keys.Distinct().Count());
         Assert.Equal(
-            new[] { "Credit", "WinAll", "SpinCount", "Bet", "Reel", "OpenCount", "hourly", "daily", "video", "banner", "isSound", "isReview" + Game.PROJECT_VERSION },
+            new[] { "Credit", "WinAll", "SpinCount", "Bet", "Reel", "PendingWin", "OpenCount", "hourly", "daily", "video", "banner", "isSound", "isReview" + Game.PROJECT_VERSION },
             keys);
         Assert.All(SavedKeys.All, k => Assert.False(string.IsNullOrWhiteSpace(k.Describe())));
     }
@@ -109,10 +109,10 @@ public class SavedKeysTests
         var h = new GameHarness(store: store).Start();
         var g = h.Game;
 
-        Assert.Equal((5_000_000_000L, 1, 77), (g._credit, g._bet, g._spinCount));
-        Assert.Equal(new[] { 3, 4, 5 }, g._reelIndex);
-        Assert.Equal(new DateTime(2026, 12, 23, 12, 30, 0, DateTimeKind.Utc), g.hourly);
-        Assert.Equal(new DateTime(2026, 12, 24, 11, 0, 0, DateTimeKind.Utc), g.daily);
+        Assert.Equal((5_000_000_000L, 1, 77), (g.Play.Credit, g.Play.Bet, g.Play.SpinCount));
+        Assert.Equal(new[] { 3, 4, 5 }, g.Play.ReelIndex);
+        Assert.Equal(new DateTime(2026, 12, 23, 12, 30, 0, DateTimeKind.Utc), g.Play.Hourly);
+        Assert.Equal(new DateTime(2026, 12, 24, 11, 0, 0, DateTimeKind.Utc), g.Play.Daily);
         Assert.False(g.isSound);
         Assert.True(g.isReview);
         Assert.Equal("5", store.GetString("OpenCount", ""));

@@ -38,26 +38,20 @@ public class SavedStateTests
     {
         using var folder = new SaveFolder();
         const long big = 5_000_000_000L;
-        folder.Run(h =>
-        {
-            h.Game._credit = big;
-            return 0;
-        });
+        using (var store = folder.Open()) SavedKeys.Credit.Write(store, big);
 
         var (afterSpin, bet, win) = folder.Run(h =>
         {
             var g = h.Game;
-            // Nothing was saved by the first launch's change in memory: the default is read.
-            Assert.Equal(Machine.CREDITS, g._credit);
-            g._credit = big;
+            Assert.Equal(big, g.Play.Credit);
             g.StartSpin();
             h.RunUntilIdle();
             Assert.False(g.isSpinning);
-            return (g._credit, g._bet, g._win);
+            return (g.Play.Credit, g.Play.Bet, g.Play.Win);
         });
 
         Assert.Equal(big - bet + win, afterSpin);
-        long reread = folder.Run(h => h.Game._credit);
+        long reread = folder.Run(h => h.Game.Play.Credit);
         Assert.Equal(afterSpin, reread);
         Assert.True(reread > int.MaxValue);
     }
@@ -91,12 +85,12 @@ public class SavedStateTests
         var start = GameHarness.DefaultStart.AddTicks(7_654_321);
         var whole = GameHarness.DefaultStart;
 
-        var first = folder.Run(h => (h.Game.hourly, h.Game.daily, h.Game.adCoolTime), start);
-        var second = folder.Run(h => (h.Game.hourly, h.Game.daily, h.Game.adCoolTime), start.AddHours(3));
+        var first = folder.Run(h => (h.Game.Play.Hourly, h.Game.Play.Daily, h.Game.Play.AdCoolTime), start);
+        var second = folder.Run(h => (h.Game.Play.Hourly, h.Game.Play.Daily, h.Game.Play.AdCoolTime), start.AddHours(3));
 
         Assert.Equal((whole.AddMinutes(10), whole.AddHours(1), whole), first);
         Assert.Equal(first, second);
-        Assert.Equal(DateTimeKind.Utc, second.hourly.Kind);
+        Assert.Equal(DateTimeKind.Utc, second.Hourly.Kind);
     }
 
     public static TheoryData<string, string> CulturePairs => new()
@@ -146,9 +140,9 @@ public class SavedStateTests
     public void The_bonus_clocks_keep_their_values_when_the_system_language_changes_between_runs()
     {
         var store = new MemoryPrefStore();
-        var first = InCulture("de-DE", () => new GameHarness(store: store).Start().Game.daily);
+        var first = InCulture("de-DE", () => new GameHarness(store: store).Start().Game.Play.Daily);
 
-        var second = InCulture("ja-JP", () => new GameHarness(store: store, utcStart: GameHarness.DefaultStart.AddDays(2)).Start().Game.daily);
+        var second = InCulture("ja-JP", () => new GameHarness(store: store, utcStart: GameHarness.DefaultStart.AddDays(2)).Start().Game.Play.Daily);
 
         Assert.Equal(GameHarness.DefaultStart.AddHours(1), first);
         Assert.Equal(first, second);
@@ -164,8 +158,8 @@ public class SavedStateTests
 
         var g = new GameHarness(store: store).Start().Game;
 
-        Assert.Equal(GameHarness.DefaultStart.AddMinutes(10), g.hourly);
-        Assert.Equal(SavedText.FormatDateTime(g.hourly), store.GetString("hourly", ""));
+        Assert.Equal(GameHarness.DefaultStart.AddMinutes(10), g.Play.Hourly);
+        Assert.Equal(SavedText.FormatDateTime(g.Play.Hourly), store.GetString("hourly", ""));
     }
 
     [Theory]
@@ -185,12 +179,12 @@ public class SavedStateTests
 
         var g = new GameHarness(store: store).Start().Game;
 
-        Assert.Equal(new[] { r0, r1, r2 }, g._reelIndex);
+        Assert.Equal(new[] { r0, r1, r2 }, g.Play.ReelIndex);
         // The machine is built on them: each reel shows its index at the payline.
         for (int r = 0; r < 3; r++)
         {
             var onLine = g.reelReels[r]._items.Single(i => i.Node.LocalPosition.Y == 0);
-            Assert.Equal(g._reelIndex[r], onLine.index);
+            Assert.Equal(g.Play.ReelIndex[r], onLine.index);
         }
     }
 
@@ -208,10 +202,10 @@ public class SavedStateTests
 
         var g = new GameHarness(store: store).Start().Game;
 
-        Assert.Equal(bet, g._bet);
+        Assert.Equal(bet, g.Play.Bet);
         Assert.Equal(bet.ToString(CultureInfo.CurrentCulture), g.betNumber!.Text);
         g.StartSpin();
-        Assert.Equal(Machine.CREDITS - bet, g._credit);
+        Assert.Equal(Machine.CREDITS - bet, g.Play.Credit);
     }
 
     [Fact]
@@ -220,13 +214,13 @@ public class SavedStateTests
         using var folder = new SaveFolder();
         folder.Run(h =>
         {
-            Assert.Equal(2, h.Game._bet);
+            Assert.Equal(2, h.Game.Play.Bet);
             h.Game.OnBetOne();
-            Assert.Equal(1, h.Game._bet);
+            Assert.Equal(1, h.Game.Play.Bet);
             return 0;
         });
 
-        int next = folder.Run(h => h.Game._bet);
+        int next = folder.Run(h => h.Game.Play.Bet);
         Assert.Equal(2, next);
 
         // Played, the bet is kept.
@@ -237,7 +231,7 @@ public class SavedStateTests
             h.RunUntilIdle();
             return 0;
         });
-        Assert.Equal(1, folder.Run(h => h.Game._bet));
+        Assert.Equal(1, folder.Run(h => h.Game.Play.Bet));
     }
 
     private static T InCulture<T>(string name, Func<T> body)

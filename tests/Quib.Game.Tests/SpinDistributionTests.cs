@@ -1,11 +1,15 @@
+using Quib.Engine;
+using Quib.Engine.Headless;
 using Quib.Game.Play;
 
 namespace Quib.Game.Tests;
 
 /// <summary>
-/// Long seeded runs of the stop decision. Each spin is started for real and then cut short: its reel
-/// routines are ended and the machine made idle again, so only the draws of the decision count.
-/// Every lucky or plain stop is read back from the recorded draws, so the test sees which kind each was.
+/// Long seeded runs of the stop decision, made the way a spin makes it (the luck level, then each
+/// reel's stop, with the play state's rule) at a balance held fixed, so each run stays in one
+/// balance regime. Every lucky or plain stop is read back from the recorded draws, so the test sees
+/// which kind each was. (That a real spin makes exactly these draws, in this order, the pinned
+/// seeded session shows.)
 /// </summary>
 public class SpinDistributionTests
 {
@@ -18,53 +22,52 @@ public class SpinDistributionTests
         public List<int> Levels { get; } = new();
     }
 
+    /// <summary>The decision of one spin at <paramref name="credit"/> before a bet of <paramref name="bet"/>, a player's first spin.</summary>
+    private static int Decide(ScriptedRandom dice, ref int luckyTimer, long credit, int bet, int[] stops)
+    {
+        IRandom d = dice;
+        var rule = StopRule.Standard;
+        int level = rule.DecideLuckLevel(ref d, ref luckyTimer, credit - bet, bet, spinCount: 1);
+        for (int r = 0; r < stops.Length; r++) stops[r] = rule.ChooseStop(ref d, level, Machine.REEL_LENGTH);
+        return level;
+    }
+
     private static Run Spin(int spins, long credit, int seed)
     {
-        var store = new Quib.Platform.MemoryPrefStore();
-        store.SetString("isSound", "False");
-        var h = new GameHarness(store: store, seed: seed).Start();
-        var g = h.Game;
+        var dice = new ScriptedRandom(seed);
         var run = new Run();
-        int streak = 0;
+        var stops = new int[Machine.REEL_COUNT];
+        int streak = 0, timer = 0;
         for (int s = 0; s < spins; s++)
         {
-            g._credit = credit;
-            int timerBefore = g._luckyTimer;
-            int first = h.Dice.Draws.Count;
-            g.StartSpin();
-            Assert.True(g.isSpinning);
-            run.Levels.Add(g._luckLevel);
-            ReadStops(h, first, g, run);
+            int timerBefore = timer;
+            int first = dice.Draws.Count;
+            int level = Decide(dice, ref timer, credit, Machine.MAXBET, stops);
+            run.Levels.Add(level);
+            ReadStops(dice, first, level, stops, run);
 
             // A streak starts on a spin that had no timer left and came out lucky.
-            if (timerBefore == 0 && g._luckLevel == StopRule.Standard.LuckyLevel) streak = 0;
-            if (g._luckLevel == StopRule.Standard.LuckyLevel) streak++;
-            if (g._luckLevel == StopRule.Standard.LuckyLevel && g._luckyTimer == 0) run.Streaks.Add(streak);
-
-            foreach (var reel in g.reelReels) reel.StopAllRoutines();
-            g.isSpinning = false;
-            Array.Clear(g._reelStatus);
-            if (s % 2000 == 1999) h.Host.Frames(1);
+            if (timerBefore == 0 && level == StopRule.Standard.LuckyLevel) streak = 0;
+            if (level == StopRule.Standard.LuckyLevel) streak++;
+            if (level == StopRule.Standard.LuckyLevel && timer == 0) run.Streaks.Add(streak);
         }
         return run;
     }
 
-    /// <summary>Splits the draws of one StartSpin, from the end: reel 1's stop time, then reels 3, 2, 1.</summary>
-    private static void ReadStops(GameHarness h, int first, Game g, Run run)
+    /// <summary>Splits the draws of one decision, from the end: reels 3, 2, 1.</summary>
+    private static void ReadStops(ScriptedRandom dice, int first, int level, int[] stops, Run run)
     {
-        var d = h.Dice.Draws;
+        var d = dice.Draws;
         int k = d.Count - 1;
-        Assert.Equal((20, 30), (d[k].Min, d[k].Max));
-        k--;
         var found = new Stop[3];
         for (int r = 2; r >= 0; r--)
         {
             if (d[k].Max == 37)
             {
                 Assert.Equal(100, d[k - 1].Max);
-                Assert.True(d[k - 1].Value >= g._luckLevel);
+                Assert.True(d[k - 1].Value >= level);
                 int i = d[k].Value >= 8 ? d[k].Value + 1 : d[k].Value;
-                found[r] = new Stop(g._luckLevel, false, i);
+                found[r] = new Stop(level, false, i);
                 k -= 2;
             }
             else
@@ -72,13 +75,13 @@ public class SpinDistributionTests
                 Assert.Equal(100, d[k].Max);
                 Assert.Equal(38, d[k - 1].Max);
                 Assert.Equal(100, d[k - 2].Max);
-                Assert.True(d[k - 2].Value < g._luckLevel);
+                Assert.True(d[k - 2].Value < level);
                 int i = d[k - 1].Value;
                 if (d[k].Value < 25) i -= i % 2;
-                found[r] = new Stop(g._luckLevel, true, i);
+                found[r] = new Stop(level, true, i);
                 k -= 3;
             }
-            Assert.Equal(found[r].Index, g._reelIndex[r]);
+            Assert.Equal(found[r].Index, stops[r]);
         }
         Assert.True(k >= first - 1);
         run.Stops.AddRange(found);
@@ -140,22 +143,11 @@ public class SpinDistributionTests
     [InlineData(5, 2)]
     public void A_low_balance_keeps_every_spin_at_the_lucky_level(long credit, int bet)
     {
-        var store = new Quib.Platform.MemoryPrefStore();
-        store.SetString("isSound", "False");
-        store.SetInt("Bet", bet);
-        var h = new GameHarness(store: store, seed: 14).Start();
-        var g = h.Game;
+        var dice = new ScriptedRandom(14);
+        var stops = new int[Machine.REEL_COUNT];
         var levels = new List<int>();
-        for (int s = 0; s < 3000; s++)
-        {
-            g._credit = credit;
-            g.StartSpin();
-            levels.Add(g._luckLevel);
-            foreach (var reel in g.reelReels) reel.StopAllRoutines();
-            g.isSpinning = false;
-            Array.Clear(g._reelStatus);
-            if (s % 1000 == 999) h.Host.Frames(1);
-        }
+        int timer = 0;
+        for (int s = 0; s < 3000; s++) levels.Add(Decide(dice, ref timer, credit, bet, stops));
 
         // The balance after the bet is below ten bets, so a new streak starts as soon as one ends.
         Assert.Equal(3000, levels.Count);

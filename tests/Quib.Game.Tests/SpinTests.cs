@@ -63,10 +63,10 @@ internal static class SpinScript
     public static void Queue(GameHarness h, int[] stops, int spinCount = 0, int[]? timing = null)
     {
         var g = h.Game;
-        long after = g._credit - g._bet;
-        if (g._luckyTimer == 0)
+        long after = g.Play.Credit - g.Play.Bet;
+        if (g.Play.LuckyTimer == 0)
         {
-            if (after < 10L * g._bet) h.Dice.Enqueue(7);
+            if (after < 10L * g.Play.Bet) h.Dice.Enqueue(7);
             else
             {
                 if (spinCount + 1 < 50 && after < 1000) h.Dice.Enqueue(99);
@@ -79,10 +79,11 @@ internal static class SpinScript
         h.Dice.Enqueue(timing ?? [20, 5, 5]);
     }
 
-    /// <summary>Runs frames until the spin's result has been saved (or the spin is over).</summary>
+    /// <summary>Runs frames until the spin has been settled: its win paid and saved.</summary>
     public static void RunUntilPaid(GameHarness h, int spinCount)
     {
-        for (int i = 0; i < 2000 && h.Store.GetInt("SpinCount", 0) != spinCount; i++) h.Host.Frames(1);
+        for (int i = 0; i < 2000 && h.Game.Play.IsSpinPending; i++) h.Host.Frames(1);
+        Assert.False(h.Game.Play.IsSpinPending);
         Assert.Equal(spinCount, h.Store.GetInt("SpinCount", 0));
     }
 }
@@ -110,18 +111,19 @@ public class SpinTests
         foreach (bool signedIn in new[] { true, false })
         {
             var services = new RecordingServices { IsAuthenticated = signedIn };
-            var h = new GameHarness(services: services).Start();
+            var store = new MemoryPrefStore();
+            store.SetLong("WinAll", 1000);
+            var h = new GameHarness(services: services, store: store).Start();
             var g = h.Game;
-            h.Store.SetLong("WinAll", 1000);
             SpinScript.Queue(h, o.Stops);
             h.Host.Audio.Clear();
 
             h.Host.Press(Spin);
             Assert.True(g.isSpinning);
-            Assert.Equal(298, g._credit);
+            Assert.Equal(298, g.Play.Credit);
             SpinScript.RunUntilPaid(h, 1);
 
-            Assert.Equal(298 + o.Win, g._credit);
+            Assert.Equal(298 + o.Win, g.Play.Credit);
             Assert.Equal(298 + o.Win, h.Store.GetLong("Credit", 0));
             Assert.Equal(1000 + o.Win, h.Store.GetLong("WinAll", 0));
             Assert.Equal(o.Win > 0, h.PlayedClips().Contains("win"));
@@ -144,7 +146,7 @@ public class SpinTests
             h.RunUntilIdle();
             Assert.False(g.isSpinning);
             Assert.Equal(0, h.Dice.Pending);
-            Assert.Equal(g._credit.ToString("N0", System.Globalization.CultureInfo.CurrentCulture), h.Host.Text(GameHarness.View + "/Stat Box/Credit/Win"));
+            Assert.Equal(g.Play.Credit.ToString("N0", System.Globalization.CultureInfo.CurrentCulture), h.Host.Text(GameHarness.View + "/Stat Box/Credit/Win"));
             Assert.Equal(0, h.Scene.Find("BannerView")!.ChildCount);
         }
     }
@@ -186,7 +188,7 @@ public class SpinTests
         h.Host.Press(Spin);
 
         Assert.False(g.isSpinning);
-        Assert.Equal(1, g._credit);
+        Assert.Equal(1, g.Play.Credit);
         Assert.Equal("button", h.PlayedClips()[0]);
         Assert.DoesNotContain(h.PlayedClips(), c => c.StartsWith("reel", StringComparison.Ordinal));
         Assert.Equal(draws, h.Dice.Draws.Count);
@@ -202,9 +204,9 @@ public class SpinTests
         h.Host.Press(BetMax);
 
         Assert.True(g.isSpinning);
-        Assert.Equal(1, g._bet);
-        Assert.Equal(0, g._credit);
-        Assert.Equal(60, g._luckLevel);
+        Assert.Equal(1, g.Play.Bet);
+        Assert.Equal(0, g.Play.Credit);
+        Assert.Equal(60, g.Play.LuckLevel);
         h.RunUntilIdle();
         Assert.Equal(1, store.GetInt("Bet", 0));
     }
@@ -225,13 +227,13 @@ public class SpinTests
             h.Host.Press(FreeBench.Popup + "/Close");
         }
         Assert.False(g.isSpinning);
-        Assert.Equal(2, g._bet);
+        Assert.Equal(2, g.Play.Bet);
 
         h.Host.Press(BetPlus);
-        Assert.Equal(1, g._bet);
+        Assert.Equal(1, g.Play.Bet);
         Assert.Equal("1", h.Host.Text(GameHarness.View + "/Stat Box/Bet/Bet"));
         h.Host.Press(BetPlus);
-        Assert.Equal(2, g._bet);
+        Assert.Equal(2, g.Play.Bet);
         Assert.False(store.HasKey("Bet"));
     }
 
@@ -248,8 +250,8 @@ public class SpinTests
         h.Host.Press(BetMax);
         h.Host.Press(BetPlus);
 
-        Assert.Equal(2, g._bet);
-        Assert.Equal(298, g._credit);
+        Assert.Equal(2, g.Play.Bet);
+        Assert.Equal(298, g.Play.Credit);
         Assert.DoesNotContain("button", h.PlayedClips());
     }
 
@@ -264,13 +266,13 @@ public class SpinTests
         h.Host.Press(Spin);
         h.RunUntilIdle();
 
-        Assert.Equal(10_298, h.Game._credit);
+        Assert.Equal(10_298, h.Game.Play.Credit);
         Assert.Empty(h.Host.Audio.Played);
         Assert.Equal(0, h.Dice.Pending);
     }
 
     [Fact]
-    public void The_result_is_saved_in_one_go_after_the_reels_settle()
+    public void The_spin_is_saved_at_the_press_and_its_win_when_the_reels_settle()
     {
         var store = new RecordingStore();
         store.SetLong("WinAll", 70);
@@ -280,24 +282,42 @@ public class SpinTests
         store.Sets.Clear();
 
         h.Host.Press(Spin);
+        // In the frame of the press: the balance after the bet, the count, the bet, the decided stops and the win to pay.
+        var atPress = new[]
+        {
+            ("Credit", "298"),
+            ("SpinCount", "5"),
+            ("Bet", "2"),
+            ("Reel", "8|8|20"),
+            ("PendingWin", "16"),
+        };
+        Assert.Equal(atPress, store.Sets);
+        // The probe: mid-spin the stored balance is the balance shown.
         for (int i = 0; i < 30; i++) h.Host.Frames(1);
-        Assert.Empty(store.Sets);
+        Assert.True(h.Game.isSpinning);
+        Assert.Equal(atPress, store.Sets);
+        Assert.Equal("298", h.Host.Text(FreeBench.MainCredit));
         SpinScript.RunUntilPaid(h, 5);
 
-        Assert.Equal(new[]
+        Assert.Equal(atPress.Concat(new[]
         {
             ("Credit", "314"),
             ("WinAll", "86"),
             ("Bet", "2"),
             ("SpinCount", "5"),
-            ("Reel", SavedText.FormatReel(new[] { 8, 8, 20 })),
-        }, store.Sets);
+            ("Reel", "8|8|20"),
+            ("PendingWin", "0"),
+        }), store.Sets);
         h.RunUntilIdle();
-        Assert.Equal(5, store.Sets.Count);
+        Assert.Equal(11, store.Sets.Count);
     }
 
+    /// <summary>
+    /// The kill at an instant between the press and the landing of the reels: the disk holds the
+    /// spin as decided, and the next start pays its win once, with the reels at its stops.
+    /// </summary>
     [Fact]
-    public void A_game_killed_in_the_middle_of_a_spin_comes_back_as_it_was_before_the_spin()
+    public void A_game_killed_in_the_middle_of_a_spin_pays_that_spin_once_at_the_next_start()
     {
         var dir = Path.Combine(Path.GetTempPath(), "quib-spin-" + Guid.NewGuid().ToString("N"));
         var copy = dir + "-at-kill";
@@ -313,11 +333,12 @@ public class SpinTests
             h.RunUntilIdle();
             Assert.Equal(314, store.GetLong("Credit", 0));
 
+            // Wild, wild, x100: 10,000 credits, decided at the press.
             SpinScript.Queue(h, new[] { 0, 0, 8 }, spinCount: 1);
             h.Host.Press(Spin);
             h.Host.Seconds(0.7f);
             Assert.True(h.Game.isSpinning);
-            Assert.Equal(312, h.Game._credit);
+            Assert.Equal(312, h.Game.Play.Credit);
 
             // The kill: no more frames. What the disk holds now is all a new run gets.
             store.Flush();
@@ -325,11 +346,35 @@ public class SpinTests
             foreach (var f in Directory.GetFiles(dir).Where(f => !f.EndsWith(".lock", StringComparison.Ordinal)))
                 File.Copy(f, Path.Combine(copy, Path.GetFileName(f)));
 
-            using var reopened = PrefStore.Open(copy, new MemoryLog());
-            Assert.Equal(314, reopened.GetLong("Credit", 0));
-            Assert.Equal(16, reopened.GetLong("WinAll", 0));
-            Assert.Equal(1, reopened.GetInt("SpinCount", 0));
-            Assert.Equal(SavedText.FormatReel(new[] { 8, 8, 20 }), reopened.GetString("Reel", ""));
+            using (var atKill = PrefStore.Open(copy, new MemoryLog()))
+            {
+                Assert.Equal(312, atKill.GetLong("Credit", 0));
+                Assert.Equal(16, atKill.GetLong("WinAll", 0));
+                Assert.Equal(2, atKill.GetInt("SpinCount", 0));
+                Assert.Equal("0|0|8", atKill.GetString("Reel", ""));
+                Assert.Equal(10_000, atKill.GetInt("PendingWin", 0));
+            }
+
+            // Two starts after the kill: the first pays, the second finds nothing more to pay.
+            for (int launch = 0; launch < 2; launch++)
+            {
+                using var reopened = PrefStore.Open(copy, new MemoryLog());
+                var again = new GameHarness(store: reopened);
+                again.Scene.AddEndOfFrameHook(reopened.CommitFrame);
+                again.Start();
+                var g = again.Game;
+                Assert.Equal(10_312, g.Play.Credit);
+                Assert.Equal(10_016, g.Play.WinAll);
+                Assert.Equal(new[] { 0, 0, 8 }, g.Play.ReelIndex);
+                Assert.Equal(new[] { 0, 0, 8 }, g.reelReels.Select(r => r._items[1].index).ToArray());
+                Assert.Equal(Number.Format(10_312), again.Host.Text(FreeBench.MainCredit));
+                Assert.False(g.isSpinning);
+                again.Host.Frames(2);
+                Assert.Equal(10_312, reopened.GetLong("Credit", 0));
+                Assert.Equal(10_016, reopened.GetLong("WinAll", 0));
+                Assert.Equal(0, reopened.GetInt("PendingWin", -1));
+                Assert.Equal(launch == 0, again.Host.Log.Lines.Any(l => l.Contains("10000 is paid now", StringComparison.Ordinal)));
+            }
         }
         finally
         {

@@ -23,6 +23,13 @@ public static class SavedKeys
     /// <summary>Where the reels stand.</summary>
     public static SavedReel Reel { get; } = new("Reel");
 
+    /// <summary>
+    /// What the spin started last still has to pay: saved with the spin at the press, back to 0 when
+    /// it is paid. A run that ends in between leaves it for the next start to pay. Builds before it
+    /// never wrote it, so their folders read 0: nothing pending.
+    /// </summary>
+    public static SavedInt PendingWin { get; } = new("PendingWin", 0, 0, 50 * Machine.MAXBET * Machine.MULTIPLE);
+
     /// <summary>Launches so far (the cross-promotion waits for the second).</summary>
     public static SavedInt OpenCount { get; } = new("OpenCount", 0, 0, int.MaxValue);
 
@@ -49,5 +56,5 @@ public static class SavedKeys
 
     /// <summary>Every key, in the order above.</summary>
     public static IReadOnlyList<SavedKey> All { get; } =
-        [Credit, WinAll, SpinCount, Bet, Reel, OpenCount, Hourly, Daily, Video, Banner, Sound, Review];
+        [Credit, WinAll, SpinCount, Bet, Reel, PendingWin, OpenCount, Hourly, Daily, Video, Banner, Sound, Review];
 }
