@@ -1,6 +1,7 @@
 using Quib.Engine;
 using Quib.Engine.Desktop.Text;
 using Quib.Platform;
+using Quib.Game.Play;
 
 namespace Quib.Game.Tests;
 
@@ -49,7 +50,7 @@ public sealed class LabelFitTests : IDisposable
             return h;
         },
         ["alerts"] = () => Dialog(g => g.ShowAlert(Game.ADS_NOT_READY_TITLE, Game.ADS_NOT_READY_BODY, "CLOSE")),
-        ["reward alert"] = () => Dialog(g => g.ShowAlert(Game.REWARD_TITLE, string.Format(System.Globalization.CultureInfo.InvariantCulture, Game.REWARD_BODY, Game.AD_REWARD), "COLLECT", null, "icon_cherry")),
+        ["reward alert"] = () => Dialog(g => g.ShowAlert(Game.REWARD_TITLE, string.Format(System.Globalization.CultureInfo.InvariantCulture, Game.REWARD_BODY, PlayState.AD_REWARD), "COLLECT", null, "icon_cherry")),
         ["free credits alarm"] = () => Dialog(g => g.ShowConfirm(Game.ALARM_TITLE, Game.ALARM_BODY, "TURN ON", "CLOSE", null, "icon_alarm")),
         ["review prompt"] = () => Dialog(g => g.ShowReviewAlert(true)),
         ["reminder question"] = () =>

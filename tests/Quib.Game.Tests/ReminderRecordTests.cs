@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quib.Platform;
+using Quib.Game.Play;
 
 namespace Quib.Game.Tests;
 
@@ -124,7 +125,7 @@ public sealed class ReminderRecordTests : IDisposable
         h.Host.Clock.Advance(TimeSpan.FromMinutes(50));
         _real.Settle(h);
         var shown = Assert.Single(_real.Notifier!.Shown);
-        Assert.StartsWith(string.Format(CultureInfo.InvariantCulture, "{0} Free Credits", Game.DAILY_REWARD), shown.Shown.Title, StringComparison.Ordinal);
+        Assert.StartsWith(string.Format(CultureInfo.InvariantCulture, "{0} Free Credits", PlayState.DAILY_REWARD), shown.Shown.Title, StringComparison.Ordinal);
     }
 
     [Fact]

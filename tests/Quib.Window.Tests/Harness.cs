@@ -257,13 +257,6 @@ public sealed class RunningApp
 
     public bool HasExited => _process.HasExited;
 
-    /// <summary>Ends the run at once, as a power cut would (SIGKILL: no frame, no exit handler runs); <see cref="Finish"/> then collects it.</summary>
-    public void Kill()
-    {
-        try { _process.Kill(); }
-        catch (InvalidOperationException) { }
-    }
-
     /// <summary>Waits for the run to end; one still running after <paramref name="timeoutSeconds"/> is killed and the test fails.</summary>
     public AppResult Finish(int timeoutSeconds)
     {

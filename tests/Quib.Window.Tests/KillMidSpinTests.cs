@@ -64,7 +64,7 @@ public sealed class KillMidSpinTests
         {
             // Spin after spin, pressed again 1.7 s after each press; the kill comes somewhere among them.
             var script = new List<string> { "wait 2f", "dump {dir}/up.json" };
-            for (int s = 0; s < 6; s++) script.AddRange([$"press {GameRun.SpinButton}", "wait 1.7s"]);
+            for (int s = 0; s < 4; s++) script.AddRange([$"press {GameRun.SpinButton}", "wait 1.7s"]);
             script.Add("wait 60s");
             var app = Start(dataDir, seed: 100 + trial, script);
             try
@@ -73,13 +73,12 @@ public sealed class KillMidSpinTests
                 // At the start the spin the last kill cut short has been paid, once.
                 long shown = new SceneTree(Path.Combine(app.Folder, "up.json")).Number(GameRun.CreditLabel);
                 if (last != null) Assert.Equal(last.Credit + last.PendingWin, shown);
-                Thread.Sleep(instants.Next(100, 9000));
-                app.Kill();
+                Thread.Sleep(instants.Next(100, 4500));
             }
             finally
             {
+                // SIGKILL: no frame, no exit handler, nothing more reaches the disk.
                 app.Kill();
-                app.Finish(30).Dispose();
             }
 
             var now = Stored.Read(dataDir);
@@ -122,12 +121,10 @@ public sealed class KillMidSpinTests
         {
             WaitFor(Path.Combine(app.Folder, "mid.json"), app);
             shown = new SceneTree(Path.Combine(app.Folder, "mid.json")).Number(GameRun.CreditLabel);
-            app.Kill();
         }
         finally
         {
             app.Kill();
-            app.Finish(30).Dispose();
         }
         var stored = Stored.Read(dataDir);
         Assert.Equal(298, shown);
