@@ -11,7 +11,7 @@ namespace Quib.App;
 /// <summary>What the host calls back into the scene's owner for.</summary>
 public sealed class AppHooks
 {
-    /// <summary>A key went down ("space").</summary>
+    /// <summary>A key went down (a name of <see cref="FocusNavigator.KeyNames"/>, or "f11").</summary>
     public Action<string>? Key { get; set; }
 
     /// <summary>The window is closing: last chance to write anything pending.</summary>
@@ -94,15 +94,12 @@ public static class AppScene
         SaveNotice.Attach(scene, store, resources);
 
         AppHooks? hooks = null;
+        var navigator = FocusNavigator.Install(scene);
         return hooks = new AppHooks
         {
-            // The space bar does what a tap on "Spin" does, so a dialog over the machine blocks it too.
-            Key = key =>
-            {
-                if (key != "space") return;
-                var spin = scene.Find(SpinPath);
-                if (spin != null && spin.ActiveInHierarchy) scene.Pointer.Tap(spin.WorldRect.Center);
-            },
+            // Space taps "Spin" while no view is over the machine; Escape, Tab, the arrows and Enter
+            // work the topmost view's buttons.
+            Key = key => navigator.Handle(key),
             Quit = () =>
             {
                 // An ad still on screen closes first, so the view waiting for it finishes its close.

@@ -27,7 +27,7 @@ public sealed class ScriptException : Exception
 public sealed class ScriptRunner
 {
     /// <summary>Keys a script may press.</summary>
-    public static readonly IReadOnlySet<string> KeyNames = new HashSet<string>(StringComparer.Ordinal) { "space", "f11" };
+    public static readonly IReadOnlySet<string> KeyNames = new HashSet<string>(FocusNavigator.KeyNames.Keys.Append("f11"), StringComparer.Ordinal);
 
     private readonly IReadOnlyList<ScriptCommand> _commands;
     private readonly ILog _log;

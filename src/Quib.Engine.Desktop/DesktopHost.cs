@@ -56,7 +56,11 @@ public sealed class DesktopHost : Game
     private RenderTarget2D? _target;
     private string? _screenshotPath;
     private bool _mouseDown;
-    private bool _spaceDown, _f11Down;
+    private KeyboardState _keys;
+    private GamePadState _pad;
+    // The pointer where it was last seen in the window, to hear it move.
+    private int _mouseX = int.MinValue, _mouseY = int.MinValue;
+    private bool _pointerInside;
     private bool _quitReported;
     private bool _resizing;
     private bool _started;
@@ -281,26 +285,58 @@ public sealed class DesktopHost : Game
         if (sleep > 0) SdlWindowWatch.WaitForEvent(sleep);
     }
 
+    // The keys the game hears, each once as it goes down, by the names the scene's owner knows.
+    private static readonly (Keys Key, string Name)[] GameKeys =
+    [
+        (Keys.Space, "space"), (Keys.Enter, "enter"), (Keys.Escape, "escape"),
+        (Keys.Up, "up"), (Keys.Down, "down"), (Keys.Left, "left"), (Keys.Right, "right"),
+    ];
+
+    // A controller's buttons as keys: A presses, B closes, Start as Space, the pad as the arrows.
+    private static readonly (Buttons Button, string Name)[] PadKeys =
+    [
+        (Buttons.A, "enter"), (Buttons.B, "escape"), (Buttons.Start, "start"),
+        (Buttons.DPadUp, "up"), (Buttons.DPadDown, "down"), (Buttons.DPadLeft, "left"), (Buttons.DPadRight, "right"),
+        (Buttons.LeftThumbstickUp, "up"), (Buttons.LeftThumbstickDown, "down"), (Buttons.LeftThumbstickLeft, "left"), (Buttons.LeftThumbstickRight, "right"),
+    ];
+
     private void ReadInput()
     {
         var keys = Keyboard.GetState();
-        bool space = keys.IsKeyDown(Keys.Space), f11 = keys.IsKeyDown(Keys.F11);
-        if (space != _spaceDown || f11 != _f11Down) _drawOwed = true;
-        if (IsActive && space && !_spaceDown) _options.OnKey?.Invoke("space");
-        if (IsActive && f11 && !_f11Down) ToggleFullScreen();
-        _spaceDown = space;
-        _f11Down = f11;
+        if (IsActive)
+        {
+            foreach (var (key, name) in GameKeys)
+                if (keys.IsKeyDown(key) && !_keys.IsKeyDown(key)) Key(name);
+            if (keys.IsKeyDown(Keys.Tab) && !_keys.IsKeyDown(Keys.Tab))
+                Key(keys.IsKeyDown(Keys.LeftShift) || keys.IsKeyDown(Keys.RightShift) ? "shift+tab" : "tab");
+            if (keys.IsKeyDown(Keys.F11) && !_keys.IsKeyDown(Keys.F11)) ToggleFullScreen();
+        }
+        _keys = keys;
+
+        var pad = GamePad.GetState(PlayerIndex.One);
+        if (pad.IsConnected && IsActive)
+            foreach (var (button, name) in PadKeys)
+                if (pad.IsButtonDown(button) && !_pad.IsButtonDown(button)) Key(name);
+        _pad = pad;
 
         var mouse = Mouse.GetState();
         bool down = mouse.LeftButton == ButtonState.Pressed;
         if (down != _mouseDown && (IsActive || !down))
         {
             var p = _scene.PixelToCanvas(WindowToScreen(mouse.X, mouse.Y, Letterbox()));
-            if (down) _scene.Pointer.Down(p);
-            else _scene.Pointer.Up(p);
+            if (down)
+            {
+                _scene.FindService<FocusNavigator>()?.PointerPressed();
+                _scene.Pointer.Down(p);
+            }
+            else
+            {
+                _scene.Pointer.Up(p);
+            }
             _mouseDown = down;
             _drawOwed = true;
         }
+        ReadHover(mouse);
 
         var touches = TouchPanel.GetState();
         if (touches.Count > 0) _drawOwed = true;
@@ -313,6 +349,37 @@ public sealed class DesktopHost : Game
             if (t.State == TouchLocationState.Pressed) _scene.Pointer.Down(p, id);
             else if (t.State == TouchLocationState.Released) _scene.Pointer.Up(p, id);
         }
+    }
+
+    private void Key(string name)
+    {
+        _drawOwed = true;
+        _options.OnKey?.Invoke(name);
+    }
+
+    /// <summary>
+    /// The pointer's hover: told to the scene's navigator only when the pointer moved or left the
+    /// window, so a still pointer costs nothing and draws nothing.
+    /// </summary>
+    private void ReadHover(MouseState mouse)
+    {
+        var navigator = _scene.FindService<FocusNavigator>();
+        if (navigator == null) return;
+        bool inside = SdlWindowWatch.PointerInside && IsActive;
+        if (!inside)
+        {
+            if (_pointerInside) navigator.PointerLeft();
+            _pointerInside = false;
+            return;
+        }
+        if (_pointerInside && mouse.X == _mouseX && mouse.Y == _mouseY) return;
+        // Where the pointer happens to rest as the window opens is no hover: it starts with a move.
+        bool first = _mouseX == int.MinValue;
+        _pointerInside = true;
+        _mouseX = mouse.X;
+        _mouseY = mouse.Y;
+        if (first) return;
+        navigator.PointerMoved(_scene.PixelToCanvas(WindowToScreen(mouse.X, mouse.Y, Letterbox())));
     }
 
     // The window's place and size before it went fullscreen, to come back to.

@@ -10,7 +10,7 @@ namespace Quib.Engine.Desktop;
 internal static class SdlWindowWatch
 {
     private const uint SdlWindowEvent = 0x200;
-    private const byte SdlWindowEventMoved = 4;
+    private const byte SdlWindowEventMoved = 4, SdlWindowEventEnter = 10, SdlWindowEventLeave = 11;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
@@ -71,10 +71,19 @@ internal static class SdlWindowWatch
         return true;
     }
 
+    /// <summary>Whether the pointer is over the window (SDL's enter and leave events; true until it is first heard to leave).</summary>
+    public static bool PointerInside => _pointerInside;
+
+    private static volatile bool _pointerInside = true;
+
     private static int OnEvent(IntPtr userData, IntPtr sdlEvent)
     {
         // SDL_WindowEvent: type (uint), timestamp (uint), windowID (uint), event (byte).
-        if ((uint)Marshal.ReadInt32(sdlEvent) == SdlWindowEvent && Marshal.ReadByte(sdlEvent, 12) != SdlWindowEventMoved) _changed = true;
+        if ((uint)Marshal.ReadInt32(sdlEvent) != SdlWindowEvent) return 1;
+        byte what = Marshal.ReadByte(sdlEvent, 12);
+        if (what == SdlWindowEventEnter) _pointerInside = true;
+        else if (what == SdlWindowEventLeave) _pointerInside = false;
+        else if (what != SdlWindowEventMoved) _changed = true;
         return 1;
     }
 }

@@ -124,7 +124,7 @@ public sealed partial class Game
         label.SetParent(download);
         label.LocalPosition = Vector3.Zero;
 
-        var close = CreateButton("Close", "bt_close", Vector2.Zero, () => Close(false));
+        var close = Cancels(CreateButton("Close", "bt_close", Vector2.Zero, () => Close(false)));
         close.SetParent(banner);
         close.LocalPosition = new Vector3(MathF.Floor(w / 2f) - 10, MathF.Floor(h / 2f) - 10, 0);
 

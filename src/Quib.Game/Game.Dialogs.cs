@@ -21,11 +21,12 @@ public sealed partial class Game
         AddLabel(popup, "Title", title, 40, COLOR_TITLE, new Vector2(540, 100), new Vector2(0, 120), null);
         AddLabel(popup, "Body", body, 35, COLOR_IVORY, new Vector2(420, 200), icon != "" ? new Vector2(0, -30) : new Vector2(0, 5), null);
         if (icon != "") AddIcon(popup, icon);
+        // Its one answer is what Escape gives, too.
         AddDialogButton(popup, "Ok", "bt_blue_s", new Vector2(0, -120), "OkLabel", ok, 35, new Vector2(200, 100), Color4.Black, () =>
         {
             callback?.Invoke();
             backdrop.Destroy();
-        });
+        }, cancel: true);
     }
 
     /// <summary>A question with two buttons; <paramref name="callback"/> hears true for ok and false for cancel.</summary>
@@ -46,7 +47,7 @@ public sealed partial class Game
             PlaySound(buttonSound, 1, 0);
             callback?.Invoke(false);
             backdrop.Destroy();
-        });
+        }, cancel: true);
     }
 
     /// <summary>The prompt to rate the game, when <paramref name="show"/> is true.</summary>
@@ -74,7 +75,7 @@ public sealed partial class Game
         {
             PlaySound(buttonSound, 1, 0);
             backdrop.Destroy();
-        });
+        }, cancel: true);
     }
 
     /// <summary>Opens a link with the platform's opener (http and https only).</summary>
@@ -116,9 +117,10 @@ public sealed partial class Game
         image.LocalPosition = new Vector3(0, 50, 0);
     }
 
-    private static void AddDialogButton(Node popup, string name, string sprite, Vector2 position, string labelName, string text, int size, Vector2 box, Color4 outline, Action onClick)
+    private static void AddDialogButton(Node popup, string name, string sprite, Vector2 position, string labelName, string text, int size, Vector2 box, Color4 outline, Action onClick, bool cancel = false)
     {
         var button = CreateButton(name, sprite, new Vector2(220, 60), onClick);
+        if (cancel) Cancels(button);
         button.SetParent(popup);
         button.LocalPosition = new Vector3(position, 0);
         var label = CreateLabel(labelName, COMMON_FONT, text, size, Color4.White, box, 4, 1);

@@ -47,6 +47,13 @@ public sealed partial class Game
         return node;
     }
 
+    /// <summary>Marks <paramref name="button"/> as its view's close or "cancel" button, the one Escape clicks.</summary>
+    public static Node Cancels(Node button)
+    {
+        button.GetComponent<Button>()!.IsCancel = true;
+        return button;
+    }
+
     public static Node CreateButton(string name, string file, Vector2 size, Action? callback = null, string pressed = "", string disabled = "")
     {
         var node = CreateImage(name, file, size, Color4.White, (int)ImageType.Sliced);

@@ -56,7 +56,7 @@ public sealed partial class Game
         var popup = CreateImage("Popup", "popup_empty", new Vector2(540, 780));
         Place(popup, bg, PopupCenter);
         Place(CreateImage("Title", "txt_free_credits", Vector2.Zero), popup, new Vector2(-5, 400));
-        Place(CreateButton("Close", "bt_close", Vector2.Zero, () => CloseFreeView(bg, popup)), popup, new Vector2(265, 380));
+        Place(Cancels(CreateButton("Close", "bt_close", Vector2.Zero, () => CloseFreeView(bg, popup))), popup, new Vector2(265, 380));
 
         var credits = CreateImage("Credits", "number_bg", new Vector2(260, 55));
         Place(credits, popup, new Vector2(0, 260));

@@ -102,7 +102,8 @@ public sealed partial class Game
         buttonBox.SetParent(backdrop);
         buttonBox.LocalPosition = new Vector3(0, top - 3 * g - 298f - 90f - 46.5f, 0);
 
-        AddPlayButton("Spin", "bt_spin", "bt_spin_on", 220, StartSpin);
+        // Space and a controller's Start press it whenever no view is over the machine.
+        FocusNavigator.Install(World).Primary = AddPlayButton("Spin", "bt_spin", "bt_spin_on", 220, StartSpin).GetComponent<Button>();
         AddPlayButton("BetMax", "bt_betmax", "bt_betmax_on", 100, OnMaxBet);
         AddPlayButton("BetPlus", "bt_betone", "bt_betone_on", -10, OnBetOne);
         AddPlayButton("Leaderboard", "bt_leader", "bt_leader_on", -120, OnLeaderBoard);

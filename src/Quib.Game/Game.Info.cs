@@ -46,7 +46,7 @@ public sealed partial class Game
         popup.SetParent(backdrop);
         popup.LocalPosition = new Vector3(PopupCenter, 0);
 
-        Place(CreateButton("Close", "bt_close", Vector2.Zero, () => CloseInfoView(backdrop, popup)), popup, 260, 390);
+        Place(Cancels(CreateButton("Close", "bt_close", Vector2.Zero, () => CloseInfoView(backdrop, popup))), popup, 260, 390);
 
         // The sound switch shows the state it finds; its listener is added once its icon and label exist.
         bool on = isSound;

@@ -36,7 +36,7 @@ public sealed partial class Game
             request.Answer(answer);
         }
         AddDialogButton(popup, "Allow", "bt_green_s", new Vector2(120, -120), "AllowLabel", "Allow", 32, new Vector2(200, 60), COLOR_OUTLINE_SOFT, () => Answer(PermissionAnswer.Allow));
-        AddDialogButton(popup, "NotNow", "bt_gray_s", new Vector2(-120, -120), "NotNowLabel", "Not now", 32, new Vector2(200, 60), COLOR_OUTLINE_SOFT, () => Answer(PermissionAnswer.NotNow));
+        AddDialogButton(popup, "NotNow", "bt_gray_s", new Vector2(-120, -120), "NotNowLabel", "Not now", 32, new Vector2(200, 60), COLOR_OUTLINE_SOFT, () => Answer(PermissionAnswer.NotNow), cancel: true);
         var never = CreateButton("DontAsk", "", new Vector2(300, 44), () => Answer(PermissionAnswer.DontAskAgain));
         never.GetComponent<Image>()!.Color = new Color4(0, 0, 0, 0);
         never.SetParent(popup);
@@ -64,11 +64,11 @@ public sealed partial class Game
         float top = height / 2;
 
         AddLabel(popup, "Title", SETTINGS_TITLE, 44, COLOR_TITLE, new Vector2(500, 70), new Vector2(0, top - 60), COLOR_OUTLINE_SOFT);
-        var close = CreateButton("Close", "bt_close", new Vector2(64, 64), () =>
+        var close = Cancels(CreateButton("Close", "bt_close", new Vector2(64, 64), () =>
         {
             PlaySound(buttonSound, 1, 0);
             backdrop.Destroy();
-        });
+        }));
         close.SetParent(popup);
         close.LocalPosition = new Vector3(width / 2 - 60, top - 60, 0);
 

@@ -18,6 +18,8 @@ public static class GameScene
             if (scene.Root.Find(name) == null) scene.CreateRoot(name);
         context.ResultPopTemplate ??= ResultPopScript.CreateTemplate();
         scene.AddService(context);
+        // Keyboard, controller and hover, over every view.
+        FocusNavigator.Install(scene);
         // The ad controller sits beside the game on a node of its own, as the scene places it.
         var ads = scene.CreateRoot("GoogleMobileAds").AddComponent<GoogleMobileAdsScript>();
         var node = scene.CreateRoot("Game");

@@ -30,7 +30,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "frobnicate" }, "script line 1: unknown command 'frobnicate'")]
     [InlineData(new[] { "# fine", "", "wait 5x" }, "script line 3: wait needs")]
     [InlineData(new[] { "wait 1s", "tap 10" }, "script line 2: tap needs two numbers")]
-    [InlineData(new[] { "key enter" }, "script line 1: unknown key 'enter' (known: space, f11)")]
+    [InlineData(new[] { "key home" }, "script line 1: unknown key 'home' (known: tab, shift+tab, up, down, left, right, enter, space, start, escape, f11)")]
     [InlineData(new[] { "press" }, "script line 1: press needs a node path, such as GameView/GameView/Button Box/Spin")]
     [InlineData(new[] { "press GameView/GameView/Panel Box/Panel[0]" }, "script line 1: 'Panel[0]' in the path counts from 1")]
     [InlineData(new[] { "screenshot" }, "script line 1: screenshot needs a file name")]

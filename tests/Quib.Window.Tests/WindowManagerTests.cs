@@ -71,6 +71,91 @@ public sealed class WindowManagerTests
         }
     }
 
+    [Fact]
+    public void The_button_under_the_pointer_is_drawn_differently_and_a_still_pointer_draws_nothing()
+    {
+        using var work = new TempFolder("quib-hover-");
+        string[] args = ["--data-dir", Path.Combine(work.Path, "data"), "--screen", $"{ScreenW}x{ScreenH}", "--dpi", "160", "--mute", "--seed", "3"];
+        var app = App.Start(_display.Name,
+        [
+            "wait 1s", "screenshot {dir}/plain.png", "dump {dir}/layout.json",
+            "wait 5s", "dump {dir}/still-a.json", "wait 2s", "dump {dir}/still-b.json", "screenshot {dir}/hover.png", "quit",
+        ], args, standardArgs: false);
+        AppResult result;
+        try
+        {
+            var window = XTools.WaitForWindow(_display.Name, app);
+            var layout = Path.Combine(app.Folder, "layout.json");
+            SceneTree? tree = null;
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (tree == null)
+            {
+                Assert.True(DateTime.UtcNow < until && !app.HasExited, "the run wrote no layout dump");
+                Thread.Sleep(50);
+                try { tree = File.Exists(layout) ? new SceneTree(layout) : null; }
+                catch (System.Text.Json.JsonException) { }
+                catch (IOException) { }
+            }
+            var (x0, y0, x1, y1) = WindowPixels(tree, tree.First(GameRun.SpinButton));
+            // Moved there in steps, as a hand moves it, well before the first of the two still dumps.
+            foreach (var (x, y) in new[] { (x0 - 40, y0 - 40), ((x0 + x1) / 2 - 5, (y0 + y1) / 2 - 5), ((x0 + x1) / 2, (y0 + y1) / 2) })
+            {
+                XTools.Run(_display.Name, "xdotool", "xdotool", "mousemove", "--window", window, x.ToString(), y.ToString());
+                Thread.Sleep(100);
+            }
+        }
+        catch
+        {
+            app.Kill();
+            throw;
+        }
+        result = app.Finish(60);
+        using (result)
+        {
+            Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
+            long Drawn(string name)
+            {
+                using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(result.PathOf(name)));
+                return doc.RootElement.GetProperty("framesDrawn").GetInt64();
+            }
+            // Two seconds with the pointer resting on the button: not one frame drawn.
+            Assert.Equal(Drawn("still-a.json"), Drawn("still-b.json"));
+
+            var tree = new SceneTree(result.PathOf("layout.json"));
+            var plain = new Picture(result.PathOf("plain.png"));
+            var hover = new Picture(result.PathOf("hover.png"));
+            var (x0, y0, x1, y1) = WindowPixels(tree, tree.First(GameRun.SpinButton));
+            // A lighter frame just outside the button's edges, and the rest of the machine as it was.
+            int lighter = 0, edge = 0, elsewhere = 0;
+            int Lightening(int x, int y) => hover[x, y].R + hover[x, y].G + hover[x, y].B - plain[x, y].R - plain[x, y].G - plain[x, y].B;
+            for (int x = x0; x < x1; x++)
+            {
+                // Above the button and below it, the most each column got lighter within a few pixels of the edge.
+                foreach (var (from, to) in new[] { (y0 - 8, y0), (y1, y1 + 8) })
+                {
+                    edge++;
+                    int most = 0;
+                    for (int y = from; y < to; y++) most = Math.Max(most, Lightening(x, y));
+                    if (most > 90) lighter++;
+                }
+            }
+            for (int y = 0; y < plain.Height; y += 4)
+                for (int x = 0; x < x0 - 20; x += 4)
+                    if (!Picture.Near(plain[x, y], hover[x, y], 8)) elsewhere++;
+            Assert.True(lighter > edge * 0.8, $"only {lighter} of {edge} pixels along the button's edges are lighter with the pointer on it");
+            Assert.Equal(0, elsewhere);
+        }
+    }
+
+    /// <summary>A dumped node's rectangle in the window's pixels while it shows the screen at its own size.</summary>
+    private static (int X0, int Y0, int X1, int Y1) WindowPixels(SceneTree tree, DumpNode node)
+    {
+        var screen = tree.First("GameView/GameView");
+        float k = ScreenW / screen.Width;
+        return ((int)MathF.Round((node.X - screen.X) * k), (int)MathF.Round((screen.Y + screen.Height - node.Y - node.Height) * k),
+            (int)MathF.Round((node.X + node.Width - screen.X) * k), (int)MathF.Round((screen.Y + screen.Height - node.Y) * k));
+    }
+
     /// <summary>
     /// The machine fills its letterboxed place in the client area: in every eighth of its height
     /// the window's pixels are the run's own picture, scaled as the window scales it.

@@ -50,6 +50,12 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     public bool IsPressed => _pressed;
 
+    /// <summary>
+    /// This button closes its view or answers its question with "cancel": Escape (and a controller's B)
+    /// clicks it while it can be reached (see <see cref="FocusNavigator"/>).
+    /// </summary>
+    public bool IsCancel { get; set; }
+
     public int ListenerCount => _listeners.Length;
 
     public void AddListener(Action listener) => _listeners = [.. _listeners, listener];

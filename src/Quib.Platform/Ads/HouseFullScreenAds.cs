@@ -192,6 +192,7 @@ internal sealed class HouseInterstitial : HouseFullScreenAd, IInterstitialAd
         var countdown = AdUi.Image(root, "Countdown", null, new Vector2(64, 64), AdUi.Shade, corner, touchable: false);
         var label = ui.Label(countdown, "Seconds", "", 34, AdUi.TextColor, new Vector2(60, 60), Vector2.Zero);
         var close = ui.Button(root, "Close", null, HouseCreatives.CloseSprite, new Color4(0.15f, 0.15f, 0.15f), new Vector2(64, 64), corner, Finish);
+        close.IsCancel = true;
         if (ui.Sprite(HouseCreatives.CloseSprite) == null)
             ui.Label(close.Node, "Cross", "X", 40, Color4.White, new Vector2(60, 60), Vector2.Zero);
 
@@ -306,6 +307,7 @@ internal sealed class HouseRewarded : HouseFullScreenAd, IRewardedAd
         Badge(ui, root, safe);
         var close = ui.Button(root, "Close", null, HouseCreatives.CloseSprite, new Color4(0.15f, 0.15f, 0.15f), new Vector2(64, 64),
             new Vector2(safe.XMax - 50, safe.YMax - 50), () => root.GetComponent<RewardedPlayer>()?.CloseAsked());
+        close.IsCancel = true;
         if (ui.Sprite(HouseCreatives.CloseSprite) == null)
             ui.Label(close.Node, "Cross", "X", 40, Color4.White, new Vector2(60, 60), Vector2.Zero);
 
@@ -314,7 +316,8 @@ internal sealed class HouseRewarded : HouseFullScreenAd, IRewardedAd
         ui.Label(panel, "Question", "Close the video?", 40, AdUi.TextColor, new Vector2(480, 60), new Vector2(0, 95));
         ui.Label(panel, "Warning", "Watch to the end to get your reward.", 26, AdUi.TextColor, new Vector2(480, 80), new Vector2(0, 25), outline: false);
         var player = root.AddComponent<RewardedPlayer>();
-        ui.Button(panel, "Resume", "Resume", HouseCreatives.ButtonSprite, new Color4(0.2f, 0.75f, 0.25f), new Vector2(210, 70), new Vector2(115, -85), player.Resume);
+        // Escape on the question goes back to the video, as its "cancel" does.
+        ui.Button(panel, "Resume", "Resume", HouseCreatives.ButtonSprite, new Color4(0.2f, 0.75f, 0.25f), new Vector2(210, 70), new Vector2(115, -85), player.Resume).IsCancel = true;
         ui.Button(panel, "GiveUp", "Close video", HouseCreatives.ButtonSprite, new Color4(0.55f, 0.55f, 0.6f), new Vector2(210, 70), new Vector2(-115, -85), Finish, fontSize: 26);
         confirm.SetActive(false);
 

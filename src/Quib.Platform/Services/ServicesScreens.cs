@@ -53,7 +53,7 @@ internal sealed class ServicesScreens
             {
                 backdrop.Destroy();
                 answered(false);
-            });
+            }, cancel: true);
         });
     }
 
@@ -76,7 +76,7 @@ internal sealed class ServicesScreens
             {
                 AddLabel(panel, "Empty", "No scores yet", font, 34, TextColor, new Vector2(480, 60), new Vector2(0, 40), null);
             }
-            AddButton(panel, "Close", "Close", atlas, "bt_blue_s", font, new Vector2(0, -140), backdrop.Destroy);
+            AddButton(panel, "Close", "Close", atlas, "bt_blue_s", font, new Vector2(0, -140), backdrop.Destroy, cancel: true);
         });
     }
 
@@ -98,7 +98,7 @@ internal sealed class ServicesScreens
                 AddLabel(row, "Name", title, font, 30, color, new Vector2(320, 50), new Vector2(-90, 0), null, alignment: 3);
                 AddLabel(row, "State", unlocked ? "Unlocked" : "Locked", font, 30, unlocked ? TitleColor : LockedColor, new Vector2(160, 50), new Vector2(170, 0), null, alignment: 5);
             }
-            AddButton(panel, "Close", "Close", atlas, "bt_blue_s", font, new Vector2(0, -top + 60), backdrop.Destroy);
+            AddButton(panel, "Close", "Close", atlas, "bt_blue_s", font, new Vector2(0, -top + 60), backdrop.Destroy, cancel: true);
         });
     }
 
@@ -219,12 +219,13 @@ internal sealed class ServicesScreens
         node.LocalPosition = new Vector3(position, 0);
     }
 
-    private static void AddButton(Node panel, string name, string caption, SpriteAtlas atlas, string sprite, Font? font, Vector2 position, Action onClick)
+    private static void AddButton(Node panel, string name, string caption, SpriteAtlas atlas, string sprite, Font? font, Vector2 position, Action onClick, bool cancel = false)
     {
         var node = MakeImage(name, atlas.GetSprite(sprite), new Vector2(200, 64), Color4.White, ImageType.Sliced);
         var button = node.AddComponent<Button>();
         button.TargetGraphic = node.GetComponent<Image>();
         button.AddListener(onClick);
+        button.IsCancel = cancel;
         button.ApplyState();
         node.SetParent(panel);
         node.LocalPosition = new Vector3(position, 0);
