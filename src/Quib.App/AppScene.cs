@@ -27,6 +27,9 @@ public static class AppScene
     /// <summary>The sprite atlas the machine is drawn from.</summary>
     public const string AtlasName = "SpriteAtlas";
 
+    /// <summary>The title of the alert for a link no browser could be started for.</summary>
+    public const string NoBrowserTitle = "No web browser";
+
     /// <summary>The spin button of the machine, pressed by the space bar too.</summary>
     public const string SpinPath = "GameView/GameView/Button Box/Spin";
 
@@ -72,7 +75,8 @@ public static class AppScene
             scene.AddService<IGameServices>(local);
             services = local;
         }
-        scene.AddService<IUrlOpener>(new UrlOpener(scene.Log));
+        var urlOpener = new UrlOpener(scene.Log);
+        scene.AddService<IUrlOpener>(urlOpener);
         var web = new HttpWebClient();
         scene.AddService<IWebClient>(web);
         scene.AddService<IPictureCache>(new FilePictureCache(settings.CacheDir ?? AppFolders.CacheFolder(), scene.Log));
@@ -82,7 +86,7 @@ public static class AppScene
         var consent = new LocalConsentService(scene, adSettings, dataDir, resources);
         var ads = AdServices.Install(scene, adSettings, consent);
 
-        GameScene.Build(scene, new GameContext
+        var game = GameScene.Build(scene, new GameContext
         {
             Prefs = store,
             Resources = resources,
@@ -90,6 +94,9 @@ public static class AppScene
             Settings = ReadGameSettings(config),
             ReminderRandom = new SeededRandom(settings.Seed),
         });
+        // A link the desktop has no launcher for is said in the window, where the player looks for the page.
+        urlOpener.LaunchFailed = (_, launcher) => game.ShowAlert(NoBrowserTitle,
+            $"This computer has no web browser launcher ({launcher}{(launcher == "xdg-open" ? ", from xdg-utils" : "")}) to open the page.", "OK");
         // Over the machine, after the game's roots: says so while progress cannot be saved.
         SaveNotice.Attach(scene, store, resources);
 

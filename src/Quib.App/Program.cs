@@ -58,7 +58,7 @@ public static class Program
         {
             foreach (var e in parsed.Errors) Console.Error.WriteLine("quib-vizev: " + e.Message);
             Console.Error.WriteLine("Try 'quib-vizev --help'.");
-            return UsageError;
+            return Refused(UsageError, displayQuery, string.Join("\n", parsed.Errors.Select(e => e.Message)));
         }
         // --help and --version print and end here.
         if (IsHelpOrVersion(args)) return parsed.Invoke();
@@ -87,7 +87,7 @@ public static class Program
         if (file == null)
         {
             Console.Error.WriteLine($"quib-vizev: the settings file '{settingsFile}' cannot be used: {fileProblem}");
-            return UsageError;
+            return Refused(UsageError, displayQuery, $"The settings file '{settingsFile}' cannot be used: {fileProblem}");
         }
         var config = new ConfigurationBuilder()
             .AddConfiguration(file)
@@ -102,7 +102,7 @@ public static class Program
         if (errors.Count > 0)
         {
             foreach (var e in errors) Console.Error.WriteLine("quib-vizev: " + e);
-            return UsageError;
+            return Refused(UsageError, displayQuery, string.Join("\n", errors));
         }
         StartupTrace.Mark("config");
         return Run(settings, displayQuery);
@@ -158,27 +158,28 @@ public static class Program
                 if (bytes == null)
                 {
                     Console.Error.WriteLine($"quib-vizev: the script '{settings.Script}' cannot be read: {problem ?? "no such file"}");
-                    return UsageError;
+                    return Refused(UsageError, displayQuery, $"The script '{settings.Script}' cannot be read: {problem ?? "no such file"}");
                 }
                 commands = ScriptRunner.Parse(ScriptRunner.Lines(bytes));
             }
             catch (ScriptException e)
             {
                 Console.Error.WriteLine($"quib-vizev: {settings.Script}: {e.Message}");
-                return UsageError;
+                return Refused(UsageError, displayQuery, $"{settings.Script}: {e.Message}");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"quib-vizev: the script '{settings.Script}' cannot be read: {e.Message}");
-                return UsageError;
+                return Refused(UsageError, displayQuery, $"The script '{settings.Script}' cannot be read: {e.Message}");
             }
         }
 
         var dataDir = settings.DataDir ?? AppFolders.DataFolder();
         if (!AppFolders.TryEnsure(dataDir, out var folderError))
         {
-            Console.Error.WriteLine($"quib-vizev: the data folder '{dataDir}' cannot be used: {FolderProblem(dataDir, folderError)}");
-            return UsageError;
+            var problem = $"the data folder '{dataDir}' cannot be used: {FolderProblem(dataDir, folderError)}";
+            Console.Error.WriteLine("quib-vizev: " + problem);
+            return Refused(UsageError, displayQuery, Sentence(problem));
         }
         settings = With(settings, dataDir);
 
@@ -203,8 +204,9 @@ public static class Program
         if (!File.Exists(loader.FullPath(DemoScene.TextFont + ".ttf")) && !File.Exists(loader.FullPath(ResourceLoader.TextFace + ".ttf"))
             && fontResolver.ResolveBoldSans() == null)
         {
-            Console.Error.WriteLine($"quib-vizev: no text font found: {ResourceLoader.TextFace}.ttf is missing from {loader.Root}, and no bold sans face is installed (fonts-dejavu-core)");
-            return Refuse(1);
+            var problem = $"no text font found: {ResourceLoader.TextFace}.ttf is missing from {loader.Root}, and no bold sans face is installed (fonts-dejavu-core)";
+            Console.Error.WriteLine("quib-vizev: " + problem);
+            return Refuse(Refused(1, displayQuery, Sentence(problem)));
         }
 
         StartupTrace.Mark("fonts");
@@ -215,7 +217,7 @@ public static class Program
         if (settings.ScreenWidth <= 0 && AppSettings.ScreenProblem(screen.Width, screen.Height, settings.SafeArea, "the display's screen", "", settings.SafeAreaFrom, FormatRect(settings.SafeArea)) is { } screenProblem)
         {
             Console.Error.WriteLine("quib-vizev: " + screenProblem);
-            return Refuse(UsageError);
+            return Refuse(Refused(UsageError, displayQuery, Sentence(screenProblem)));
         }
         var (windowW, windowH) = WindowSize(screen.Width, screen.Height, display);
 
@@ -267,7 +269,7 @@ public static class Program
         {
             Console.Error.WriteLine($"quib-vizev: the game cannot start: {e.Message}");
             (audio as IDisposable)?.Dispose();
-            return 1;
+            return Refused(1, displayQuery, $"The game cannot start: {e.Message}");
         }
         var hooks = building.Result;
         (audio as IDisposable)?.Dispose();
@@ -308,6 +310,27 @@ public static class Program
             return error ?? e.Message;
         }
     }
+
+    /// <summary>The title of the box a refusal is shown in.</summary>
+    public const string RefusalTitle = "Quib VIZEV cannot start";
+
+    /// <summary>
+    /// A refusal before the window opens, already written to the terminal, is shown in a desktop message
+    /// box too, for a player who started the game from the desktop and has no terminal to read (see
+    /// <see cref="DesktopMessageBox.Wanted"/>). Never without a display; the display's own start, which
+    /// may still be running on a worker, is waited for first, so SDL is never used from two threads at once.
+    /// Returns <paramref name="code"/> once the player has closed the box.
+    /// </summary>
+    private static int Refused(int code, Task<DisplayInfo>? displayQuery, string message)
+    {
+        if (DisplayInfo.NoDisplayInEnvironment() != null || !DesktopMessageBox.Wanted()) return code;
+        if (displayQuery != null && displayQuery.GetAwaiter().GetResult().NoDisplayReason != null) return code;
+        DesktopMessageBox.ShowError(RefusalTitle, message);
+        return code;
+    }
+
+    /// <summary>A terminal line's words as a sentence for a box: its first letter a capital.</summary>
+    private static string Sentence(string line) => line.Length > 0 ? char.ToUpperInvariant(line[0]) + line[1..] : line;
 
     /// <summary>Exit code when no window a player could see can be opened.</summary>
     public const int NoDisplayError = 1;

@@ -114,18 +114,24 @@ public class UrlOpenerTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_launcher_that_is_missing_or_does_not_start_is_a_logged_false(bool missing)
+    public void A_launcher_that_is_missing_or_does_not_start_is_a_logged_false_and_told_to_the_game(bool missing)
     {
         var log = new MemoryLog();
         Func<ProcessStartInfo, bool> start = missing
             ? _ => throw new Win32Exception(2, "No such file or directory")
             : _ => false;
-        var opener = new UrlOpener(log, start, DesktopSystem.Linux);
+        var told = new List<(string Url, string Launcher)>();
+        var opener = new UrlOpener(log, start, DesktopSystem.Linux) { LaunchFailed = (url, launcher) => told.Add((url, launcher)) };
 
         Assert.False(opener.Open("https://quib.example/"));
 
         var line = Assert.Single(log.Lines);
         Assert.Contains("https://quib.example/", line, StringComparison.Ordinal);
         if (missing) Assert.Contains("No such file or directory", line, StringComparison.Ordinal);
+        Assert.Equal(new[] { ("https://quib.example/", "xdg-open") }, told);
+
+        // A refused link never reaches a launcher, so nothing is told about one.
+        Assert.False(opener.Open("file:///etc/passwd"));
+        Assert.Single(told);
     }
 }

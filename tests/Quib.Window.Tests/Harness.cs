@@ -197,6 +197,8 @@ public static class App
         // Runs see no ads and no consent form unless they ask for them: ads move and cover the machine.
         psi.Environment["QUIB_ADS__NETWORK"] = "none";
         psi.Environment["QUIB_ADS__REGION"] = "US";
+        // A refusal waits in a message box for a player to close it; runs say it on stderr only, unless a test asks for the box.
+        psi.Environment["QUIB_NO_MESSAGE_BOX"] = "1";
         // No notification service and a configuration folder of the run's own: a run never asks about
         // reminders, and a user timer can only ever be written into the test's folder.
         psi.Environment["DBUS_SESSION_BUS_ADDRESS"] = "unix:path=" + System.IO.Path.Combine(folder, "no-bus");

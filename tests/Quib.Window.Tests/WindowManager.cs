@@ -128,19 +128,39 @@ public static class XTools
         return output.ToArray();
     }
 
-    /// <summary>The first viewable window of process <paramref name="pid"/>, waiting up to <paramref name="seconds"/> for it.</summary>
-    public static string WaitForWindow(string display, RunningApp app, double seconds = 60)
+    /// <summary>
+    /// The first viewable window of <paramref name="app"/> (or, with <paramref name="named"/>, the first
+    /// whose title holds that text), waiting up to <paramref name="seconds"/> for it.
+    /// </summary>
+    public static string WaitForWindow(string display, RunningApp app, double seconds = 60, string? named = null)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (true)
         {
-            var ids = Run(display, "xdotool", "xdotool", "search", "--onlyvisible", "--pid", app.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture))
-                .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            var ids = named != null
+                ? Named(display, named)
+                : Run(display, "xdotool", "xdotool", "search", "--onlyvisible", "--pid", app.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                    .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             if (ids.Length > 0) return ids[0];
             if (app.HasExited) throw new InvalidOperationException("the game ended before its window was shown");
             if (DateTime.UtcNow > until) throw new TimeoutException($"no window of the game was shown in {seconds} s");
             Thread.Sleep(20);
         }
+    }
+
+    /// <summary>
+    /// The viewable windows whose title holds <paramref name="title"/>, from the server's whole tree
+    /// (xdotool's own search misses titles set only as UTF-8, as SDL's message box sets them).
+    /// </summary>
+    private static string[] Named(string display, string title)
+    {
+        var quoted = "\"" + title;
+        return Run(display, "xwininfo", "x11-utils", "-root", "-tree")
+            .Split('\n')
+            .Where(line => line.Contains(quoted, StringComparison.Ordinal))
+            .Select(line => line.Trim().Split(' ')[0])
+            .Where(id => Run(display, "xwininfo", "x11-utils", "-id", id).Contains("IsViewable", StringComparison.Ordinal))
+            .ToArray();
     }
 
     /// <summary>Where the window's client area is on the screen and its size, as the X server has it.</summary>

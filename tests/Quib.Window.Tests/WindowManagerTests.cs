@@ -147,6 +147,35 @@ public sealed class WindowManagerTests
         }
     }
 
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_says_so_in_a_message_box_and_exits_with_1()
+    {
+        using var work = new TempFolder("quib-second-");
+        string[] args = ["--data-dir", Path.Combine(work.Path, "data"), "--screen", $"{ScreenW}x{ScreenH}", "--dpi", "160", "--mute"];
+        var first = App.Start(_display.Name, ["wait 30s", "quit"], args, standardArgs: false);
+        RunningApp? second = null;
+        try
+        {
+            XTools.WaitForWindow(_display.Name, first);
+            // Started as from a desktop launcher: no terminal, and nothing that keeps the box away.
+            second = App.Start(_display.Name, null, args, new Dictionary<string, string> { ["QUIB_NO_MESSAGE_BOX"] = "" }, standardArgs: false);
+            var box = XTools.WaitForWindow(_display.Name, second, named: Quib.App.Program.RefusalTitle);
+            Assert.False(second.HasExited, "the second copy did not wait for the box to be closed");
+            // The box's button takes Return, as a player would press it.
+            XTools.Run(_display.Name, "xdotool", "xdotool", "windowfocus", box);
+            XTools.Run(_display.Name, "xdotool", "xdotool", "key", "Return");
+            using var refused = second.Finish(30);
+            second = null;
+            Assert.Equal(1, refused.ExitCode);
+            Assert.Contains("already running with this data folder", refused.Stderr, StringComparison.Ordinal);
+        }
+        finally
+        {
+            second?.Kill();
+            first.Kill();
+        }
+    }
+
     /// <summary>A dumped node's rectangle in the window's pixels while it shows the screen at its own size.</summary>
     private static (int X0, int Y0, int X1, int Y1) WindowPixels(SceneTree tree, DumpNode node)
     {

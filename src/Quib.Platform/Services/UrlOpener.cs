@@ -37,6 +37,13 @@ public sealed class UrlOpener : IUrlOpener
         _system = system ?? CurrentSystem();
     }
 
+    /// <summary>
+    /// Told the link and the launcher's name when the launcher could not be started (none installed,
+    /// say), so the game can say so where the player looks: a log line is not seen from the desktop.
+    /// A refused link is not told here; it never reaches a launcher.
+    /// </summary>
+    public Action<string, string>? LaunchFailed { get; set; }
+
     public static DesktopSystem CurrentSystem() =>
         OperatingSystem.IsWindows() ? DesktopSystem.Windows
         : OperatingSystem.IsMacOS() ? DesktopSystem.MacOS
@@ -54,13 +61,13 @@ public sealed class UrlOpener : IUrlOpener
         {
             if (_start(info)) return true;
             _log.Warning($"The browser did not start for {url}.");
-            return false;
         }
         catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or PlatformNotSupportedException or IOException)
         {
             _log.Warning($"Could not start the browser ({info.FileName}) for {url}: {ex.Message}");
-            return false;
         }
+        LaunchFailed?.Invoke(url, info.FileName);
+        return false;
     }
 
     /// <summary>Whether <paramref name="url"/> is an absolute http or https link that may be handed to a browser.</summary>
