@@ -79,8 +79,10 @@ public sealed class XDisplay : IDisposable
     }
 }
 
+// One collection for every test that runs the game, so no two games draw at once: a loaded machine
+// shifts the frames a screenshot catches. The tests under a window manager have a display of their own.
 [CollectionDefinition("window")]
-public sealed class WindowCollection : ICollectionFixture<XDisplay>;
+public sealed class WindowCollection : ICollectionFixture<XDisplay>, ICollectionFixture<OpenboxDisplay>;
 
 /// <summary>A folder of its own in the temp folder, deleted with all it holds when disposed.</summary>
 public sealed class TempFolder : IDisposable

@@ -87,8 +87,6 @@ public sealed class OpenboxDisplay : IDisposable
     }
 }
 
-[CollectionDefinition("openbox")]
-public sealed class OpenboxCollection : ICollectionFixture<OpenboxDisplay>;
 
 /// <summary>The X tools the window-manager tests drive the desktop with, each named with the package that brings it.</summary>
 public static class XTools

@@ -7,7 +7,7 @@ namespace Quib.Window.Tests;
 /// game's own screenshot, so a frame presented into buffers of the wrong size shows as it did on
 /// the screen. Each run's own screenshot, taken at its end, is the picture the window must show.
 /// </summary>
-[Collection("openbox")]
+[Collection("window")]
 public sealed class WindowManagerTests
 {
     private const int ScreenW = 450, ScreenH = 800;
