@@ -144,7 +144,7 @@ public class KeyboardTests
     public void Enter_presses_the_focused_button_and_the_ring_surrounds_it()
     {
         var b = new Bench("machine");
-        Assert.Equal(2, b.H.Game._bet);
+        Assert.Equal(2, b.H.Game.Play.Bet);
         b.Keys("enter");
         // The first Enter only shows where the focus is: on SPIN, which it does not press.
         Assert.Equal(Bar + "Spin", b.Focused);
@@ -152,7 +152,7 @@ public class KeyboardTests
 
         b.Keys("left left enter");
         Assert.Equal(Bar + "BetPlus", b.Focused);
-        Assert.Equal(1, b.H.Game._bet);
+        Assert.Equal(1, b.H.Game.Play.Bet);
 
         var ring = b.H.Scene.Find("Focus/Ring")!;
         Assert.True(ring.ActiveInHierarchy);
