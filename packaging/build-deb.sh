@@ -65,22 +65,43 @@ install -d "$stage/usr/share/man/man6"
 gzip -9n < packaging/quib-vizev.6 > "$stage/usr/share/man/man6/quib-vizev.6.gz"
 
 # The copyright file names every font the build ships, with its licence: a font without a stanza of its
-# own in packaging/fonts/NAME.copyright stops the build rather than ship unnamed.
+# own in packaging/fonts/NAME.copyright (its Copyright: and License: lines) stops the build rather than
+# ship unnamed, and each licence named there has its text once, from packaging/fonts/LICENCE.license.
+# A font that Debian packages as the same file (packaging/fonts/NAME.debian: the package and its path)
+# becomes a link to Debian's copy, as Debian's policy on fonts asks.
 doc="$stage/usr/share/doc/$package"
 install -d "$doc"
 fonts=()
+font_packages=()
 while IFS= read -r -d '' font; do fonts+=("$font"); done < <(cd "$stage" && find usr \( -iname '*.ttf' -o -iname '*.otf' -o -iname '*.woff' -o -iname '*.woff2' -o -iname '*.pcf*' \) -print0 | sort -z)
 stanzas="$work/font-stanzas"
 : > "$stanzas"
 if [ "${#fonts[@]}" -eq 0 ]; then
-    note="No font file is shipped: the text face is the system's bold sans (DejaVu Sans Bold, from fonts-dejavu-core, a dependency), found through fontconfig, and the counters' seven-segment face is drawn by the game's own code."
+    note="No font file is shipped: the text face is the system's bold sans, found through fontconfig, and the counters' seven-segment face is drawn by the game's own code."
 else
-    note="The fonts shipped are listed below by file, each with its licence."
+    note="Every font file shipped is named below with its licence; the counters' seven-segment face is drawn by the game's own code."
+    licences=()
     for font in "${fonts[@]}"; do
         name=$(basename "$font")
         stanza="packaging/fonts/${name%.*}.copyright"
-        [ -f "$stanza" ] || { echo "build-deb.sh: $font is shipped but its licence is unknown: add $stanza (Copyright: and License: lines, and the licence text unless the file has it)" >&2; exit 1; }
+        [ -f "$stanza" ] || { echo "build-deb.sh: $font is shipped but its licence is unknown: add $stanza (its Copyright: and License: lines)" >&2; exit 1; }
         { printf '\nFiles: %s\n' "$font"; cat "$stanza"; } >> "$stanzas"
+        # A font Debian ships as the very same file is linked to Debian's copy, and its package depended on.
+        if [ -f "packaging/fonts/${name%.*}.debian" ]; then
+            read -r font_package font_path < "packaging/fonts/${name%.*}.debian"
+            if [ -f "$font_path" ] && ! cmp -s "$font_path" "$stage/$font"; then
+                echo "build-deb.sh: $font is not the same file as $font_path of $font_package; drop packaging/fonts/${name%.*}.debian or ship the same file" >&2
+                exit 1
+            fi
+            ln -sf "$(realpath -m --relative-to="$(dirname "/$font")" "$font_path")" "$stage/$font"
+            font_packages+=("$font_package")
+        fi
+        licences+=("$(sed -n 's/^License: *//p' "$stanza" | head -1)")
+    done
+    for licence in $(printf '%s\n' "${licences[@]}" | sort -u); do
+        text="packaging/fonts/$licence.license"
+        [ -f "$text" ] || { echo "build-deb.sh: a shipped font is under $licence, whose text is not in $text" >&2; exit 1; }
+        { echo; cat "$text"; } >> "$stanzas"
     done
 fi
 awk -v note="$note" -v stanzas="$stanzas" '
@@ -103,7 +124,8 @@ printf 'Source: %s\n\nPackage: %s\nArchitecture: %s\n' "$package" "$package" "$a
 mapfile -t elves < <(find "$lib" -type f \( -name '*.so' -o -name '*.so.*' -o -name quib-vizev -o -name createdump \) | sort)
 shlibs=$(cd "$work/src" && dpkg-shlibdeps -O -l"$lib" --ignore-missing-info "${elves[@]}" 2>"$work/shlibdeps.log" | tee "$work/shlibdeps.out" | sed -n 's/^shlibs:Depends=//p')
 [ -n "$shlibs" ] || { cat "$work/shlibdeps.log" "$work/shlibdeps.out" >&2; echo "build-deb.sh: dpkg-shlibdeps found no dependencies" >&2; exit 1; }
-depends="$shlibs, libicu72 | libicu76 | libicu74, libssl3 | libssl3t64, libgl1, libx11-6, libxext6, fontconfig, fonts-dejavu-core"
+depends="$shlibs, libicu72 | libicu76 | libicu74, libssl3 | libssl3t64, libgl1, libx11-6, libxext6"
+for font_package in $(printf '%s\n' "${font_packages[@]}" | sort -u); do depends="$depends, $font_package"; done
 
 mkdir -p "$stage/DEBIAN"
 (cd "$stage" && find usr -type f -print0 | sort -z | xargs -0 md5sum) > "$stage/DEBIAN/md5sums"
@@ -116,7 +138,7 @@ Architecture: $arch
 Maintainer: Quib <games@quib.example>
 Installed-Size: $installed
 Depends: $depends
-Recommends: libasound2 | libpulse0, libxcursor1, libxi6, libxrandr2, libxss1, xdg-utils, fonts-symbola
+Recommends: libasound2 | libpulse0, libxcursor1, libxi6, libxrandr2, libxss1, xdg-utils, fonts-symbola, fontconfig, fonts-dejavu-core
 Suggests: systemd
 Section: games
 Priority: optional

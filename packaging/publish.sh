@@ -21,7 +21,11 @@ rid=linux-x64
 props=(-c Release -r "$rid" --self-contained true -p:QuibReadyToRun=false -p:DebugType=none -p:GenerateDocumentationFile=false)
 case "$flavour" in
     r2r) props+=(-p:PublishReadyToRun=true) ;;
-    r2r-trim) props+=(-p:PublishReadyToRun=true -p:PublishTrimmed=true -p:TrimMode=partial -p:SuppressTrimAnalysisWarnings=true) ;;
+    # Only the framework is trimmed (partial): the game and its libraries stay whole, so nothing they
+    # reach by reflection goes missing; JSON keeps its reflection-based serializer, which the game's
+    # files are written through and which a trimmed build would otherwise switch off.
+    r2r-trim) props+=(-p:PublishReadyToRun=true -p:PublishTrimmed=true -p:TrimMode=partial -p:SuppressTrimAnalysisWarnings=true
+                      -p:JsonSerializerIsReflectionEnabledByDefault=true) ;;
     r2r-composite) props+=(-p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true) ;;
     jit) props+=(-p:PublishReadyToRun=false) ;;
     aot) props+=(-p:PublishAot=true) ;;

@@ -80,7 +80,7 @@ export HOME="$work/home" XDG_CONFIG_HOME="$work/home/.config" XDG_DATA_HOME="$wo
 mkdir -p "$HOME"
 export DBUS_SESSION_BUS_ADDRESS="$bus" DISPLAY="$display" QUIB_NOTIFICATIONS__SYSTEMCTL=false QUIB_ADS__NETWORK=none QUIB_ADS__REGION=US
 
-step "a scripted game: allow reminders, a spin, a dump, quit"
+step "a scripted game: allow reminders, a spin, a dump, a sign-in, quit"
 cat > "$work/script.txt" <<SCRIPT
 wait 300f
 press BannerView/NotificationRequest/Popup/Allow
@@ -89,11 +89,17 @@ press GameView/GameView/Button Box/Spin
 wait 240f
 dump $work/dump.json
 screenshot $work/spin.png
+press GameView/GameView/Button Box/Leaderboard
+wait 30f
+press ServicesView/SignInScreen/Panel/Sign in
+wait 30f
 quit
 SCRIPT
 timeout 120 "$launcher" --script "$work/script.txt" --screen 640x1136 --seed 3 --mute >"$work/game.log" 2>&1 || { tail -30 "$work/game.log"; fail "the scripted game failed"; }
 grep -q '"text": "298"' "$work/dump.json" || fail "the spin did not take its bet (no balance of 298 in the dump)"
 [ -s "$work/spin.png" ] || fail "no screenshot"
+# The sign-in is saved as JSON, which a trimmed build must still be able to write.
+grep -q '"signedIn": true' "$XDG_DATA_HOME/quib-vizev/gameservices.json" || { tail -30 "$work/game.log"; fail "the sign-in to the game services was not saved"; }
 
 step "the reminder timer names the installed launcher"
 units="$XDG_CONFIG_HOME/systemd/user"
