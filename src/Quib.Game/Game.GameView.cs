@@ -32,10 +32,13 @@ public sealed partial class Game
         var machine = CreateImage("Machine", MachineSprite, new Vector2(bgWidth, machineHeight), (int)ImageType.Sliced);
         machine.SetParent(backdrop);
         machine.LocalPosition = new Vector3(0, machineHeight * 0.5f - WIN_SIZE.Y * 0.5f, 0);
+        AddWings(backdrop, bgWidth);
 
         var setting = CreateButton("Setting", "bt_setting", Vector2.Zero, OnSetting);
         setting.SetParent(backdrop);
-        var settingPos = SAFE_POSITION + SAFE_SIZE * 0.5f - new Vector2(40, 40);
+        // In its socket on the marquee's top-right corner, 40 units in from the machine's corner,
+        // wherever the screen's own edges are (a tall phone's top, a wide window's side).
+        var settingPos = new Vector2(bgWidth * 0.5f - 40, SAFE_POSITION.Y + half - 40);
         setting.LocalPosition = new Vector3(settingPos, 0);
 
         float top = SAFE_POSITION.Y + half - HEADER_HEIGHT;
@@ -141,6 +144,32 @@ public sealed partial class Game
         var label = CreateLabel(name, COMMON_FONT, text, 25, Color4.White, new Vector2(200, 100), 4, 1);
         label.SetParent(plate);
         label.LocalPosition = new Vector3(0, 40, 0);
+    }
+
+    /// <summary>Canvas units kept between the machine and a wing, and the narrowest wing worth showing.</summary>
+    public const float WING_GAP = 14f, WING_MIN_WIDTH = 150f;
+
+    /// <summary>
+    /// The cabinet's wings, one each side of the machine, where the screen is wide enough to leave
+    /// room for them (a landscape window): at their own shape, as large as the room beside the machine
+    /// and the screen's height allow, never larger than drawn; the backdrop shows beyond them.
+    /// </summary>
+    private void AddWings(Node backdrop, float machineWidth)
+    {
+        var sprite = _resources?.LoadSprite("wing");
+        if (sprite == null) return;
+        var native = sprite.NativeSize;
+        float room = (WIN_SIZE.X - machineWidth) * 0.5f - 2 * WING_GAP;
+        float k = MathF.Min(1f, MathF.Min(room / native.X, (SAFE_SIZE.Y - 2 * WING_GAP) / native.Y));
+        if (native.X * k < WING_MIN_WIDTH) return;
+        var size = native * k;
+        foreach (var (name, side) in new[] { ("Left Wing", -1f), ("Right Wing", 1f) })
+        {
+            var wing = CreateImage(name, sprite, size, Color4.White, (int)ImageType.Simple);
+            wing.GetComponent<Image>()!.RaycastTarget = false;
+            wing.SetParent(backdrop);
+            wing.LocalPosition = new Vector3(side * (machineWidth * 0.5f + WING_GAP + size.X * 0.5f), SAFE_POSITION.Y, 0);
+        }
     }
 
     private Node AddPlayButton(string name, string sprite, string pressed, float x, Action onClick)

@@ -48,6 +48,19 @@ public sealed partial class Game
     }
 
     /// <summary>
+    /// The width of a banner on <paramref name="screen"/> in dp: on a screen wider than the machine's
+    /// shape the machine's own, so the banner keeps its shape under the machine instead of stretching
+    /// across a landscape window; otherwise -1, the safe area's whole width.
+    /// </summary>
+    public static int BannerWidthDp(Quib.Engine.ScreenInfo screen)
+    {
+        var safe = screen.SafeArea;
+        if (safe.Width <= 0 || safe.Height <= 0 || safe.Width / safe.Height <= 0.5633803f) return -1;
+        float dpi = screen.Dpi > 0 ? screen.Dpi : 160f;
+        return (int)MathF.Floor(safe.Height * REFERENCE_WIDTH / REFERENCE_HEIGHT * 160f / dpi);
+    }
+
+    /// <summary>
     /// Sets the room kept for the banner (physical pixels when <paramref name="pixel"/>, else canvas
     /// units; zero or less falls back to the density estimate) and moves the three boxes.
     /// </summary>

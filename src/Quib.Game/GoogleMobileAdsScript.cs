@@ -113,7 +113,8 @@ public sealed class GoogleMobileAdsScript : Component
     public void RequestBanner()
     {
         if (_ads == null) return;
-        var size = _ads.GetPortraitAnchoredAdaptiveBannerAdSizeWithWidth(AdSize.FullWidth);
+        // As wide as the machine, so a landscape window does not stretch it across the whole width.
+        var size = _ads.GetPortraitAnchoredAdaptiveBannerAdSizeWithWidth(Game.BannerWidthDp(Scene!.Screen));
         // A banner left alive would stay drawn and keep refreshing under the new one.
         bannerView?.Destroy();
         bannerView = _ads.CreateBanner(_settings.BannerAdUnitId, size, AdPosition.Bottom);

@@ -18,15 +18,27 @@ public class AdLayoutAndPacingTests
         h.Host.Frames(2);
 
         var bannerNode = h.Host.Node(Banner);
-        float px = h.Ads!.DpToPixels(h.Ads.GetPortraitAnchoredAdaptiveBannerAdSizeWithWidth(AdSize.FullWidth).Height);
+        int widthDp = Game.BannerWidthDp(screen.Info);
+        float px = h.Ads!.DpToPixels(h.Ads.GetPortraitAnchoredAdaptiveBannerAdSizeWithWidth(widthDp).Height);
         Assert.Equal(g.WIN_SIZE.Y * (px / screen.Height) + 5f, g.BANNER_HEIGHT, 3);
         if (MathF.Abs(g.BANNER_HEIGHT - estimate) > 0.01f) Assert.NotEqual(buttonBefore, g.buttonBox.LocalPosition.Y);
 
-        // The strip sits on the safe area's bottom edge, as wide as the safe area, inside the room kept for it.
+        // The strip sits on the safe area's bottom edge, inside the room kept for it, as wide as the safe
+        // area, or on a screen wider than the machine's shape as wide as the machine (to the dp), so it
+        // keeps its shape under the machine.
         var rect = bannerNode.WorldRect;
         float safeBottom = g.SAFE_POSITION.Y - g.SAFE_SIZE.Y / 2;
         Assert.Equal(safeBottom, rect.Y, 2);
-        Assert.Equal(g.SAFE_SIZE.X, rect.Width, 2);
+        if (widthDp < 0)
+        {
+            Assert.Equal(g.SAFE_SIZE.X, rect.Width, 2);
+        }
+        else
+        {
+            float oneDp = g.CanvasScale * screen.Info.Dpi / 160f;
+            Assert.InRange(rect.Width, Game.REFERENCE_WIDTH - oneDp - 1f, Game.REFERENCE_WIDTH + 1f);
+            Assert.Equal(g.SAFE_POSITION.X, rect.Center.X, 2);
+        }
         Assert.True(rect.YMax <= safeBottom + g.BANNER_HEIGHT + 1e-3f);
         float buttonBoxBottom = g.buttonBox.LocalPosition.Y - Game.BUTTON_BOX_HEIGHT / 2;
         Assert.True(buttonBoxBottom >= rect.YMax, $"the button box's bottom {buttonBoxBottom} lies under the banner's top {rect.YMax}");

@@ -33,7 +33,53 @@ public class LayoutTests
     public static readonly Screen Notched = new("1200x2400, safe area off centre", 1200, 2400, new Rect(60, 40, 1120, 2200), 400,
         0.5714286f, new(685.7143f, 1371.4286f), new(640, 1257.1429f), new(11.4286f, -34.2857f), 128.5714f, 21.75f, -137.0357f, -352.7857f, -466.0357f);
 
-    public static TheoryData<Screen> Screens => new() { Reference, TallPhone, Tablet, Hd, Notched };
+    public static readonly Screen Landscape = new("1280x720 at 96 dpi, a desktop window", 1280, 720, new Rect(0, 0, 1280, 720), 96,
+        1.5777778f, new(2019.5555f, 1136), new(2019.5555f, 1136), Vector2.Zero, 100, 13.75f, -94.75f, -302.5f, -407.75f);
+
+    public static TheoryData<Screen> Screens => new() { Reference, TallPhone, Tablet, Hd, Notched, Landscape };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void The_gear_sits_in_its_socket_on_the_machine_s_corner_whatever_the_screen_s_shape(Screen screen)
+    {
+        var h = new GameHarness(screen.Info).Start();
+        var machine = h.Host.Node(GameHarness.View + "/Machine").WorldRect;
+        var gear = h.Host.Node(GameHarness.View + "/Setting").WorldRect.Center;
+
+        Near(new Vector2(machine.XMax - 40, machine.YMax - 40), gear);
+        // ...which is on the screen, and the gear takes its own touches there.
+        Assert.True(MathF.Abs(gear.Y) < h.Game.WIN_SIZE.Y / 2 && MathF.Abs(gear.X) < h.Game.WIN_SIZE.X / 2);
+        Assert.Equal(GameHarness.View + "/Setting", h.Host.HitTest(gear.X, gear.Y)?.Path);
+    }
+
+    [Theory]
+    [InlineData("landscape", true)]
+    [InlineData("reference", false)]
+    [InlineData("tablet", false)]
+    [InlineData("tall", false)]
+    public void A_wide_screen_stands_the_cabinet_s_wings_beside_the_machine_and_a_narrow_one_has_none(string name, bool wings)
+    {
+        var screen = name switch { "landscape" => Landscape, "reference" => Reference, "tablet" => Tablet, _ => TallPhone };
+        var h = new GameHarness(screen.Info).Start();
+        var left = h.Host.TryNode(GameHarness.View + "/Left Wing");
+        var right = h.Host.TryNode(GameHarness.View + "/Right Wing");
+        Assert.Equal(wings, left != null);
+        Assert.Equal(wings, right != null);
+        if (!wings) return;
+
+        var machine = h.Host.Node(GameHarness.View + "/Machine").WorldRect;
+        var (l, r) = (left!.WorldRect, right!.WorldRect);
+        // Mirror images of each other about the machine, at the wing art's own shape, clear of the
+        // machine and inside the screen.
+        Near(new Vector2(-l.Center.X, l.Center.Y), r.Center);
+        Near(l.Width * 1136f / 360f, l.Height);
+        Assert.True(l.XMax < machine.X && r.X > machine.XMax, "a wing overlaps the machine");
+        Assert.True(l.X > -h.Game.WIN_SIZE.X / 2 && r.XMax < h.Game.WIN_SIZE.X / 2, "a wing leaves the screen");
+        Assert.True(l.Height <= h.Game.WIN_SIZE.Y && l.Width >= Game.WING_MIN_WIDTH);
+        Assert.Equal("wing", h.Host.SpriteName(GameHarness.View + "/Left Wing"));
+        // They are only art: a touch on them reaches the backdrop, as beside them.
+        Assert.Equal(GameHarness.View, h.Host.HitTest(l.Center.X, l.Center.Y)?.Path);
+    }
 
     private static Game Started(Screen screen) => new GameHarness(screen.Info).Start().Game;
 

@@ -46,6 +46,8 @@ public static class Generator
         var inv = CultureInfo.InvariantCulture;
         files["bg.json"] = System.Text.Encoding.UTF8.GetBytes(string.Create(inv,
             $"{{\"border\":[{Cabinet.BorderSide},{Cabinet.BorderBottom},{Cabinet.BorderSide},{Cabinet.BorderTop}],\"densities\":[{string.Join(",", Densities)}]}}\n"));
+        // the wings stand at their own size beside the machine: nothing in them stretches
+        files["wing.json"] = System.Text.Encoding.UTF8.GetBytes(string.Create(inv, $"{{\"border\":[0,0,0,0],\"densities\":[{string.Join(",", Densities)}]}}\n"));
         byte[] sheet = [];
         foreach (int density in Densities)
         {
@@ -64,6 +66,8 @@ public static class Generator
                 var byName = sprites.ToDictionary(s => s.Name, StringComparer.Ordinal);
                 using (var bg = Cabinet.Background(faces, byName["item_3"].Bitmap, byName["item_2"].Bitmap, byName["item_4"].Bitmap))
                     files[density == 1 ? "bg.png" : $"bg@{density}x.png"] = Png(bg);
+                using (var wing = CabinetWing.Draw(byName["item_3"].Bitmap, byName["item_2"].Bitmap, byName["item_4"].Bitmap))
+                    files[density == 1 ? "wing.png" : $"wing@{density}x.png"] = Png(wing);
 
                 if (density == 1)
                 {
