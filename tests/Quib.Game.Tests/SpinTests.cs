@@ -303,13 +303,10 @@ public class SpinTests
         {
             ("Credit", "314"),
             ("WinAll", "86"),
-            ("Bet", "2"),
-            ("SpinCount", "5"),
-            ("Reel", "8|8|20"),
             ("PendingWin", "0"),
         }), store.Sets);
         h.RunUntilIdle();
-        Assert.Equal(11, store.Sets.Count);
+        Assert.Equal(8, store.Sets.Count);
     }
 
     /// <summary>

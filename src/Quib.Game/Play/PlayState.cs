@@ -207,11 +207,9 @@ public sealed class PlayState
         _pending = false;
         _credit += _win;
         _winAll += _win;
+        // The bet, the count and the stops were saved with the start.
         SavedKeys.Credit.Write(_store, _credit);
         SavedKeys.WinAll.Write(_store, _winAll);
-        SavedKeys.Bet.Write(_store, _bet);
-        SavedKeys.SpinCount.Write(_store, _spinCount);
-        SavedKeys.Reel.Write(_store, _reelIndex);
         SavedKeys.PendingWin.Write(_store, 0);
         return _winAll;
     }

@@ -35,8 +35,19 @@ public static class SavedText
         new(value.Ticks - value.Ticks % TimeSpan.TicksPerSecond, value.Kind);
 
     /// <summary>The three strip indexes joined by "|", reel 1 first.</summary>
-    public static string FormatReel(int[] index) =>
-        string.Join("|", index.Select(i => i.ToString(CultureInfo.InvariantCulture)));
+    public static string FormatReel(int[] index)
+    {
+        // One string and nothing else: a spin saves its stops at the press.
+        Span<char> text = stackalloc char[index.Length * 12];
+        int n = 0;
+        for (int r = 0; r < index.Length; r++)
+        {
+            if (r > 0) text[n++] = '|';
+            index[r].TryFormat(text[n..], out int written, default, CultureInfo.InvariantCulture);
+            n += written;
+        }
+        return new string(text[..n]);
+    }
 
     /// <summary>Pieces 1 to 3 of a reel text; a piece that is missing or not a number reads as 0.</summary>
     public static int[] ParseReel(string text)
