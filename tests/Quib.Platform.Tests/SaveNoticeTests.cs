@@ -134,4 +134,29 @@ public sealed class SaveNoticeTests
         Assert.False(rig.NoticeShown);
         Assert.Equal(296, rig.Store.GetLong("Credit", 0));
     }
+
+    [Fact]
+    public void A_start_that_found_every_saved_copy_damaged_says_what_was_recovered_for_a_few_seconds()
+    {
+        using var folder = new StoreFolder();
+        using (var store = PrefStore.Open(folder.Path, new RecordingLog()))
+        {
+            store.SetLong("Credit", 1234);
+            store.SetLong("SpinCount", 56);
+            store.CommitFrame();
+            store.Flush();
+        }
+        // One bad byte in the last value's tag and the file check: the first value still proves itself.
+        var file = File.ReadAllBytes(folder.FirstSlot);
+        file[^(Quib.Platform.Storage.SnapshotCodec.CheckLength + 1)] ^= 0x20;
+        File.WriteAllBytes(folder.FirstSlot, file);
+
+        using var rig = new Rig(folder.Path);
+        rig.Host.Frames(1);
+
+        Assert.True(rig.NoticeShown);
+        Assert.Equal("saved progress was damaged: 1 value recovered, 1 starts fresh", rig.Notice.ShownText);
+        rig.Host.Seconds((float)SaveNotice.StartNoticeSeconds + 1);
+        Assert.False(rig.NoticeShown);
+    }
 }

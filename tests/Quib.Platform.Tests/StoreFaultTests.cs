@@ -76,7 +76,7 @@ public sealed class StoreFaultTests : IDisposable
     }
 
     [Fact]
-    public void The_only_snapshot_cut_at_any_length_starts_fresh_and_is_kept_aside()
+    public void The_only_snapshot_cut_at_any_length_keeps_only_proven_values_and_is_kept_aside()
     {
         SaveOneGeneration();
         byte[] whole = File.ReadAllBytes(_folder.FirstSlot);
@@ -84,12 +84,76 @@ public sealed class StoreFaultTests : IDisposable
         for (int length = 0; length < whole.Length; length++)
         {
             File.WriteAllBytes(_folder.FirstSlot, whole[..length]);
-            var log = AssertOpensWith(Fresh, $"cut at {length}");
-            Assert.Contains(log.Warnings, w => w.Contains("starts fresh", StringComparison.Ordinal));
-            AssertMovedAside(_folder.FirstSlot, whole[..length], $"cut at {length}");
+            var log = new RecordingLog();
+            var read = StoreKit.Read(_folder.Path, log, Keys);
+            // The entries the cut left whole still prove themselves; nothing else is ever read.
+            foreach (var key in Keys) Assert.True(read[key] == First[key] || read[key] == "", $"cut at {length}: {key} read \"{read[key]}\"");
+            Assert.Contains(log.Warnings, w => w.Contains("starts fresh", StringComparison.Ordinal) || w.Contains("passed their own checks", StringComparison.Ordinal));
+            Assert.Equal(whole[..length], File.ReadAllBytes(_folder.FirstSlot + ".damaged-1"));
             ResetDamaged();
-            File.Delete(_folder.SecondSlot); // nothing was committed, but be sure the next round starts alike
+            foreach (var slot in new[] { _folder.FirstSlot, _folder.SecondSlot }) File.Delete(slot);
         }
+    }
+
+    public static TheoryData<string, int, int> BadBytePerSlot => new()
+    {
+        // case, entry damaged in the older slot, entry damaged in the newest slot
+        { "the same value damaged in both", 2, 2 },
+        { "a different value damaged in each", 1, 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBytePerSlot))]
+    public void One_bad_byte_in_each_slot_keeps_every_value_that_proves_itself_and_both_files(string name, int olderEntry, int newestEntry)
+    {
+        string[] keys = ["Credit", "Bet", "SpinCount", "WinAll", "Reel", "hourly"];
+        using (var store = PrefStore.Open(_folder.Path, new RecordingLog()))
+        {
+            foreach (var key in keys) store.SetString(key, "old " + key);
+            store.CommitFrame();
+            store.Flush();
+            foreach (var key in keys) store.SetString(key, "new " + key);
+            store.CommitFrame();
+            store.Flush();
+        }
+        byte[] older = File.ReadAllBytes(_folder.FirstSlot), newest = File.ReadAllBytes(_folder.SecondSlot);
+        older[EntryOffsets(older)[olderEntry].Offset + KeyId.Length + SnapshotCodec.NonceLength + 4] ^= 0x01;
+        newest[EntryOffsets(newest)[newestEntry].Offset + KeyId.Length + SnapshotCodec.NonceLength + 4] ^= 0x01;
+        File.WriteAllBytes(_folder.FirstSlot, older);
+        File.WriteAllBytes(_folder.SecondSlot, newest);
+
+        var log = new RecordingLog();
+        Dictionary<string, string> read;
+        string? notice;
+        using (var store = PrefStore.Open(_folder.Path, log))
+        {
+            read = keys.ToDictionary(k => k, k => store.GetString(k, ""));
+            notice = store.StartNotice;
+        }
+
+        bool same = olderEntry == newestEntry;
+        // Every value the newest copy proves is its own; the one it lost comes from the older copy when that
+        // copy proves it, and only a value neither copy proves starts fresh.
+        Assert.Equal(keys.Length - 1, read.Values.Count(v => v.StartsWith("new ", StringComparison.Ordinal)));
+        Assert.Equal(same ? 0 : 1, read.Values.Count(v => v.StartsWith("old ", StringComparison.Ordinal)));
+        Assert.Equal(same ? 1 : 0, read.Values.Count(v => v.Length == 0));
+        Assert.Equal(same ? $"saved progress was damaged: {keys.Length - 1} values recovered, 1 starts fresh"
+            : $"saved progress was damaged: all {keys.Length} values recovered", notice);
+        Assert.Contains(log.Warnings, w => w.Contains("Every saved copy", StringComparison.Ordinal) && w.Contains("prefs.a.snap.damaged-1 and prefs.b.snap.damaged-1", StringComparison.Ordinal));
+        AssertMovedAsideOnly(_folder.FirstSlot, older, name);
+        AssertMovedAsideOnly(_folder.SecondSlot, newest, name);
+
+        // What was recovered was saved whole at once: the next start reads it without a word.
+        var again = new RecordingLog();
+        Assert.Equal(read, StoreKit.Read(_folder.Path, again, keys));
+        Assert.Empty(again.Warnings);
+    }
+
+    private static void AssertMovedAsideOnly(string slot, byte[] content, string because)
+    {
+        string aside = slot + ".damaged-1";
+        Assert.True(File.Exists(aside), $"{because}: {aside} is missing");
+        Assert.Equal(content, File.ReadAllBytes(aside));
     }
 
     /// <summary>Where in the newest snapshot a bit is flipped; offsets follow the file's layout.</summary>

@@ -58,9 +58,10 @@ public sealed class PrefStore : IPrefStore, IDisposable
             ProbeWritable(paths);
             var keys = KeyFiles.LoadOrCreate(paths, log);
             var codec = new SnapshotCodec(keys);
-            var (values, liveSlot, generation) = LoadNewestSnapshot(paths, codec, log);
+            var (values, liveSlot, generation, salvaged) = LoadNewestSnapshot(paths, codec, log);
             var writer = new SnapshotWriter(codec, paths, liveSlot, generation, log);
-            return new PrefStore(keys, writer, instanceLock, values);
+            // Values saved from damaged copies are written as a whole snapshot at the first commit.
+            return new PrefStore(keys, writer, instanceLock, values) { _dirty = salvaged != null, StartNotice = salvaged };
         }
         catch
         {
@@ -125,6 +126,12 @@ public sealed class PrefStore : IPrefStore, IDisposable
     /// </summary>
     public string? SaveProblem => _writer.Problem;
 
+    /// <summary>
+    /// What the player should hear about the saved progress found at the start, in their words, or null: set
+    /// when every saved copy was damaged and only the values that passed their own checks could be kept.
+    /// </summary>
+    public string? StartNotice { get; private init; }
+
     /// <summary>Whether values set so far are not all on the disk yet (uncommitted, being written, or failing).</summary>
     public bool HasUnsavedChanges => _dirty || _writer.HasUndurable;
 
@@ -186,13 +193,14 @@ public sealed class PrefStore : IPrefStore, IDisposable
         foreach (var slot in paths.Slots) DurableFile.RemoveLeftoverTemps(slot);
     }
 
-    private static (Dictionary<KeyId, string> Values, int LiveSlot, ulong Generation) LoadNewestSnapshot(
+    private static (Dictionary<KeyId, string> Values, int LiveSlot, ulong Generation, string? Salvaged) LoadNewestSnapshot(
         StorePaths paths, SnapshotCodec codec, ILog log)
     {
         var found = new DecodedSnapshot?[paths.Slots.Length];
+        var bytes = new byte[]?[paths.Slots.Length];
         for (int i = 0; i < paths.Slots.Length; i++)
         {
-            found[i] = ReadSlot(paths, paths.Slots[i], codec);
+            found[i] = ReadSlot(paths, paths.Slots[i], codec, out bytes[i]);
         }
 
         int best = -1;
@@ -204,12 +212,16 @@ public sealed class PrefStore : IPrefStore, IDisposable
         // Snapshots kept aside while the key was missing open again once the key that made them is back.
         var (kept, keptPath) = NewestKeptWithoutKey(paths, codec);
         bool useKept = kept != null && (best < 0 || kept.Generation > found[best]!.Generation);
+        // With no whole copy left, what each damaged copy can still prove is kept rather than starting fresh.
+        var salvage = best < 0 && !useKept ? Salvage(found, bytes, codec) : null;
+        var asideNames = new List<string>();
 
         for (int i = 0; i < found.Length; i++)
         {
             if (found[i] is not { IsValid: false } damaged) continue;
             string outcome = useKept ? $"the game goes on with {keptPath}"
                 : best >= 0 ? $"the game goes on with the other saved copy {paths.Slots[best]}"
+                : salvage != null ? "the game goes on with the saved values that passed their own checks"
                 : "the game starts fresh";
             string aside;
             try
@@ -227,21 +239,52 @@ public sealed class PrefStore : IPrefStore, IDisposable
                 throw UnmovableFile(paths.Slots[i], ex);
             }
             log.Warning($"The saved preferences in {paths.Slots[i]} cannot be read ({damaged.Problem}); the file was moved to {aside} and {outcome}.");
+            asideNames.Add(Path.GetFileName(aside));
         }
 
         int liveSlot = best >= 0 ? best : 1;
         if (useKept)
         {
             log.Warning($"The saved preferences kept in {keptPath} when the save key was missing open with the key now there; the game goes on from them.");
-            return (kept!.Entries, liveSlot, kept.Generation);
+            return (kept!.Entries, liveSlot, kept.Generation, null);
         }
-        if (best < 0) return ([], liveSlot, 0);
+        if (best < 0 && salvage is var (values, lost))
+        {
+            var keptAs = string.Join(" and ", asideNames);
+            string notice = lost == 0
+                ? $"saved progress was damaged: all {values.Count} values recovered"
+                : $"saved progress was damaged: {values.Count} value{(values.Count == 1 ? "" : "s")} recovered, {lost} start{(lost == 1 ? "s" : "")} fresh";
+            log.Warning($"Every saved copy of the preferences was damaged: {values.Count} value(s) passed their own checks and are kept, {lost} could not be read and read as unset; the damaged files are kept as {keptAs}.");
+            return (values, liveSlot, 0, notice);
+        }
+        if (best < 0) return ([], liveSlot, 0, null);
         var chosen = found[best]!;
         if (chosen.RejectedEntries > 0)
         {
             log.Warning($"{chosen.RejectedEntries} saved preference(s) in {paths.Slots[best]} failed their check and read as unset.");
         }
-        return (chosen.Entries, best, chosen.Generation);
+        return (chosen.Entries, best, chosen.Generation, null);
+    }
+
+    /// <summary>
+    /// Every value that a damaged copy still proves intact, the newer copy's first (by the generation its header
+    /// claims); with the number of values that no copy gives back. Null when no copy gives back anything.
+    /// </summary>
+    private static (Dictionary<KeyId, string> Values, int Lost)? Salvage(DecodedSnapshot?[] found, byte[]?[] bytes, SnapshotCodec codec)
+    {
+        var copies = new List<(Dictionary<KeyId, string> Entries, int Unreadable, ulong Generation)>();
+        for (int i = 0; i < found.Length; i++)
+        {
+            if (found[i] is { IsValid: false } && bytes[i] is { } file && codec.Salvage(file) is { } copy) copies.Add(copy);
+        }
+        copies.Sort(static (a, b) => b.Generation.CompareTo(a.Generation));
+        var values = new Dictionary<KeyId, string>();
+        foreach (var copy in copies)
+            foreach (var (id, text) in copy.Entries) values.TryAdd(id, text);
+        if (values.Count == 0) return null;
+        // What the newest copy held but no copy could prove; the older copy's own losses are not counted twice.
+        int lost = copies.Count == 0 ? 0 : Math.Max(0, copies[0].Entries.Count + copies[0].Unreadable - values.Count);
+        return (values, lost);
     }
 
     /// <summary>The newest kept snapshot that the present key opens; the others stay as they are.</summary>
@@ -271,9 +314,10 @@ public sealed class PrefStore : IPrefStore, IDisposable
         return (newest, newestPath);
     }
 
-    private static DecodedSnapshot? ReadSlot(StorePaths paths, string path, SnapshotCodec codec)
+    private static DecodedSnapshot? ReadSlot(StorePaths paths, string path, SnapshotCodec codec, out byte[]? bytes)
     {
         var read = ReadOrThrow(paths, path, SnapshotCodec.MaxFileLength, "saved preferences");
+        bytes = read.IsRead ? read.Bytes : null;
         if (read.IsMissing) return null;
         return read.IsRead ? codec.Decode(read.Bytes) : DecodedSnapshot.Damaged(read.Problem!);
     }

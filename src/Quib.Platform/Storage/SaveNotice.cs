@@ -5,8 +5,9 @@ namespace Quib.Platform;
 
 /// <summary>
 /// A quiet line at the top of the window while the game's progress cannot be saved ("progress cannot be
-/// saved: the disk is full"); it goes as soon as a save lands. It never takes a touch, so the machine
-/// under it plays on.
+/// saved: the disk is full"); it goes as soon as a save lands. For the first seconds after a start that
+/// found every saved copy damaged it says what was recovered instead ("saved progress was damaged: 9 values
+/// recovered, 3 start fresh"). It never takes a touch, so the machine under it plays on.
 /// </summary>
 /// <remarks>
 /// Lifecycle: <see cref="Attach"/> makes its own root after the game's roots (so it draws over the machine
@@ -25,7 +26,11 @@ public sealed class SaveNotice : Component
     private static readonly Color4 TextColor = new(1f, 0.86f, 0.55f, 1f);
     private static readonly Vector2 PanelSize = new(440, 44);
 
+    /// <summary>How long the word about damaged saved progress stays at the start.</summary>
+    public const double StartNoticeSeconds = 12;
+
     private Func<string?> _problem = () => null;
+    private string? _startNotice;
     private Node _panel = null!;
     private Label _label = null!;
     private string? _shown;
@@ -37,14 +42,15 @@ public sealed class SaveNotice : Component
     public static SaveNotice Attach(Scene scene, PrefStore store, ResourceLoader resources)
     {
         ArgumentNullException.ThrowIfNull(store);
-        return Attach(scene, () => store.SaveProblem, resources);
+        return Attach(scene, () => store.SaveProblem, resources, store.StartNotice);
     }
 
-    internal static SaveNotice Attach(Scene scene, Func<string?> problem, ResourceLoader? resources)
+    internal static SaveNotice Attach(Scene scene, Func<string?> problem, ResourceLoader? resources, string? startNotice = null)
     {
         var root = scene.CreateRoot(RootName);
         var notice = root.AddComponent<SaveNotice>();
         notice._problem = problem;
+        notice._startNotice = startNotice;
         notice.Build(scene, resources);
         return notice;
     }
@@ -52,6 +58,11 @@ public sealed class SaveNotice : Component
     protected override void Update()
     {
         string? problem = _problem();
+        if (problem is null && _startNotice != null)
+        {
+            if (Scene!.Time.TimeSinceStart < StartNoticeSeconds) problem = _startNotice;
+            else _startNotice = null;
+        }
         // The store hands out the same few reason texts, so an unchanged problem is the same reference.
         if (ReferenceEquals(problem, _shown)) return;
         _shown = problem;
@@ -60,7 +71,7 @@ public sealed class SaveNotice : Component
             _panel.SetActive(false);
             return;
         }
-        _label.Text = TextPrefix + problem;
+        _label.Text = ReferenceEquals(problem, _startNotice) ? problem : TextPrefix + problem;
         Place();
         _panel.SetActive(true);
     }

@@ -159,5 +159,48 @@ internal sealed class SnapshotCodec : IDisposable
         return new DecodedSnapshot { Generation = generation, Entries = entries, RejectedEntries = rejected };
     }
 
+    /// <summary>
+    /// What can still be proven of a snapshot whose keyed check failed: the entries are walked as far as their
+    /// lengths hold together, and every value that passes its own check (made with the value key and bound to
+    /// its name) is kept: it is, byte for byte, a value the game saved under that name. The generation in the
+    /// header is not proven; it only orders two damaged copies. Null when the file is not a snapshot at all.
+    /// </summary>
+    public (Dictionary<KeyId, string> Entries, int Unreadable, ulong Generation)? Salvage(ReadOnlySpan<byte> file)
+    {
+        if (!LooksLikeSnapshot(file)) return null;
+        var content = file[..^CheckLength];
+        ulong generation = BinaryPrimitives.ReadUInt64LittleEndian(file[12..]);
+        int count = BinaryPrimitives.ReadInt32LittleEndian(file[20..]);
+        int most = (content.Length - HeaderLength) / EntryOverhead;
+        if (count < 0 || count > most) count = most;
+        var entries = new Dictionary<KeyId, string>();
+        int unreadable = 0;
+        int at = HeaderLength;
+        int walked = 0;
+        for (; walked < count && content.Length - at >= EntryOverhead; walked++)
+        {
+            var keyId = content.Slice(at, KeyId.Length);
+            var nonce = content.Slice(at + KeyId.Length, NonceLength);
+            int textLength = BinaryPrimitives.ReadInt32LittleEndian(content[(at + KeyId.Length + NonceLength)..]);
+            // A damaged length loses the entries after it: where the next one starts can no longer be told.
+            if (textLength < 0 || textLength > content.Length - at - EntryOverhead) break;
+            var cipherText = content.Slice(at + KeyId.Length + NonceLength + 4, textLength);
+            var tag = content.Slice(at + KeyId.Length + NonceLength + 4 + textLength, TagLength);
+            at += EntryOverhead + textLength;
+            var plain = new byte[textLength];
+            try
+            {
+                _cipher.Decrypt(nonce, cipherText, tag, plain, keyId);
+                entries.TryAdd(KeyId.Read(keyId), new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(plain));
+            }
+            catch (Exception ex) when (ex is AuthenticationTagMismatchException or DecoderFallbackException)
+            {
+                unreadable++;
+            }
+        }
+        unreadable += Math.Max(0, count - walked);
+        return (entries, unreadable, generation);
+    }
+
     public void Dispose() => _cipher.Dispose();
 }
