@@ -24,9 +24,23 @@ internal sealed class NotificationLock : IDisposable
     public const string FileName = "notifications.lock";
 
     private const int PauseMs = 25;
-    private readonly FileStream _file;
 
-    private NotificationLock(FileStream file) => _file = file;
+    // A lock this process just let go of can stay held for a moment by a child it is starting (between its
+    // fork and its exec the child shares our open files): such a hold is waited out, up to this long.
+    private const int OwnChildMs = 2_000;
+
+    // The locks this process holds, so that a hold of our own is told from a child's.
+    private static readonly HashSet<(uint, uint, ulong)> HeldHere = [];
+
+    private readonly FileStream _file;
+    private readonly (uint, uint, ulong) _id;
+
+    private NotificationLock(FileStream file, (uint, uint, ulong) id)
+    {
+        _file = file;
+        _id = id;
+        lock (HeldHere) HeldHere.Add(id);
+    }
 
     /// <summary>
     /// Takes the lock of <paramref name="dataDir"/>, waiting up to <paramref name="patience"/> while another
@@ -35,7 +49,8 @@ internal sealed class NotificationLock : IDisposable
     public static NotificationLock? TryTake(string dataDir, ILog log, TimeSpan patience, out string? why)
     {
         var path = Path.Combine(Path.GetFullPath(dataDir), FileName);
-        long until = Environment.TickCount64 + (long)patience.TotalMilliseconds;
+        long started = Environment.TickCount64;
+        long until = started + (long)patience.TotalMilliseconds;
         while (true)
         {
             try
@@ -48,7 +63,8 @@ internal sealed class NotificationLock : IDisposable
                 why = ex.Message;
                 return null;
             }
-            if (Environment.TickCount64 >= until)
+            bool ownChild = Environment.TickCount64 - started < OwnChildMs && HeldByOwnChild(path);
+            if (Environment.TickCount64 >= until && !ownChild)
             {
                 why = HeldBy(path);
                 return null;
@@ -66,11 +82,33 @@ internal sealed class NotificationLock : IDisposable
         if (!UnixFile.IsAvailable) return false;
         using var folder = UnixFile.OpenDirectory(dataDir, out _);
         if (folder == null) return false;
-        // The try holds the folder for an instant; a game starting just then waits that instant out.
-        return !UnixFile.TryLockExclusive(folder, out int errno) && errno == UnixFile.EWOULDBLOCK;
+        var id = UnixFile.IdentityOf(folder);
+        long started = Environment.TickCount64;
+        while (true)
+        {
+            // The try holds the folder for an instant; a game starting just then waits that instant out.
+            if (UnixFile.TryLockExclusive(folder, out int errno)) return false;
+            if (errno != UnixFile.EWOULDBLOCK) return false;
+            // Held under our own process id by no store of ours: a child of ours between fork and exec.
+            bool ownChild = UnixFile.LockHolder(id) == Environment.ProcessId && !InstanceLock.HoldsHere(id);
+            if (!ownChild || Environment.TickCount64 - started > OwnChildMs) return true;
+            Thread.Sleep(PauseMs);
+        }
     }
 
-    public void Dispose() => _file.Dispose();
+    public void Dispose()
+    {
+        lock (HeldHere) HeldHere.Remove(_id);
+        _file.Dispose();
+    }
+
+    private static bool HeldByOwnChild(string path)
+    {
+        if (!UnixFile.IsAvailable || UnixFile.IdentityOf(path) is not { } id) return false;
+        lock (HeldHere)
+            if (HeldHere.Contains(id)) return false;
+        return UnixFile.LockHolder(id) == Environment.ProcessId;
+    }
 
     /// <summary>One try: the lock, null with no reason when another process holds it, or null with a reason.</summary>
     private static NotificationLock? TryOnce(string path, ILog log, out string? why)
@@ -100,9 +138,10 @@ internal sealed class NotificationLock : IDisposable
             }
             // Deleted or replaced between the open and the lock: what is locked is no longer the lock.
             if (UnixFile.IdentityOf(path) != UnixFile.IdentityOf(handle)) return Drop(handle);
+            var id = UnixFile.IdentityOf(handle);
             var file = new FileStream(handle, FileAccess.ReadWrite, bufferSize: 0);
             WriteProcessId(file);
-            return new NotificationLock(file);
+            return new NotificationLock(file, id);
         }
         catch
         {
@@ -124,7 +163,7 @@ internal sealed class NotificationLock : IDisposable
         {
             var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             WriteProcessId(file);
-            return new NotificationLock(file);
+            return new NotificationLock(file, default);
         }
         catch (IOException)
         {

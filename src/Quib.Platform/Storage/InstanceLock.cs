@@ -8,7 +8,11 @@ namespace Quib.Platform.Storage;
 /// </summary>
 /// <remarks>
 /// On Linux the hold is a lock on the data folder itself, which deleting or replacing a file inside it
-/// cannot take away. The lock file "prefs.lock" is held as well, so that an older version of the game,
+/// cannot take away. The folder's path is held too, by a lock file named after it in the user's private
+/// runtime folder ($XDG_RUNTIME_DIR, else a folder of the user's own in the temporary folder): a data folder
+/// renamed and made anew while the game runs is a new folder with no lock on it, and that second lock is
+/// what refuses a second copy there. The running copy keeps saving into the folder it holds, wherever it
+/// was moved (<see cref="CurrentFolder"/>). The lock file "prefs.lock" is held as well, so that an older version of the game,
 /// which only knows that file, is refused too and refuses us; it is opened without following a link and
 /// carries the process id for whoever finds it. Where the folder cannot be locked (Windows, macOS) the
 /// lock file alone holds it, opened without sharing; on Windows an open file cannot be deleted.
@@ -21,17 +25,38 @@ internal sealed class InstanceLock : IDisposable
     private readonly SafeFileHandle? _folder;
     private readonly (uint, uint, ulong) _folderId;
     private readonly FileStream _file;
+    private readonly PathHold? _pathLock;
 
-    private InstanceLock(SafeFileHandle? folder, (uint, uint, ulong) folderId, FileStream file)
+    private sealed record PathHold(SafeFileHandle Handle, string Path, (uint, uint, ulong) Id);
+
+    private InstanceLock(SafeFileHandle? folder, (uint, uint, ulong) folderId, FileStream file, PathHold? pathLock)
     {
         _folder = folder;
         _folderId = folderId;
         _file = file;
+        _pathLock = pathLock;
+    }
+
+    /// <summary>
+    /// Where the held folder is now: its new path when it was renamed or moved, the same path otherwise;
+    /// null when it was removed (nothing can be saved into it) or on systems where it cannot be told, where
+    /// <paramref name="removed"/> says which.
+    /// </summary>
+    public string? CurrentFolder(out bool removed)
+    {
+        removed = false;
+        return _folder == null ? null : UnixFile.CurrentPathOf(_folder, out removed);
+    }
+
+    /// <summary>Whether a store of this process holds the file or folder <paramref name="id"/>.</summary>
+    internal static bool HoldsHere((uint, uint, ulong) id)
+    {
+        lock (HeldHere) return HeldHere.Contains(id);
     }
 
     public static InstanceLock Acquire(string lockPath, string dataDir)
     {
-        if (!UnixFile.IsAvailable) return new InstanceLock(null, default, OpenSharedNot(lockPath, dataDir));
+        if (!UnixFile.IsAvailable) return new InstanceLock(null, default, OpenSharedNot(lockPath, dataDir), null);
 
         var folder = UnixFile.OpenDirectory(dataDir, out int errno)
             ?? throw PrefStore.CannotWrite(dataDir, UnixFile.Failure("open", dataDir, errno));
@@ -44,17 +69,27 @@ internal sealed class InstanceLock : IDisposable
                 throw PrefStore.CannotWrite(dataDir, UnixFile.Failure("lock", dataDir, errno));
             }
             FileStream file;
+            PathHold? pathLock;
             lock (HeldHere) HeldHere.Add(folderId);
             try
             {
-                file = OpenLockFile(lockPath, dataDir);
+                pathLock = LockPath(dataDir);
+                try
+                {
+                    file = OpenLockFile(lockPath, dataDir);
+                }
+                catch
+                {
+                    Release(pathLock);
+                    throw;
+                }
             }
             catch
             {
                 lock (HeldHere) HeldHere.Remove(folderId);
                 throw;
             }
-            return new InstanceLock(folder, folderId, file);
+            return new InstanceLock(folder, folderId, file, pathLock);
         }
         catch
         {
@@ -66,9 +101,86 @@ internal sealed class InstanceLock : IDisposable
     public void Dispose()
     {
         _file.Dispose();
+        Release(_pathLock);
         if (_folder == null) return;
         lock (HeldHere) HeldHere.Remove(_folderId);
         _folder.Dispose();
+    }
+
+    /// <summary>
+    /// Takes the lock named after the data folder's path in the user's private runtime folder; null when
+    /// there is no such folder to be had (the folder lock alone holds then). Refuses, as a second copy, when
+    /// another running copy holds the path, whatever folder stands there now.
+    /// </summary>
+    private static PathHold? LockPath(string dataDir)
+    {
+        var runtime = PrivateRuntimeFolder();
+        if (runtime == null) return null;
+        var name = "quib-vizev-" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Path.GetFullPath(dataDir))), 0, 8) + ".lock";
+        var path = Path.Combine(runtime, name);
+        for (int tries = 0; tries < 20; tries++)
+        {
+            var handle = UnixFile.OpenOrCreateNoFollow(path, out int errno);
+            if (handle == null) return null;
+            try
+            {
+                if (UnixFile.KindOf(handle).Kind != EntryKind.Regular)
+                {
+                    handle.Dispose();
+                    return null;
+                }
+                var id = UnixFile.IdentityOf(handle);
+                if (!TryLockPatiently(handle, id, out errno))
+                {
+                    handle.Dispose();
+                    if (errno == UnixFile.EWOULDBLOCK) throw AlreadyRunning(dataDir, null);
+                    return null;
+                }
+                // The holder before us removes the file as it lets go; what we locked must still be the name.
+                if (UnixFile.IdentityOf(path) != id)
+                {
+                    handle.Dispose();
+                    continue;
+                }
+                lock (HeldHere) HeldHere.Add(id);
+                return new PathHold(handle, path, id);
+            }
+            catch (IOException)
+            {
+                handle.Dispose();
+                return null;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Removes the path's lock file while still holding it, then lets go; a copy waiting for it takes a new one.</summary>
+    private static void Release(PathHold? hold)
+    {
+        if (hold == null) return;
+        DurableFile.TryDelete(hold.Path);
+        lock (HeldHere) HeldHere.Remove(hold.Id);
+        hold.Handle.Dispose();
+    }
+
+    /// <summary>$XDG_RUNTIME_DIR when it is the user's own private folder, else one made in the temporary folder; null when neither is.</summary>
+    private static string? PrivateRuntimeFolder()
+    {
+        try
+        {
+            var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            if (runtime is { Length: > 0 } && Path.IsPathRooted(runtime) && UnixFile.IsPrivateFolder(runtime)) return runtime;
+            var own = Path.Combine(Path.GetTempPath(), "quib-vizev-" + UnixFile.CurrentUser);
+            if (!OperatingSystem.IsLinux()) return null;
+            if (UnixFile.KindOf(own) == EntryKind.Missing)
+                Directory.CreateDirectory(own, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            // Someone else's folder, or a link planted under the name, is never used.
+            return UnixFile.IsPrivateFolder(own) ? own : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private static FileStream OpenLockFile(string lockPath, string dataDir)

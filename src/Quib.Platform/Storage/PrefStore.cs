@@ -59,7 +59,7 @@ public sealed class PrefStore : IPrefStore, IDisposable
             var keys = KeyFiles.LoadOrCreate(paths, log);
             var codec = new SnapshotCodec(keys);
             var (values, liveSlot, generation, salvaged) = LoadNewestSnapshot(paths, codec, log);
-            var writer = new SnapshotWriter(codec, paths, liveSlot, generation, log);
+            var writer = new SnapshotWriter(codec, paths, liveSlot, generation, log, instanceLock);
             // Values saved from damaged copies are written as a whole snapshot at the first commit.
             return new PrefStore(keys, writer, instanceLock, values) { _dirty = salvaged != null, StartNotice = salvaged };
         }

@@ -13,6 +13,7 @@ internal static class SaveFailure
     public static string ReasonFor(Exception ex)
     {
         if (ex is UnauthorizedAccessException) return "the data folder may not be written";
+        if (ex is FolderRemovedException) return "the data folder was removed";
         if (ex is IOException io)
         {
             int code = OperatingSystem.IsWindows() ? io.HResult & 0xFFFF : io.HResult;
@@ -22,3 +23,6 @@ internal static class SaveFailure
         return "the data folder cannot be written";
     }
 }
+
+/// <summary>The data folder the game holds was removed while it ran: nothing can be saved into it any more.</summary>
+internal sealed class FolderRemovedException(string message) : IOException(message);

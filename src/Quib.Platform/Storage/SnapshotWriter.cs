@@ -5,7 +5,11 @@ namespace Quib.Platform.Storage;
 /// <summary>
 /// Writes snapshots on its own thread so the frame never waits for the disk. A snapshot handed over
 /// while an older one is still waiting replaces it. A failed write is logged once per kind of fault and
-/// retried later; the game's values stay in memory meanwhile.
+/// retried later; the game's values stay in memory meanwhile. Before each write it asks where the data
+/// folder it holds is now: a folder renamed or moved while the game runs is followed (saving goes on where
+/// the player's progress is, never into a folder made anew at the old path), a folder removed is a failed
+/// write, shown to the player, until the game closes, and a file put in the folder's place is a folder that
+/// cannot be written, until it is back.
 /// </summary>
 internal sealed class SnapshotWriter : IDisposable
 {
@@ -14,7 +18,9 @@ internal sealed class SnapshotWriter : IDisposable
 
     private readonly object _gate = new();
     private readonly SnapshotCodec _codec;
-    private readonly StorePaths _paths;
+    private StorePaths _paths;
+    private readonly InstanceLock? _folder;
+    private string? _heldAt;
     private readonly ILog _log;
     private readonly Thread _thread;
 
@@ -40,10 +46,12 @@ internal sealed class SnapshotWriter : IDisposable
 
     private sealed record Job(long Sequence, KeyValuePair<KeyId, string>[] Entries);
 
-    public SnapshotWriter(SnapshotCodec codec, StorePaths paths, int liveSlot, ulong generation, ILog log)
+    public SnapshotWriter(SnapshotCodec codec, StorePaths paths, int liveSlot, ulong generation, ILog log, InstanceLock? folder = null)
     {
         _codec = codec;
         _paths = paths;
+        _folder = folder;
+        _heldAt = folder?.CurrentFolder(out _);
         _liveSlot = liveSlot;
         _generation = generation;
         _log = log;
@@ -176,6 +184,7 @@ internal sealed class SnapshotWriter : IDisposable
         // Any fault here is the disk's or the system's; it must not take the game down with it.
         try
         {
+            FollowFolder();
             byte[] file = _codec.Encode(_generation + 1, job.Entries);
             try
             {
@@ -208,6 +217,22 @@ internal sealed class SnapshotWriter : IDisposable
             }
             return false;
         }
+    }
+
+    /// <summary>Saves into the held folder wherever it is now; throws when it was removed.</summary>
+    private void FollowFolder()
+    {
+        if (_folder == null || _heldAt == null) return;
+        var now = _folder.CurrentFolder(out bool removed);
+        if (removed) throw new FolderRemovedException($"The data folder {_heldAt} was removed while the game ran.");
+        if (now == null || now == _heldAt) return;
+        // Something other than a folder at the old place is the folder being in the way, not moved: saving
+        // waits for it as for any folder that cannot be written. Nothing there, or a folder made anew there,
+        // is the player's folder having gone elsewhere: saving follows it.
+        if (DurableFile.KindOf(_heldAt) is not (EntryKind.Missing or EntryKind.Directory or EntryKind.SymbolicLink)) return;
+        _log.Warning($"The data folder {_heldAt} was moved to {now} while the game ran; progress is saved there from now on.");
+        _heldAt = now;
+        _paths = new StorePaths(now);
     }
 
     private void WriteSlot(int slot, byte[] file)

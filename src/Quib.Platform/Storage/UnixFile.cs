@@ -28,6 +28,7 @@ internal static class UnixFile
     private const int AT_SYMLINK_NOFOLLOW = 0x100;
     private const int AT_EMPTY_PATH = 0x1000;
     private const uint STATX_TYPE = 0x1;
+    private const uint STATX_UID = 0x8;
     private const uint STATX_INO = 0x100;
     private const uint STATX_SIZE = 0x200;
     private const int RENAME_NOREPLACE = 1;
@@ -100,6 +101,44 @@ internal static class UnixFile
     {
         var stat = StatHandle(handle);
         return (stat.DeviceMajor, stat.DeviceMinor, stat.Inode);
+    }
+
+    /// <summary>
+    /// Whether <paramref name="path"/> is a folder (not a link to one) that only this user can enter: owned
+    /// by them, with no permission for the group or others.
+    /// </summary>
+    public static bool IsPrivateFolder(string path)
+    {
+        if (TryStat(AT_FDCWD, path, AT_SYMLINK_NOFOLLOW, out var stat) != 0) return false;
+        return KindOfMode(stat.Mode) == EntryKind.Directory && stat.Owner == GetEuid() && (stat.Mode & 0b111_111) == 0;
+    }
+
+    /// <summary>This process's user id.</summary>
+    public static uint CurrentUser => GetEuid();
+
+    /// <summary>
+    /// Where an open folder is now, as the system knows it (it follows a rename); null, with
+    /// <paramref name="removed"/> set, when the folder was removed, and null alone where this cannot be told.
+    /// </summary>
+    public static string? CurrentPathOf(SafeFileHandle folder, out bool removed)
+    {
+        removed = false;
+        bool added = false;
+        folder.DangerousAddRef(ref added);
+        try
+        {
+            string? target = new FileInfo($"/proc/self/fd/{(int)folder.DangerousGetHandle()}").LinkTarget;
+            removed = target != null && target.EndsWith(" (deleted)", StringComparison.Ordinal);
+            return removed ? null : target;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        finally
+        {
+            if (added) folder.DangerousRelease();
+        }
     }
 
     /// <summary>Which file <paramref name="path"/> names now, without following a link; null when nothing does.</summary>
@@ -250,21 +289,22 @@ internal static class UnixFile
         _ => EntryKind.Other,
     };
 
-    private readonly record struct Stat(uint Mode, long Length, ulong Inode, uint DeviceMajor, uint DeviceMinor);
+    private readonly record struct Stat(uint Mode, long Length, ulong Inode, uint DeviceMajor, uint DeviceMinor, uint Owner = 0);
 
     private static int TryStat(int dirFd, string path, int flags, out Stat stat)
     {
-        // struct statx has the same layout on every Linux: mode at byte 28, inode at 32, size at 40,
-        // the device's major and minor numbers at 136 and 140.
+        // struct statx has the same layout on every Linux: owner at byte 20, mode at 28, inode at 32, size
+        // at 40, the device's major and minor numbers at 136 and 140.
         Span<byte> buffer = stackalloc byte[256];
         buffer.Clear();
-        int result = Statx(dirFd, Native(path), flags, STATX_TYPE | STATX_INO | STATX_SIZE, ref MemoryMarshal.GetReference(buffer));
+        int result = Statx(dirFd, Native(path), flags, STATX_TYPE | STATX_INO | STATX_SIZE | STATX_UID, ref MemoryMarshal.GetReference(buffer));
         stat = new Stat(
             BitConverter.ToUInt16(buffer[28..]),
             BitConverter.ToInt64(buffer[40..]),
             BitConverter.ToUInt64(buffer[32..]),
             BitConverter.ToUInt32(buffer[136..]),
-            BitConverter.ToUInt32(buffer[140..]));
+            BitConverter.ToUInt32(buffer[140..]),
+            BitConverter.ToUInt32(buffer[20..]));
         return result;
     }
 
@@ -275,6 +315,9 @@ internal static class UnixFile
 
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     private static extern int Statx(int dirFd, byte[] path, int flags, uint mask, ref byte buffer);
+
+    [DllImport("libc", EntryPoint = "geteuid")]
+    private static extern uint GetEuid();
 
     [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
     private static extern int Flock(int fd, int operation);
