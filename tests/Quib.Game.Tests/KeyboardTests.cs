@@ -1,5 +1,6 @@
 using Quib.Engine;
 using Quib.Platform;
+using Quib.Platform.Ads;
 
 namespace Quib.Game.Tests;
 
@@ -180,6 +181,57 @@ public class KeyboardTests
         Assert.Equal(Bar + "Spin", b.Focused);
         Assert.Equal(new[] { "confirm False" }, b.Heard);
         Assert.False(b.H.Scene.Find("Focus/Ring")!.ActiveInHierarchy && b.Focused == null);
+    }
+
+    [Fact]
+    public void Escape_on_an_interstitial_does_nothing_until_its_close_shows_then_closes_it()
+    {
+        var h = new GameHarness(ads: AdSettings.Instant()).Start();
+        h.Host.Frames(2);
+        var navigator = h.Scene.GetService<FocusNavigator>();
+        int runs = 0;
+        h.Game.ShowInterstitial(() => runs++);
+        h.Host.Frames(1);
+
+        Assert.False(navigator.Handle("escape"));
+        h.Host.Frames(1);
+        Assert.True(h.Host.Active("AdsView/Interstitial"));
+
+        h.Host.Seconds(h.Ads!.Settings.InterstitialCloseDelay + 0.1f);
+        Assert.True(navigator.Handle("escape"));
+        h.Host.Frames(2);
+        Assert.Null(h.Host.TryNode("AdsView/Interstitial"));
+        Assert.Equal(1, runs);
+    }
+
+    [Fact]
+    public void Escape_on_a_rewarded_video_asks_first_Escape_again_resumes_and_Enter_can_give_up()
+    {
+        const string Screen = "AdsView/Rewarded";
+        var h = new GameHarness(ads: AdSettings.Instant()).Start();
+        var rewarded = h.Scene.CreateRoot("RewardAds").AddComponent<RewardedAdsScript>().LoadAd();
+        h.Host.Frames(1);
+        var navigator = h.Scene.GetService<FocusNavigator>();
+        var calls = new List<bool>();
+        rewarded.ShowAd(calls.Add);
+        h.Host.Seconds(3);
+
+        navigator.Handle("escape");
+        h.Host.Frames(1);
+        Assert.True(h.Host.Active(Screen + "/Confirm"));
+        navigator.Handle("escape");
+        h.Host.Frames(1);
+        Assert.False(h.Host.Active(Screen + "/Confirm"));
+        Assert.True(h.Host.Active(Screen));
+
+        navigator.Handle("escape");
+        h.Host.Frames(1);
+        navigator.Handle("tab");
+        Assert.Equal("GiveUp", navigator.Focused?.Node.Name);
+        navigator.Handle("enter");
+        h.Host.Frames(1);
+        Assert.Null(h.Host.TryNode(Screen));
+        Assert.Empty(calls);
     }
 
     [Fact]
