@@ -106,7 +106,10 @@ public static class AppScene
         {
             // Space taps "Spin" while no view is over the machine; Escape, Tab, the arrows and Enter
             // work the topmost view's buttons.
-            Key = key => navigator.Handle(key),
+            Key = key =>
+            {
+                if (!TypingTakes(scene.Text, key)) navigator.Handle(key);
+            },
             Quit = () =>
             {
                 // An ad still on screen closes first, so the view waiting for it finishes its close.
@@ -130,6 +133,31 @@ public static class AppScene
     }
 
     /// <summary>The store links and the cross-promotion host from the "Game" section of the configuration.</summary>
+    /// <summary>
+    /// While a field is being typed in, it takes the editing keys: Enter sends, Escape closes, Backspace
+    /// deletes, and Space is a typed character, never the Spin button.
+    /// </summary>
+    internal static bool TypingTakes(TextInput text, string key)
+    {
+        if (text.Focus == null) return false;
+        switch (key)
+        {
+            case "enter":
+                text.Press(TextKey.Enter);
+                return true;
+            case "escape":
+                text.Press(TextKey.Escape);
+                return true;
+            case "backspace":
+                text.Press(TextKey.Backspace);
+                return true;
+            case "space":
+                return true;
+            default:
+                return false;
+        }
+    }
+
     /// <summary>
     /// The game-services server named by GameServices:Url (--game-services-url, QUIB_GAMESERVICES__URL or
     /// appsettings.json), or null: none named, or, with <paramref name="problem"/> set, not an http or https address.

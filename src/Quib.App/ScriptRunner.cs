@@ -19,7 +19,7 @@ public sealed class ScriptException : Exception
 /// <summary>
 /// Drives the game from a script, one command a line: press &lt;node path&gt; (see <see cref="NodePath"/>;
 /// "Panel[2]" is the second child named "Panel"), tap &lt;x&gt; &lt;y&gt;,
-/// key &lt;name&gt;, wait &lt;seconds&gt;s | &lt;frames&gt;f, screenshot &lt;file.png&gt;, dump &lt;file.json&gt;, quit.
+/// key &lt;name&gt;, type &lt;text&gt;, wait &lt;seconds&gt;s | &lt;frames&gt;f, screenshot &lt;file.png&gt;, dump &lt;file.json&gt;, quit.
 /// Commands run at the start of a frame, before the scene's own frame; a press goes down in one
 /// frame and up in the next; a screenshot waits for the frame to be drawn. The run ends after the
 /// last line as if it said quit.
@@ -27,7 +27,7 @@ public sealed class ScriptException : Exception
 public sealed class ScriptRunner
 {
     /// <summary>Keys a script may press.</summary>
-    public static readonly IReadOnlySet<string> KeyNames = new HashSet<string>(FocusNavigator.KeyNames.Keys.Append("f11"), StringComparer.Ordinal);
+    public static readonly IReadOnlySet<string> KeyNames = new HashSet<string>(FocusNavigator.KeyNames.Keys.Append("f11").Append("backspace"), StringComparer.Ordinal);
 
     private readonly IReadOnlyList<ScriptCommand> _commands;
     private readonly ILog _log;
@@ -82,6 +82,10 @@ public sealed class ScriptRunner
                     if (!KeyNames.Contains(arg)) throw new ScriptException(n, $"unknown key '{arg}' (known: {string.Join(", ", KeyNames)})");
                     list.Add(new ScriptCommand(n, verb, arg));
                     break;
+                case "type":
+                    if (arg.Length == 0) throw new ScriptException(n, "type needs the text to type, such as: type Lucky Lou");
+                    list.Add(new ScriptCommand(n, verb, arg));
+                    break;
                 case "wait":
                     list.Add(new ScriptCommand(n, verb, arg, Frames: ParseWait(n, arg)));
                     break;
@@ -97,7 +101,7 @@ public sealed class ScriptRunner
                     list.Add(new ScriptCommand(n, verb, arg));
                     break;
                 default:
-                    throw new ScriptException(n, $"unknown command '{verb}' (known: press, tap, key, wait, screenshot, dump, quit)");
+                    throw new ScriptException(n, $"unknown command '{verb}' (known: press, tap, key, type, wait, screenshot, dump, quit)");
             }
         }
         return list;
@@ -209,6 +213,9 @@ public sealed class ScriptRunner
                 return false;
             case "key":
                 host.InjectKey(c.Argument);
+                return true;
+            case "type":
+                foreach (char ch in c.Argument) scene.Text.Type(ch);
                 return true;
             case "wait":
                 _waitFrames = c.Frames;

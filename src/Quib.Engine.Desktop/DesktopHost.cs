@@ -108,6 +108,7 @@ public sealed class DesktopHost : Game
         Window.Title = options.Title;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.TextInput += OnTextInput;
         Activated += (_, _) =>
         {
             WindowChanged();
@@ -189,6 +190,18 @@ public sealed class DesktopHost : Game
     /// <summary>Whether a screenshot named <paramref name="path"/> is written as JPEG (else PNG).</summary>
     public static bool IsJpegName(string path) =>
         path.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Typed text from the window (SDL's text input, with the keyboard layout applied) goes to the scene's
+    /// focused field. Backspace arrives here too; Enter, Escape and Tab are keys the game hears (see
+    /// <see cref="GameKeys"/>), so they are not taken twice.
+    /// </summary>
+    private void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        _drawOwed = true;
+        if (e.Key == Keys.Back) _scene.Text.Press(TextKey.Backspace);
+        else if (e.Key is not (Keys.Enter or Keys.Escape or Keys.Tab)) _scene.Text.Type(e.Character);
+    }
 
     /// <summary>Reports a key as if it had been pressed.</summary>
     public void InjectKey(string name)

@@ -161,6 +161,7 @@ public sealed partial class Game : Component, IPauseHandler
         if (pendingWin > 0) World.Log.Warning($"The last run ended before its spin was shown; its win of {pendingWin} is paid now.");
         Logger.Log($"Started: launch {openCount + 1}, balance {Play.Credit}, bet {Play.Bet}, reels {string.Join('|', Play.ReelIndex)}", this);
 
+        InstallOnlineScreens();
         SignInSilently();
         StartNotifications();
     }

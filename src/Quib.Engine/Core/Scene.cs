@@ -106,6 +106,9 @@ public sealed class Scene
     public RoutineRunner Routines { get; }
     public PointerRouter Pointer { get; }
 
+    /// <summary>Typed text, handed to the field that has the focus.</summary>
+    public TextInput Text { get; } = new();
+
     /// <summary>The window's counts of the frames it drew.</summary>
     public DrawStats Drawing { get; } = new();
 

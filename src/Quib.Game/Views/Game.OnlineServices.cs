@@ -1,0 +1,403 @@
+using System.Globalization;
+using System.Numerics;
+using Quib.Engine;
+using Quib.Platform;
+
+namespace Quib.Game;
+
+// The screens of the game-services server shared by every player: choosing a name, the total-wins
+// boards and the achievements, drawn as the game's own popups over the machine.
+public sealed partial class Game
+{
+    public const string ONLINE_SIGNIN_TITLE = "Choose your name";
+    public const string ONLINE_SIGNIN_BODY = "Every player sees it on the leaderboards.";
+    public const string ONLINE_UNREACHABLE = "The game server cannot be reached.";
+    public const int ONLINE_NAME_MAX = 20;
+
+    private static readonly Color4 COLOR_REFUSAL = new(1f, 0.55f, 0.4f, 1f);
+    private static readonly Color4 COLOR_FIELD = new(0f, 0f, 0f, 0.35f);
+    private static readonly Color4 COLOR_OWN_ROW = new(1f, 0.92156863f, 0.015686275f, 0.22f);
+    private static readonly Color4 COLOR_LOCKED = new(0.62f, 0.62f, 0.66f, 1f);
+
+    /// <summary>Gives the online services the game's screens, when the game plays against a server.</summary>
+    private void InstallOnlineScreens()
+    {
+        if (World.FindService<IOnlineGameServices>() != null && World.FindService<IOnlineServicesScreens>() == null)
+            World.AddService<IOnlineServicesScreens>(new OnlineScreens(this));
+    }
+
+    /// <summary>A number as the boards show it: 1,234.</summary>
+    internal static string Grouped(long n) => n.ToString("N0", CultureInfo.InvariantCulture);
+
+    /// <summary>The player's place: "#1,234 of 56,789".</summary>
+    internal static string RankText(long rank, long players) => "#" + Grouped(rank) + " of " + Grouped(players);
+
+    private Node AddCloseButton(Node popup, Node backdrop, float width, float top)
+    {
+        var close = CreateButton("Close", "bt_close", new Vector2(64, 64), () =>
+        {
+            PlaySound(buttonSound, 1, 0);
+            backdrop.Destroy();
+        });
+        close.SetParent(popup);
+        close.LocalPosition = new Vector3(width / 2 - 60, top - 58, 0);
+        return close;
+    }
+
+    /// <summary>A full-screen dim backdrop with a popup panel of the given size at the popup centre.</summary>
+    private (Node Backdrop, Node Popup) CreatePanel(string name, float width, float height)
+    {
+        bannerView.Find(name)?.Destroy();
+        var backdrop = CreateImage(name, "", WIN_SIZE, COLOR_DIM, (int)ImageType.Sliced);
+        backdrop.SetParent(bannerView);
+        backdrop.LocalPosition = Vector3.Zero;
+        var popup = CreateImage("Popup", "popup_empty", new Vector2(width, height));
+        popup.SetParent(backdrop);
+        popup.LocalPosition = new Vector3(PopupCenter, 0);
+        return (backdrop, popup);
+    }
+
+    /// <summary>The game's side of the online services: builds each screen when the services ask for it.</summary>
+    private sealed class OnlineScreens(Game game) : IOnlineServicesScreens
+    {
+        public void ShowSignIn(IOnlineGameServices services) => NameEntry.Show(game, services);
+
+        public void ShowLeaderboard(IOnlineGameServices services, string leaderboardId) => OnlineBoard.Show(game, services);
+
+        public void ShowAchievements(IOnlineGameServices services) => OnlineAchievements.Show(game, services);
+
+        public void ShowUnlocked(AchievementInfo achievement)
+        {
+            var toast = CreateImage("AchievementToast", "popup_empty", new Vector2(440, 116));
+            // A notice never takes a touch meant for the game.
+            toast.GetComponent<Image>()!.RaycastTarget = false;
+            toast.SetParent(game.bannerView);
+            toast.LocalPosition = new Vector3(game.SAFE_POSITION.X, game.SAFE_POSITION.Y + game.SAFE_SIZE.Y / 2 - 90, 0);
+            AddLabel(toast, "Heading", "Achievement unlocked", 26, COLOR_TITLE, new Vector2(400, 40), new Vector2(0, 22), COLOR_OUTLINE_SOFT);
+            AddLabel(toast, "Title", achievement.Title, 32, game.COLOR_IVORY, new Vector2(400, 46), new Vector2(0, -20), COLOR_OUTLINE_SOFT);
+            game.World.Destroy(toast, 2.5f);
+        }
+    }
+
+    /// <summary>
+    /// The sign-in screen: the player types a name (the window's text input), Enter or "Sign in" sends it,
+    /// and the server's refusal is shown in its own words until another name is tried.
+    /// </summary>
+    /// <remarks>
+    /// Lives on the screen's backdrop: holds the text focus from its start until it is destroyed. It closes
+    /// itself once the services are signed in; "Cancel", the close button or Escape end the sign-in.
+    /// Per frame it only compares the services' version and the caret's phase, so an idle screen allocates nothing.
+    /// </remarks>
+    private sealed class NameEntry : Component, ITextReceiver
+    {
+        private readonly char[] _typed = new char[ONLINE_NAME_MAX + 1];
+        private int _length;
+        private Game _game = null!;
+        private IOnlineGameServices _services = null!;
+        private Label _field = null!;
+        private Label _hint = null!;
+        private Label _status = null!;
+        private int _seenVersion = -1;
+        private bool _caretOn;
+        private bool _answered;
+
+        public static void Show(Game game, IOnlineGameServices services)
+        {
+            const float width = 560, height = 520;
+            var (backdrop, popup) = game.CreatePanel("OnlineSignIn", width, height);
+            float top = height / 2;
+            var entry = backdrop.AddComponent<NameEntry>();
+            entry._game = game;
+            entry._services = services;
+            AddLabel(popup, "Title", ONLINE_SIGNIN_TITLE, 40, COLOR_TITLE, new Vector2(480, 64), new Vector2(0, top - 62), COLOR_OUTLINE_SOFT);
+            AddLabel(popup, "Body", ONLINE_SIGNIN_BODY, 26, game.COLOR_IVORY, new Vector2(480, 44), new Vector2(0, top - 120), null);
+            var field = CreateImage("Field", "", new Vector2(460, 72), COLOR_FIELD, (int)ImageType.Sliced);
+            field.SetParent(popup);
+            field.LocalPosition = new Vector3(0, top - 205, 0);
+            AddRowLabel(field, "Hint", "Type your name", 32, game.COLOR_FADE, new Vector2(420, 60), Vector2.Zero, 3);
+            AddRowLabel(field, "Name", "", 34, Color4.White, new Vector2(420, 60), Vector2.Zero, 3);
+            AddLabel(popup, "Status", "", 26, COLOR_REFUSAL, new Vector2(480, 70), new Vector2(0, top - 290), null);
+            entry._field = field.Find("Name")!.GetComponent<Label>()!;
+            entry._hint = field.Find("Hint")!.GetComponent<Label>()!;
+            entry._status = popup.Find("Status")!.GetComponent<Label>()!;
+            AddDialogButton(popup, "SignIn", "bt_blue_s", new Vector2(120, -top + 75), "SignInLabel", "Sign in", 32, new Vector2(200, 56), COLOR_OUTLINE_SOFT, entry.Submit);
+            AddDialogButton(popup, "Cancel", "bt_gray_s", new Vector2(-120, -top + 75), "CancelLabel", "Cancel", 32, new Vector2(200, 56), COLOR_OUTLINE_SOFT, entry.Cancel);
+            game.AddCloseButton(popup, backdrop, width, top).GetComponent<Button>()!.AddListener(entry.Cancel);
+        }
+
+        protected override void Start()
+        {
+            Scene!.Text.Take(this);
+            ShowTyped();
+        }
+
+        protected override void Update()
+        {
+            bool caret = ((int)(Scene!.Time.TimeSinceStart * 2) & 1) == 0;
+            if (caret != _caretOn)
+            {
+                _caretOn = caret;
+                ShowTyped();
+            }
+            if (_services.Version == _seenVersion) return;
+            _seenVersion = _services.Version;
+            if (_services.IsAuthenticated && !_services.SignInBusy)
+            {
+                _answered = true;
+                Node.Destroy();
+                return;
+            }
+            _status.Text = _services.SignInBusy ? "Signing in…" : _services.SignInRefusal ?? (_services.ServerUnreachable ? ONLINE_UNREACHABLE : "");
+        }
+
+        protected override void OnDestroy()
+        {
+            Scene?.Text.Release(this);
+            // Closed some other way (another screen over it, the game quitting): the sign-in ends as cancelled.
+            if (!_answered && !_services.IsAuthenticated) _services.CancelSignIn();
+        }
+
+        public void OnTextInput(char character)
+        {
+            if (_length >= ONLINE_NAME_MAX || _services.SignInBusy) return;
+            _typed[_length++] = character;
+            ShowTyped();
+        }
+
+        public void OnTextKey(TextKey key)
+        {
+            switch (key)
+            {
+                case TextKey.Backspace when _length > 0 && !_services.SignInBusy:
+                    _length--;
+                    // A character outside the first plane is two chars: both go.
+                    if (_length > 0 && char.IsLowSurrogate(_typed[_length]) && char.IsHighSurrogate(_typed[_length - 1])) _length--;
+                    ShowTyped();
+                    break;
+                case TextKey.Enter:
+                    Submit();
+                    break;
+                case TextKey.Escape:
+                    Cancel();
+                    break;
+            }
+        }
+
+        private void ShowTyped()
+        {
+            _typed[_length] = '|';
+            _field.SetText(_typed.AsSpan(0, _caretOn ? _length + 1 : _length));
+            _hint.Node.SetActive(_length == 0 && !_caretOn);
+        }
+
+        private void Submit()
+        {
+            if (_services.SignInBusy) return;
+            _game.PlaySound(_game.buttonSound, 1, 0);
+            var name = new string(_typed, 0, _length).Trim();
+            if (name.Length == 0)
+            {
+                _status.Text = "Type a name first.";
+                return;
+            }
+            _services.SubmitName(name);
+        }
+
+        private void Cancel()
+        {
+            if (_answered) return;
+            _answered = true;
+            _game.PlaySound(_game.buttonSound, 1, 0);
+            _services.CancelSignIn();
+            Node.Destroy();
+        }
+    }
+
+    /// <summary>
+    /// The total-wins boards: all time, this week and today (UTC), each with its top ten, the player's own
+    /// row highlighted with "#1,234 of 56,789", and the rows around the player when they are further down.
+    /// Shows what was last known while the server cannot be reached, and says so.
+    /// </summary>
+    /// <remarks>Lives on the screen's backdrop; draws its rows again only when the services' version changes or a tab is picked.</remarks>
+    private sealed class OnlineBoard : Component
+    {
+        private static readonly (string Period, string Title)[] Tabs = [("all", "All time"), ("week", "This week"), ("day", "Today")];
+        private const float RowHeight = 32;
+
+        private Game _game = null!;
+        private IOnlineGameServices _services = null!;
+        private Node _popup = null!;
+        private Node? _rows;
+        private string _period = "all";
+        private int _seenVersion = -1;
+        private float _top;
+
+        public static void Show(Game game, IOnlineGameServices services)
+        {
+            const float width = 580, height = 900;
+            var (backdrop, popup) = game.CreatePanel("OnlineLeaderboard", width, height);
+            var board = backdrop.AddComponent<OnlineBoard>();
+            board._game = game;
+            board._services = services;
+            board._popup = popup;
+            board._top = height / 2;
+            AddLabel(popup, "Title", "Total Wins", 44, COLOR_TITLE, new Vector2(400, 64), new Vector2(0, board._top - 58), COLOR_OUTLINE_SOFT);
+            game.AddCloseButton(popup, backdrop, width, board._top);
+            for (int i = 0; i < Tabs.Length; i++)
+            {
+                var (period, title) = Tabs[i];
+                AddDialogButton(popup, "Tab " + title, "bt_gray_s", new Vector2(-170 + i * 170, board._top - 130), "TabLabel", title, 26, new Vector2(150, 50), COLOR_OUTLINE_SOFT, () =>
+                {
+                    game.PlaySound(game.buttonSound, 1, 0);
+                    board._period = period;
+                    services.RefreshBoard(period);
+                    board.Draw();
+                });
+                popup.Find("Tab " + title)!.Size = new Vector2(160, 56);
+            }
+        }
+
+        protected override void Update()
+        {
+            if (_services.Version == _seenVersion) return;
+            Draw();
+        }
+
+        private void Draw()
+        {
+            _seenVersion = _services.Version;
+            foreach (var (period, title) in Tabs)
+            {
+                var tab = _popup.Find("Tab " + title)!;
+                tab.GetComponent<Image>()!.Sprite = GetSprite(period == _period ? "bt_blue_s" : "bt_gray_s");
+            }
+            _rows?.Destroy();
+            _rows = new Node("Rows");
+            _rows.SetParent(_popup);
+            _rows.LocalPosition = new Vector3(0, _top - 200, 0);
+
+            var board = _services.LastBoard(_period);
+            string headline = board == null ? (_services.ServerUnreachable ? ONLINE_UNREACHABLE : "Loading…")
+                : board.YourRank is { } rank ? RankText(rank, board.Players)
+                : board.Players == 0 ? "No one is on this board yet." : "You are not on this board yet.";
+            AddLabel(_rows, "Standing", headline, 34, COLOR_TITLE, new Vector2(520, 50), Vector2.Zero, COLOR_OUTLINE_SOFT);
+            if (board == null) return;
+
+            float y = -50;
+            foreach (var row in board.Top)
+            {
+                AddRow(row, y);
+                y -= RowHeight;
+            }
+            // Further down than the top ten: a gap, then the rows around the player.
+            long lastTop = board.Top.Count > 0 ? board.Top[^1].Rank : 0;
+            var below = board.Around.Where(r => !board.Top.Any(t => t.Rank == r.Rank && t.Name == r.Name)).ToList();
+            if (below.Count > 0)
+            {
+                if (below[0].Rank > lastTop + 1) AddRowLabel(_rows, "Gap", "· · ·", 26, _game.COLOR_FADE, new Vector2(500, RowHeight), new Vector2(0, y), 4);
+                y -= RowHeight;
+                foreach (var row in below)
+                {
+                    AddRow(row, y);
+                    y -= RowHeight;
+                }
+            }
+            string when = board.FetchedUtc.ToString("d MMM HH:mm", CultureInfo.InvariantCulture) + " UTC";
+            string footer = _services.ServerUnreachable ? ONLINE_UNREACHABLE + " As of " + when + "." : Grouped(board.Players) + (board.Players == 1 ? " player " : " players ") + PeriodNote(_period);
+            AddLabel(_rows, "Footer", footer, 22, _game.COLOR_FADE, new Vector2(520, 40), new Vector2(0, -_top * 2 + 270), null);
+        }
+
+        private static string PeriodNote(string period) => period switch
+        {
+            "week" => "this week, since Monday 00:00 UTC",
+            "day" => "today, since 00:00 UTC",
+            _ => "on the board",
+        };
+
+        private void AddRow(BoardRowInfo row, float y)
+        {
+            var node = new Node(row.You ? "You" : "Row " + row.Rank.ToString(CultureInfo.InvariantCulture));
+            node.SetParent(_rows!);
+            node.LocalPosition = new Vector3(0, y, 0);
+            if (row.You)
+            {
+                var mark = CreateImage("Highlight", "", new Vector2(520, RowHeight), COLOR_OWN_ROW, (int)ImageType.Sliced);
+                mark.GetComponent<Image>()!.RaycastTarget = false;
+                mark.SetParent(node);
+                mark.LocalPosition = Vector3.Zero;
+            }
+            var color = row.You ? COLOR_TITLE : _game.COLOR_IVORY;
+            AddRowLabel(node, "Rank", "#" + Grouped(row.Rank), 24, color, new Vector2(110, RowHeight), new Vector2(-195, 0), 5);
+            AddRowLabel(node, "Name", row.Name, 24, color, new Vector2(250, RowHeight), new Vector2(-2, 0), 3);
+            AddRowLabel(node, "Score", Grouped(row.Score), 24, color, new Vector2(130, RowHeight), new Vector2(190, 0), 5);
+        }
+    }
+
+    /// <summary>The eight achievements: unlocked or not, when, and the share of players who have each.</summary>
+    /// <remarks>Lives on the screen's backdrop; draws its rows again only when the services' version changes.</remarks>
+    private sealed class OnlineAchievements : Component
+    {
+        private const float RowHeight = 76;
+
+        private Game _game = null!;
+        private IOnlineGameServices _services = null!;
+        private Node _popup = null!;
+        private Node? _rows;
+        private int _seenVersion = -1;
+        private float _top;
+
+        public static void Show(Game game, IOnlineGameServices services)
+        {
+            const float width = 580, height = 800;
+            var (backdrop, popup) = game.CreatePanel("OnlineAchievements", width, height);
+            var screen = backdrop.AddComponent<OnlineAchievements>();
+            screen._game = game;
+            screen._services = services;
+            screen._popup = popup;
+            screen._top = height / 2;
+            AddLabel(popup, "Title", "Achievements", 44, COLOR_TITLE, new Vector2(400, 64), new Vector2(0, screen._top - 58), COLOR_OUTLINE_SOFT);
+            game.AddCloseButton(popup, backdrop, width, screen._top);
+        }
+
+        protected override void Update()
+        {
+            if (_services.Version == _seenVersion) return;
+            _seenVersion = _services.Version;
+            _rows?.Destroy();
+            _rows = new Node("Rows");
+            _rows.SetParent(_popup);
+            _rows.LocalPosition = new Vector3(0, _top - 140, 0);
+            var known = _services.LastAchievements;
+            for (int i = 0; i < _services.Achievements.Count; i++)
+            {
+                var a = _services.Achievements[i];
+                var standing = known?.FirstOrDefault(k => k.Id == a.Id);
+                DateTime? at = standing?.UnlockedUtc ?? (_services is OnlineGameServices online ? online.UnlockedAt(a.Id) : null);
+                var row = new Node("Achievement " + (i + 1).ToString(CultureInfo.InvariantCulture));
+                row.SetParent(_rows);
+                row.LocalPosition = new Vector3(0, -i * RowHeight, 0);
+                bool unlocked = at != null;
+                AddRowLabel(row, "Name", a.Title, 30, unlocked ? COLOR_TITLE : COLOR_LOCKED, new Vector2(330, 40), new Vector2(-90, 14), 3);
+                AddRowLabel(row, "When", unlocked ? "Unlocked " + at!.Value.ToString("d MMM yyyy", CultureInfo.InvariantCulture) : "Locked", 22,
+                    unlocked ? _game.COLOR_IVORY : COLOR_LOCKED, new Vector2(330, 30), new Vector2(-90, -20), 3);
+                string share = standing == null ? "" : ShareText(standing.Share);
+                AddRowLabel(row, "Share", share, 24, unlocked ? _game.COLOR_IVORY : COLOR_LOCKED, new Vector2(170, 60), new Vector2(170, 0), 5);
+            }
+            if (_services.ServerUnreachable || known == null)
+                AddLabel(_rows, "Footer", _services.ServerUnreachable ? ONLINE_UNREACHABLE + " Shares as last known." : "Loading…", 22, _game.COLOR_FADE,
+                    new Vector2(520, 40), new Vector2(0, -_top * 2 + 200), null);
+        }
+
+        /// <summary>"12.5 % of players", with fewer digits for larger shares; "none yet" for nobody.</summary>
+        internal static string ShareText(double share)
+        {
+            if (share <= 0) return "no one yet";
+            double percent = share * 100;
+            string digits = percent >= 10 ? percent.ToString("0", CultureInfo.InvariantCulture)
+                : percent >= 1 ? percent.ToString("0.#", CultureInfo.InvariantCulture)
+                : percent.ToString("0.##", CultureInfo.InvariantCulture);
+            if (digits == "0") digits = "< 0.01";
+            return digits + " % of players";
+        }
+    }
+}
