@@ -294,8 +294,11 @@ public sealed partial class Game
             var below = board.Around.Where(r => !board.Top.Any(t => t.Rank == r.Rank && t.Name == r.Name)).ToList();
             if (below.Count > 0)
             {
-                if (below[0].Rank > lastTop + 1) AddRowLabel(_rows, "Gap", "· · ·", 26, _game.COLOR_FADE, new Vector2(500, RowHeight), new Vector2(0, y), 4);
-                y -= RowHeight;
+                if (below[0].Rank > lastTop + 1)
+                {
+                    AddRowLabel(_rows, "Gap", "· · ·", 26, _game.COLOR_FADE, new Vector2(500, RowHeight), new Vector2(0, y), 4);
+                    y -= RowHeight;
+                }
                 foreach (var row in below)
                 {
                     AddRow(row, y);
