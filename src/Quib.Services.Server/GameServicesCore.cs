@@ -29,6 +29,9 @@ internal sealed class GameServicesCore(ServerOptions options, SqlStore store, IR
 
     public SqlStore Store => store;
 
+    /// <summary>The rank index the boards are answered from.</summary>
+    public IRankIndex Ranks => ranks;
+
     public bool IsBoard(string id) => _boards.Contains(id);
 
     public bool IsAchievement(string id) => _achievements.Contains(id);

@@ -250,34 +250,6 @@ internal abstract class SqlStore : IAsyncDisposable
             ("before", before.ToUnixTimeMilliseconds())).ConfigureAwait(false);
     }
 
-    /// <summary>
-    /// Adds many players at once, each with a score on the all-time board: for load benchmarks, which
-    /// need a million players faster than a million requests could make them.
-    /// </summary>
-    internal async Task SeedAsync(IEnumerable<(string TokenHash, string Name, long Score)> players, DateTimeOffset now)
-    {
-        await using var c = await ConnectAsync().ConfigureAwait(false);
-        long nowMs = now.ToUnixTimeMilliseconds();
-        DbTransaction tx = await c.BeginTransactionAsync().ConfigureAwait(false);
-        int inBatch = 0;
-        foreach (var (hash, name, score) in players)
-        {
-            var id = await ScalarAsync(c, tx,
-                "INSERT INTO accounts (token_hash, name, name_key, created_at) VALUES (@hash, @name, @key, @now) RETURNING id",
-                ("hash", hash), ("name", name), ("key", DisplayName.Key(name)), ("now", nowMs)).ConfigureAwait(false);
-            await RaiseAsync(c, tx, Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture), "leaderboard_total_wins", "all", score, nowMs).ConfigureAwait(false);
-            if (++inBatch == 5000)
-            {
-                await tx.CommitAsync().ConfigureAwait(false);
-                await tx.DisposeAsync().ConfigureAwait(false);
-                tx = await c.BeginTransactionAsync().ConfigureAwait(false);
-                inBatch = 0;
-            }
-        }
-        await tx.CommitAsync().ConfigureAwait(false);
-        await tx.DisposeAsync().ConfigureAwait(false);
-    }
-
     protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object Value)[] parameters)
     {
         var cmd = c.CreateCommand();

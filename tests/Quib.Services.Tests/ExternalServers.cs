@@ -205,9 +205,3 @@ public sealed class ExternalServers : IDisposable
         }
     }
 }
-
-[CollectionDefinition(Name)]
-public sealed class ExternalServersCollection : ICollectionFixture<ExternalServers>
-{
-    public const string Name = "PostgreSQL and Redis";
-}
