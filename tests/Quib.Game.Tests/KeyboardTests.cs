@@ -235,6 +235,44 @@ public class KeyboardTests
     }
 
     [Fact]
+    public void Escape_on_the_game_services_screens_cancels_the_sign_in_and_closes_the_board()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quib-keys-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var h = new GameHarness();
+            using var local = new LocalGameServices(h.Scene, dir, h.Host.Resources, "Ada");
+            h.Scene.AddService<IGameServices>(local);
+            h.Start();
+            var navigator = h.Scene.GetService<FocusNavigator>();
+
+            h.Host.Press(Bar + "Leaderboard");
+            Assert.NotNull(h.Scene.Find("ServicesView/SignInScreen"));
+            navigator.Handle("escape");
+            h.Host.Frames(1);
+            Assert.Null(h.Scene.Find("ServicesView/SignInScreen"));
+            Assert.False(local.IsAuthenticated);
+
+            // Signed in by Tab and Enter, the board comes up; Escape closes it.
+            h.Host.Press(Bar + "Leaderboard");
+            navigator.Handle("tab");
+            navigator.Handle("tab");
+            Assert.Equal("Sign in", navigator.Focused?.Node.Name);
+            navigator.Handle("enter");
+            h.Host.Frames(1);
+            Assert.True(local.IsAuthenticated);
+            Assert.NotNull(h.Scene.Find("ServicesView/LeaderboardScreen"));
+            navigator.Handle("escape");
+            h.Host.Frames(1);
+            Assert.Null(h.Scene.Find("ServicesView/LeaderboardScreen"));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_pointer_press_hides_the_ring_and_the_next_key_brings_it_back()
     {
         var b = new Bench("machine");
