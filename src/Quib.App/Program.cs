@@ -175,6 +175,14 @@ public static class Program
         }
 
         var dataDir = settings.DataDir ?? AppFolders.DataFolder();
+        // A name whose bytes are not UTF-8 reaches the program with U+FFFD in their place: that is another
+        // folder than the one meant, and making it would start the player afresh without a word.
+        if (dataDir.Contains('\uFFFD', StringComparison.Ordinal) && !Directory.Exists(dataDir))
+        {
+            var problem = $"the data folder '{dataDir}' has a name that is not valid UTF-8 (\uFFFD stands where its bytes cannot be read), so the game cannot find it; name a folder whose name is UTF-8";
+            Console.Error.WriteLine("quib-vizev: " + problem);
+            return Refused(UsageError, displayQuery, Sentence(problem));
+        }
         if (!AppFolders.TryEnsure(dataDir, out var folderError))
         {
             var problem = $"the data folder '{dataDir}' cannot be used: {FolderProblem(dataDir, folderError)}";

@@ -128,6 +128,63 @@ public sealed class PngDataSizeTests
     }
 }
 
+/// <summary>A JPEG with a stretch of its image data blanked (a hole) is refused; whole JPEGs of every look decode.</summary>
+public sealed class JpegHoleTests
+{
+    private static DecodedImage Noise(int w, int h, int seed)
+    {
+        var random = new Random(seed);
+        var rgba = new byte[w * h * 4];
+        random.NextBytes(rgba);
+        for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+        return DecodedImage.FromRgba(w, h, rgba);
+    }
+
+    private static DecodedImage Gradient(int w, int h)
+    {
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = ((byte)(x * 255 / w), (byte)(y * 255 / h), 128, 255);
+            }
+        return DecodedImage.FromRgba(w, h, rgba);
+    }
+
+    public static TheoryData<string, byte[]> Whole => new()
+    {
+        { "one flat colour, small", TestPictures.Jpeg(8, 8) },
+        { "one flat colour, large", TestPictures.Jpeg(2048, 1024) },
+        { "black", ImageCodec.Encode(DecodedImage.FromRgba(640, 480, Enumerable.Repeat(new byte[] { 0, 0, 0, 255 }, 640 * 480).SelectMany(p => p).ToArray()), png: false) },
+        { "a gradient", ImageCodec.Encode(Gradient(600, 400), png: false) },
+        { "noise", ImageCodec.Encode(Noise(300, 200, 7), png: false) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Whole))]
+    public void A_whole_jpeg_decodes(string name, byte[] jpeg)
+    {
+        Assert.False(ImageCodec.HasHole(jpeg), name);
+        Assert.NotNull(ImageCodec.TryDecode(jpeg, out var error));
+        Assert.Null(error);
+    }
+
+    [Theory]
+    [InlineData(40)]
+    [InlineData(4000)]
+    public void A_jpeg_with_a_hole_in_the_middle_is_refused(int blank)
+    {
+        var jpeg = ImageCodec.Encode(Noise(300, 200, 11), png: false);
+        Assert.NotNull(ImageCodec.TryDecode(jpeg, out _));
+        int middle = jpeg.Length / 2;
+        Array.Clear(jpeg, middle, blank);
+
+        Assert.Null(ImageCodec.TryDecode(jpeg, out var error));
+        Assert.Contains("hole", error);
+    }
+}
+
 /// <summary>How much this process's memory grows while something runs.</summary>
 public static class ProcessMemory
 {

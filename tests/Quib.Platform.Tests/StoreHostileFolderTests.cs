@@ -49,6 +49,20 @@ public sealed class StoreHostileFolderTests : IDisposable
         return data;
     }
 
+    [LinuxFact]
+    public void A_link_in_place_of_the_lock_file_is_set_aside_with_a_log_line()
+    {
+        StoreKit.Save(_folder.Data, ("Credit", "41"));
+        string lockFile = _folder.InData("prefs.lock");
+        File.Delete(lockFile);
+        File.CreateSymbolicLink(lockFile, _folder.Target);
+        var log = new RecordingLog();
+
+        using (var store = PrefStore.Open(_folder.Data, log)) Assert.Equal(41, store.GetLong("Credit", 0));
+
+        Assert.Contains(log.Warnings, w => w.Contains($"The lock file {lockFile} was a symbolic link; it was set aside as {lockFile}.damaged-1", StringComparison.Ordinal));
+    }
+
     [LinuxTheory]
     [MemberData(nameof(PlantedLinks))]
     public void A_planted_link_is_never_written_through(string name, bool dangling)

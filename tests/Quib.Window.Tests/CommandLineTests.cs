@@ -251,4 +251,28 @@ public sealed class ScriptRunTests
         }
         return null;
     }
+
+    [Fact]
+    public async Task A_data_folder_whose_name_is_not_utf8_is_refused_and_no_other_folder_is_made()
+    {
+        using var work = new TempFolder("quib-cli-");
+        // The shell passes the byte 0xFF as it is; .NET can only hand it on as U+FFFD.
+        var psi = new System.Diagnostics.ProcessStartInfo("/bin/sh") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add("exec dotnet \"$1\" --data-dir \"$(printf '%s/bad\\377name' \"$2\")\"");
+        psi.ArgumentList.Add("sh");
+        psi.ArgumentList.Add(Path.Combine(App.OutputFolder, "quib-vizev.dll"));
+        psi.ArgumentList.Add(work.Path);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000));
+
+        Assert.Equal(2, p.ExitCode);
+        Assert.Contains("is not valid UTF-8", await stderr, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFileSystemEntries(work.Path));
+    }
 }

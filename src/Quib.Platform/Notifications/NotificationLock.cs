@@ -118,7 +118,7 @@ internal sealed class NotificationLock : IDisposable
         if (kind is not (EntryKind.Missing or EntryKind.Regular))
         {
             var aside = DurableFile.MoveAside(path, "damaged");
-            log.Warning($"{DurableFile.Describe(kind)} stood in place of the reminders' lock {path}; it was set aside as {aside}.");
+            log.Warning($"The reminders' lock {path} was {DurableFile.Describe(kind)}; it was set aside as {aside}.");
         }
         var handle = UnixFile.OpenOrCreateNoFollow(path, out int errno);
         if (handle == null)

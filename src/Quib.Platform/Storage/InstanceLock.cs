@@ -54,7 +54,7 @@ internal sealed class InstanceLock : IDisposable
         lock (HeldHere) return HeldHere.Contains(id);
     }
 
-    public static InstanceLock Acquire(string lockPath, string dataDir)
+    public static InstanceLock Acquire(string lockPath, string dataDir, Quib.Engine.ILog? log = null)
     {
         if (!UnixFile.IsAvailable) return new InstanceLock(null, default, OpenSharedNot(lockPath, dataDir), null);
 
@@ -76,7 +76,7 @@ internal sealed class InstanceLock : IDisposable
                 pathLock = LockPath(dataDir);
                 try
                 {
-                    file = OpenLockFile(lockPath, dataDir);
+                    file = OpenLockFile(lockPath, dataDir, log);
                 }
                 catch
                 {
@@ -183,13 +183,17 @@ internal sealed class InstanceLock : IDisposable
         }
     }
 
-    private static FileStream OpenLockFile(string lockPath, string dataDir)
+    private static FileStream OpenLockFile(string lockPath, string dataDir, Quib.Engine.ILog? log)
     {
         try
         {
             // Anything but a regular file in the lock's place (a link, a pipe, a folder) is moved out of the way.
             var kind = DurableFile.KindOf(lockPath);
-            if (kind is not (EntryKind.Missing or EntryKind.Regular)) DurableFile.MoveAside(lockPath, "damaged");
+            if (kind is not (EntryKind.Missing or EntryKind.Regular))
+            {
+                var aside = DurableFile.MoveAside(lockPath, "damaged");
+                log?.Warning($"The lock file {lockPath} was {DurableFile.Describe(kind)}; it was set aside as {aside}.");
+            }
 
             var handle = UnixFile.OpenOrCreateNoFollow(lockPath, out int errno)
                 ?? throw UnixFile.Failure("open", lockPath, errno);

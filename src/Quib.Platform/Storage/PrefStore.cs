@@ -51,7 +51,7 @@ public sealed class PrefStore : IPrefStore, IDisposable
         }
 
         var paths = new StorePaths(directory);
-        var instanceLock = InstanceLock.Acquire(paths.LockFile, directory);
+        var instanceLock = InstanceLock.Acquire(paths.LockFile, directory, log);
         try
         {
             RemoveLeftovers(paths);

@@ -123,6 +123,11 @@ public static class ImageCodec
                 error = problem;
                 return null;
             }
+            if (FormatOf(bytes) == Format.Jpeg && HasHole(bytes))
+            {
+                error = "the picture has a hole in it (a long run of blank bytes in its image data)";
+                return null;
+            }
             var result = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             if (result == null || result.Width != w || result.Height != h || result.Data == null || result.Data.Length != (long)w * h * 4)
             {
@@ -196,6 +201,60 @@ public static class ImageCodec
             deadline.ThrowIfCancellationRequested();
         }
         return total < expected ? "the picture's data ends before the picture does" : null;
+    }
+
+    /// <summary>Longest run of zero bytes a JPEG's image data may hold.</summary>
+    internal const int LongestBlankRun = 32;
+
+    /// <summary>
+    /// Whether a JPEG's image data (the entropy-coded scans) holds a run of more than
+    /// <see cref="LongestBlankRun"/> zero bytes. Compressed image data is dense: even a picture of one flat
+    /// colour codes each block in a few bits that are never all zero for long, while a stretch of the file
+    /// overwritten or lost as zeros (a hole) is a long blank run. The decoder would draw such a hole as
+    /// smeared garbage rather than fail, so the file is refused instead.
+    /// </summary>
+    internal static bool HasHole(ReadOnlySpan<byte> jpeg)
+    {
+        int at = 2;
+        bool inScan = false;
+        int run = 0;
+        while (at < jpeg.Length)
+        {
+            if (inScan)
+            {
+                byte b = jpeg[at];
+                if (b == 0xFF && at + 1 < jpeg.Length && jpeg[at + 1] != 0x00 && jpeg[at + 1] is not (>= 0xD0 and <= 0xD7))
+                {
+                    // A marker ends the scan (restart markers and stuffed bytes belong to it).
+                    inScan = false;
+                    run = 0;
+                    continue;
+                }
+                run = b == 0 ? run + 1 : 0;
+                if (run > LongestBlankRun) return true;
+                at++;
+                continue;
+            }
+            if (jpeg[at] != 0xFF || at + 1 >= jpeg.Length) return false;
+            byte marker = jpeg[at + 1];
+            if (marker == 0xFF)
+            {
+                at++;
+                continue;
+            }
+            if (marker == 0xD9) return false;
+            if (marker is 0x01 or (>= 0xD0 and <= 0xD8))
+            {
+                at += 2;
+                continue;
+            }
+            if (at + 4 > jpeg.Length) return false;
+            int length = (jpeg[at + 2] << 8) | jpeg[at + 3];
+            if (length < 2) return false;
+            at += 2 + length;
+            if (marker == 0xDA) inScan = true;
+        }
+        return false;
     }
 
     /// <summary>The bytes a PNG's image data inflates to, from its header; 0 for a header no PNG has.</summary>
