@@ -90,19 +90,29 @@ public sealed partial class Game
     public void ShowBanner(Texture texture, string bannerLink)
     {
         isBanner = true;
+        // The picture waits its turn behind a question or prompt that is up, never lying over one.
+        Modals.Show(() => BuildPromotion(texture, bannerLink));
+    }
+
+    private Views.Overlay BuildPromotion(Texture texture, string bannerLink)
+    {
         int w = texture.Width, h = texture.Height;
-        var backdrop = CreateImage("BannerBG", "", WIN_SIZE, new Color4(0f, 0f, 0f, 0.3f), (int)ImageType.Sliced);
-        backdrop.SetParent(bannerView);
-        backdrop.LocalPosition = Vector3.Zero;
+        // The picture is its own panel: the overlay's panel stays an empty, unseen node.
+        var overlay = Views.Overlay.Create(bannerView, "BannerBG", WIN_SIZE, Views.Overlay.Dim, null, Vector2.Zero, Vector2.Zero);
+        overlay.Popup.GetComponent<Image>()!.Color = new Color4(0, 0, 0, 0);
+        var backdrop = overlay.Node;
+        // The picture is drawn nowhere else, so its texture goes with the overlay, however it goes.
+        overlay.Closed += () =>
+        {
+            texture.Release();
+            isBanner = false;
+        };
 
         void Close(bool openLink)
         {
             PlaySound(buttonSound, 1, 0);
             if (openLink) OpenUrl(bannerLink);
-            backdrop.Destroy();
-            // The picture is drawn nowhere else, so its texture goes with the overlay.
-            texture.Release();
-            isBanner = false;
+            overlay.Close();
         }
 
         var sprite = new Sprite("Banner", texture, 0, 0, w, h);
@@ -129,6 +139,7 @@ public sealed partial class Game
         close.LocalPosition = new Vector3(MathF.Floor(w / 2f) - 10, MathF.Floor(h / 2f) - 10, 0);
 
         SavedKeys.Banner.Write(PrefStore, World.Clock.UtcNow);
+        return overlay;
     }
 
     /// <summary>The two-letter code of the player's interface language that the promotion server knows, else "en".</summary>

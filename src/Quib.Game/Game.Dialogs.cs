@@ -8,31 +8,30 @@ namespace Quib.Game;
 public sealed partial class Game
 {
     public static readonly Color4 COLOR_TITLE = new(1f, 0.92156863f, 0.015686275f, 1f);
-    public static readonly Color4 COLOR_DIM = new(0f, 0f, 0f, 0.5f);
+    public static readonly Color4 COLOR_DIM = Views.Overlay.Dim;
     public static readonly Color4 COLOR_OUTLINE_SOFT = new(0f, 0f, 0f, 0.5f);
 
     public const string REVIEW_TITLE = "Enjoying Quib VIZEV?";
     public const string REVIEW_BODY = "Are your enjoying 'Quib VIZEV'?\nPlease rate 'Quib VIZEV' and leave your feedback!!";
 
     /// <summary>A message with one button; <paramref name="callback"/> runs when it is pressed, then the dialog goes.</summary>
-    public void ShowAlert(string title, string body, string ok, Action? callback = null, string icon = "")
+    public void ShowAlert(string title, string body, string ok, Action? callback = null, string icon = "") => ShowDialog("Confirm", 360, dialog =>
     {
-        var (backdrop, popup) = CreateDialog("Confirm", 360);
+        var popup = dialog.Popup;
         AddLabel(popup, "Title", title, 40, COLOR_TITLE, new Vector2(540, 100), new Vector2(0, 120), null);
         AddLabel(popup, "Body", body, 35, COLOR_IVORY, new Vector2(420, 200), icon != "" ? new Vector2(0, -30) : new Vector2(0, 5), null);
         if (icon != "") AddIcon(popup, icon);
-        // Its one answer is what Escape gives, too.
         AddDialogButton(popup, "Ok", "bt_blue_s", new Vector2(0, -120), "OkLabel", ok, 35, new Vector2(200, 100), Color4.Black, () =>
         {
             callback?.Invoke();
-            backdrop.Destroy();
+            dialog.Close();
         }, cancel: true);
-    }
+    });
 
     /// <summary>A question with two buttons; <paramref name="callback"/> hears true for ok and false for cancel.</summary>
-    public void ShowConfirm(string title, string body, string ok, string cancel, Action<bool>? callback, string icon = "")
+    public void ShowConfirm(string title, string body, string ok, string cancel, Action<bool>? callback, string icon = "") => ShowDialog("ConfirmBG", 360, dialog =>
     {
-        var (backdrop, popup) = CreateDialog("ConfirmBG", 360);
+        var popup = dialog.Popup;
         AddLabel(popup, "Title", title, 40, COLOR_TITLE, new Vector2(520, 120), new Vector2(0, 120), COLOR_OUTLINE_SOFT);
         AddLabel(popup, "Body", body, 30, COLOR_IVORY, new Vector2(480, 200), icon != "" ? new Vector2(0, -35) : new Vector2(0, 10), null);
         if (icon != "") AddIcon(popup, icon);
@@ -40,42 +39,45 @@ public sealed partial class Game
         {
             PlaySound(buttonSound, 1, 0);
             callback?.Invoke(true);
-            backdrop.Destroy();
+            dialog.Close();
         });
         AddDialogButton(popup, "Cancel", "bt_gray_s", new Vector2(-120, -120), "CancelLabel", cancel, 32, new Vector2(240, 100), COLOR_OUTLINE_SOFT, () =>
         {
             PlaySound(buttonSound, 1, 0);
             callback?.Invoke(false);
-            backdrop.Destroy();
+            dialog.Close();
         }, cancel: true);
-    }
+    });
 
     /// <summary>The prompt to rate the game, when <paramref name="show"/> is true.</summary>
     public void ShowReviewAlert(bool show)
     {
         if (!show) return;
-        var (backdrop, popup) = CreateDialog("Review", 400);
-        AddLabel(popup, "Title", REVIEW_TITLE, 40, COLOR_TITLE, new Vector2(520, 120), new Vector2(0, 140), COLOR_OUTLINE_SOFT);
-        AddLabel(popup, "Body", REVIEW_BODY, 32, COLOR_IVORY, new Vector2(480, 200), new Vector2(0, 30), null);
-        foreach (var x in new[] { 100f, 50f, 0f, -50f, -100f })
+        ShowDialog("Review", 400, dialog =>
         {
-            var star = CreateImage("Star", "star", Vector2.Zero);
-            star.SetParent(popup);
-            star.LocalPosition = new Vector3(x, -60, 0);
-        }
-        AddDialogButton(popup, "Ok", "bt_green_s", new Vector2(120, -140), "OkLabel", "OK", 35, new Vector2(240, 100), COLOR_OUTLINE_SOFT, () =>
-        {
-            PlaySound(buttonSound, 1, 0);
-            backdrop.Destroy();
-            isReview = true;
-            SavedKeys.Review.Write(PrefStore, true);
-            OpenUrl(REVIEW_URL);
+            var popup = dialog.Popup;
+            AddLabel(popup, "Title", REVIEW_TITLE, 40, COLOR_TITLE, new Vector2(520, 120), new Vector2(0, 140), COLOR_OUTLINE_SOFT);
+            AddLabel(popup, "Body", REVIEW_BODY, 32, COLOR_IVORY, new Vector2(480, 200), new Vector2(0, 30), null);
+            foreach (var x in new[] { 100f, 50f, 0f, -50f, -100f })
+            {
+                var star = CreateImage("Star", "star", Vector2.Zero);
+                star.SetParent(popup);
+                star.LocalPosition = new Vector3(x, -60, 0);
+            }
+            AddDialogButton(popup, "Ok", "bt_green_s", new Vector2(120, -140), "OkLabel", "OK", 35, new Vector2(240, 100), COLOR_OUTLINE_SOFT, () =>
+            {
+                PlaySound(buttonSound, 1, 0);
+                dialog.Close();
+                isReview = true;
+                SavedKeys.Review.Write(PrefStore, true);
+                OpenUrl(REVIEW_URL);
+            });
+            AddDialogButton(popup, "Cancel", "bt_blue_s", new Vector2(-120, -140), "CancelLabel", "Later", 35, new Vector2(240, 100), COLOR_OUTLINE_SOFT, () =>
+            {
+                PlaySound(buttonSound, 1, 0);
+                dialog.Close();
+            }, cancel: true);
         });
-        AddDialogButton(popup, "Cancel", "bt_blue_s", new Vector2(-120, -140), "CancelLabel", "Later", 35, new Vector2(240, 100), COLOR_OUTLINE_SOFT, () =>
-        {
-            PlaySound(buttonSound, 1, 0);
-            backdrop.Destroy();
-        }, cancel: true);
     }
 
     /// <summary>Opens a link with the platform's opener (http and https only).</summary>
@@ -90,17 +92,18 @@ public sealed partial class Game
         opener.Open(url);
     }
 
-    /// <summary>A dim full-screen backdrop that blocks touches, with the popup panel at the popup centre.</summary>
-    private (Node Backdrop, Node Popup) CreateDialog(string name, float height)
+    /// <summary>
+    /// A dialog through the pop-ups' queue: when its turn comes, a dim full-screen backdrop that blocks
+    /// touches with the popup panel at the popup centre, filled by <paramref name="fill"/>.
+    /// </summary>
+    private void ShowDialog(string name, float height, Action<Views.Overlay> fill, Func<bool>? stillWanted = null) => Modals.Show(() =>
     {
-        var backdrop = CreateImage(name, "", WIN_SIZE, COLOR_DIM, (int)ImageType.Sliced);
-        backdrop.SetParent(bannerView);
-        backdrop.LocalPosition = Vector3.Zero;
-        var popup = CreateImage("Popup", "popup_empty", new Vector2(540, height));
-        popup.SetParent(backdrop);
-        popup.LocalPosition = new Vector3(PopupCenter, 0);
-        return (backdrop, popup);
-    }
+        // A question answered elsewhere while it waited its turn has nothing left to ask.
+        if (stillWanted != null && !stillWanted()) return null;
+        var dialog = Views.Overlay.Create(bannerView, name, WIN_SIZE, Views.Overlay.Dim, GetSprite("popup_empty"), new Vector2(540, height), PopupCenter);
+        fill(dialog);
+        return dialog;
+    });
 
     private static void AddLabel(Node parent, string name, string text, int size, Color4 color, Vector2 box, Vector2 position, Color4? outline)
     {

@@ -21,9 +21,10 @@ public sealed partial class Game
     /// The in-window question of the permission request: "Allow", "Not now" (asked again at the next
     /// start) and "Don't ask again". The answer goes to the request and the question goes.
     /// </summary>
-    private Node ShowPermissionRequest(NotificationPermissionRequest request)
+    private void ShowPermissionRequest(NotificationPermissionRequest request, Action<Views.Overlay> shown) => ShowDialog("NotificationRequest", 470, dialog =>
     {
-        var (backdrop, popup) = CreateDialog("NotificationRequest", 470);
+        shown(dialog);
+        var popup = dialog.Popup;
         AddLabel(popup, "Title", PERMISSION_TITLE, 40, COLOR_TITLE, new Vector2(500, 70), new Vector2(0, 185), COLOR_OUTLINE_SOFT);
         var icon = CreateImage("Icon", "icon_alarm", new Vector2(90, 90));
         icon.SetParent(popup);
@@ -32,7 +33,7 @@ public sealed partial class Game
         void Answer(PermissionAnswer answer)
         {
             PlaySound(buttonSound, 1, 0);
-            backdrop.Destroy();
+            dialog.Close();
             request.Answer(answer);
         }
         AddDialogButton(popup, "Allow", "bt_green_s", new Vector2(120, -120), "AllowLabel", "Allow", 32, new Vector2(200, 60), COLOR_OUTLINE_SOFT, () => Answer(PermissionAnswer.Allow));
@@ -42,8 +43,7 @@ public sealed partial class Game
         never.SetParent(popup);
         never.LocalPosition = new Vector3(0, -190, 0);
         AddLabel(never, "DontAskLabel", "Don't ask again", 26, COLOR_FADE, new Vector2(300, 44), Vector2.Zero, null);
-        return backdrop;
-    }
+    }, () => request.Status == NotificationPermission.RequestPending);
 
     /// <summary>
     /// The game's notification settings: whether reminders are shown, a switch to allow or block them, and

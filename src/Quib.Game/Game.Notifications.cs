@@ -83,14 +83,19 @@ public sealed partial class Game
         var scheduler = Notifications;
         if (scheduler == null) yield break;
         var request = scheduler.RequestPermission();
-        Node? question = null;
+        Views.Overlay? question = null;
+        bool asked = false;
         while (request.Status == NotificationPermission.RequestPending)
         {
-            if (request.NeedsAnswer && question == null) question = ShowPermissionRequest(request);
+            if (request.NeedsAnswer && !asked)
+            {
+                asked = true;
+                ShowPermissionRequest(request, shown => question = shown);
+            }
             yield return Wait.NextFrame;
         }
         // Settled elsewhere (the notification settings' switch): the question has nothing left to ask.
-        if (question != null && !question.IsDestroyed) question.Destroy();
+        question?.Close();
         Logger.Log("Notification permission: " + request.Status, this);
     }
 

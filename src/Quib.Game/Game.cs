@@ -42,6 +42,9 @@ public sealed partial class Game : Component, IPauseHandler
     public Node freeView = null!;
     public Node infoView = null!;
     public Node bannerView = null!;
+
+    /// <summary>The pop-ups' queue on "BannerView": one at a time, the others in turn.</summary>
+    internal Views.ModalQueue Modals { get; private set; } = null!;
     public Node? panelBox;
     public Node? statBox;
     public Node? buttonBox;
@@ -147,6 +150,10 @@ public sealed partial class Game : Component, IPauseHandler
         freeView = FindViewRoot("FreeView");
         infoView = FindViewRoot("InfoView");
         bannerView = FindViewRoot("BannerView");
+        Modals = bannerView.GetComponent<Views.ModalQueue>() ?? bannerView.AddComponent<Views.ModalQueue>();
+        Modals.BannerCovered = covered => _adMob?.CoverBanner(covered);
+        // The ad network's forms and questions are drawn in the game's look.
+        if (World.FindService<Quib.Platform.Ads.IAdLook>() == null) World.AddService<Quib.Platform.Ads.IAdLook>(new Views.GameAdLook());
 
         InitAdsAtStart();
 

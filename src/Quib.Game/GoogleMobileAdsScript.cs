@@ -109,6 +109,15 @@ public sealed class GoogleMobileAdsScript : Component
         return _consent?.PrivacyOptionsRequirementStatus == PrivacyOptionsRequirementStatus.Required;
     }
 
+    private bool _bannerCovered;
+
+    /// <summary>A pop-up of the game is up (true) or the last one has gone: the banner, and any banner made meanwhile, lies under its shade.</summary>
+    public void CoverBanner(bool covered)
+    {
+        _bannerCovered = covered;
+        if (bannerView != null) bannerView.Covered = covered;
+    }
+
     /// <summary>Creates and loads an anchored adaptive banner at the bottom; an earlier banner is released.</summary>
     public void RequestBanner()
     {
@@ -118,6 +127,7 @@ public sealed class GoogleMobileAdsScript : Component
         // A banner left alive would stay drawn and keep refreshing under the new one.
         bannerView?.Destroy();
         bannerView = _ads.CreateBanner(_settings.BannerAdUnitId, size, AdPosition.Bottom);
+        bannerView.Covered = _bannerCovered;
         bannerView.Loaded += HandleAdLoaded;
         bannerView.FailedToLoad += HandleAdFailedToLoad;
         bannerView.Opened += HandleAdOpened;

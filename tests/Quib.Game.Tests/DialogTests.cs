@@ -55,25 +55,67 @@ public class DialogTests
     }
 
     [Fact]
-    public void Two_dialogs_stack_and_the_top_one_closes_first()
+    public void One_dialog_is_up_at_a_time_nothing_under_it_answers_and_the_waiting_ones_follow_in_turn()
     {
-        var h = new GameHarness().Start();
+        var h = new GameHarness(ads: Quib.Platform.Ads.AdSettings.Instant()).Start();
+        h.Host.Frames(3);
+        Assert.NotNull(h.Scene.Find("AdsBanner/Banner"));
         var heard = new List<string>();
 
         h.Game.ShowAlert("First", "one", "OK", () => heard.Add("alert"));
         h.Game.ShowConfirm("Second", "two", "YES", "NO", answer => heard.Add("confirm " + answer));
+        h.Game.ShowReviewAlert(true);
+        h.Host.Frames(1);
 
-        Assert.Equal(new[] { "Confirm", "ConfirmBG" }, h.Scene.Find("BannerView")!.Children.Select(c => c.Name));
-        // The top dialog's backdrop takes the touch meant for the alert's button under it.
-        var alertOk = h.Scene.Find("BannerView/Confirm/Popup/Ok")!.WorldRect.Center;
-        Assert.StartsWith("BannerView/ConfirmBG", h.Host.HitTest(alertOk.X, alertOk.Y)?.Path, StringComparison.Ordinal);
-
-        h.Host.Press("BannerView/ConfirmBG/Popup/Cancel");
         Assert.Equal(new[] { "Confirm" }, h.Scene.Find("BannerView")!.Children.Select(c => c.Name));
+        Assert.Equal(2, h.Game.Modals.Waiting);
+        // Nothing under the dialog answers a tap: not the machine's buttons, not the gear, not the banner.
+        foreach (var path in new[] { GameHarness.View + "/Button Box/Spin", GameHarness.View + "/Setting", "AdsBanner/Banner/Play", "AdsBanner/Banner" })
+        {
+            var at = h.Scene.Find(path)!.WorldRect.Center;
+            var hit = h.Host.HitTest(at.X, at.Y)?.Path ?? "";
+            Assert.True(hit.StartsWith("BannerView/Confirm", StringComparison.Ordinal) || hit == "AdsBanner/Banner/Cover", $"a tap on {path} reaches {hit}");
+            h.Host.Tap(at.X, at.Y);
+        }
+        h.Host.Frames(1);
+        Assert.False(h.Game.isSpinning);
+        Assert.Null(h.Scene.Find("BannerView/InfoBG"));
+        Assert.Equal(0, h.Ads!.LiveBanners.Count(b => b.IsDestroyed));
+
+        // Each closing brings the next, in the order they were asked for.
         h.Host.Press("BannerView/Confirm/Popup/Ok");
+        Assert.Equal(new[] { "ConfirmBG" }, h.Scene.Find("BannerView")!.Children.Where(c => !c.IsDestroyed).Select(c => c.Name));
+        h.Host.Frames(1);
+        h.Host.Press("BannerView/ConfirmBG/Popup/Cancel");
+        h.Host.Frames(1);
+        Assert.Equal(new[] { "Review" }, h.Scene.Find("BannerView")!.Children.Select(c => c.Name));
+        Assert.Equal(0, h.Game.Modals.Waiting);
+        h.Host.Press("BannerView/Review/Popup/Cancel");
+        h.Host.Frames(1);
 
         Assert.Equal(0, DialogCount(h));
-        Assert.Equal(new[] { "confirm False", "alert" }, heard);
+        Assert.Equal(new[] { "alert", "confirm False" }, heard);
+        // With the last one gone the banner answers again.
+        Assert.False(h.Host.Active("AdsBanner/Banner/Cover"));
+        var play = h.Scene.Find("AdsBanner/Banner/Play")!.WorldRect.Center;
+        Assert.StartsWith("AdsBanner/Banner/Play", h.Host.HitTest(play.X, play.Y)?.Path, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_question_answered_while_it_waited_never_comes_up()
+    {
+        var h = new GameHarness().Start();
+        bool wanted = true;
+        h.Game.ShowAlert("First", "one", "OK");
+        h.Game.Modals.Show(() => wanted ? Views.Overlay.Create(h.Game.bannerView, "Late", h.Game.WIN_SIZE, Views.Overlay.Dim, null, new Vector2(100, 100), Vector2.Zero) : null);
+        h.Game.ShowAlert("Third", "three", "OK");
+        wanted = false;
+
+        h.Host.Press("BannerView/Confirm/Popup/Ok");
+        h.Host.Frames(1);
+
+        Assert.Equal(new[] { "Confirm" }, h.Scene.Find("BannerView")!.Children.Select(c => c.Name));
+        Assert.Equal("Third", h.Host.Text("BannerView/Confirm/Popup/Title"));
     }
 
     [Theory]

@@ -252,6 +252,30 @@ internal static class Buttons
         using (var hl = Stroke(A(C(0xFFF8D0), 200), 1.2f)) c.DrawRoundRect(new SKRect(5.5f, 5.5f, 154.5f, h - 5.5f), 31, 31, hl);
     }
 
+    /// <summary>
+    /// An on/off switch (120 × 60, nine-sliced with 30 px side borders): a sunken pill, green and lit
+    /// when on, grey when off, with a white knob at the end it is switched to.
+    /// </summary>
+    public static SKBitmap Switch(bool on) => Draw(120, 60, c =>
+    {
+        var track = new SKRect(3, 5, 117, 55);
+        using var t = RoundRect(track, 25);
+        Shadow(c, t, 0, 1.5f, 1.5f, 120);
+        var (top, bottom) = on ? (C(0x2AB83A), C(0x0A6A14)) : (C(0x5A5A66), C(0x34343E));
+        using (var f = Fill(V(track.Top, track.Bottom, [Mul(bottom, 0.8f), top]))) c.DrawPath(t, f);
+        using (var o = Stroke(Mul(bottom, 0.5f), 2)) c.DrawPath(t, o);
+        c.Save();
+        c.ClipPath(t, SKClipOperation.Intersect, true);
+        using (var sh = Stroke(A(SKColors.Black, 150), 6)) { sh.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3); c.DrawRoundRect(new SKRect(track.Left - 1, track.Top - 1, track.Right + 1, track.Bottom + 3), 26, 26, sh); }
+        c.Restore();
+        float cx = on ? track.Right - 25 : track.Left + 25;
+        using var knob = new SKPath();
+        knob.AddCircle(cx, 30, 21);
+        Shadow(c, knob, 0, 2, 2, 150);
+        using (var k = Fill(V(9, 51, [C(0xFFFFFF), C(0xC8C8D0)]))) c.DrawPath(knob, k);
+        using (var ke = Stroke(C(0x6A6A74), 1.2f)) c.DrawPath(knob, ke);
+    });
+
     /// <summary>A white speaker, with sound waves or with a cross.</summary>
     public static SKBitmap Speaker(bool on) => Draw(56, 56, c =>
     {

@@ -25,7 +25,7 @@ public static class Generator
             "reel", "reel_cover", "reel_cover_on", "line_0", "box", "number_bg", "pattern", "bt_setting",
             "bt_spin", "bt_spin_on", "bt_betmax", "bt_betmax_on", "bt_betone", "bt_betone_on", "bt_leader",
             "bt_leader_on", "bt_free", "bt_free_on", "bt_free_fire", "popup_empty", "popup_info", "bt_close", "bt_green_s",
-            "bt_gray_s", "bt_blue_s", "icon_sound", "icon_mute", "star", "icon_cherry", "icon_alarm",
+            "bt_gray_s", "bt_blue_s", "switch_on", "switch_off", "icon_sound", "icon_mute", "star", "icon_cherry", "icon_alarm",
             "txt_superQuib", "txt_triplewild", "txt_triple", "txt_awesome", "txt_free_credits",
         ]);
         return names;
@@ -227,6 +227,8 @@ public static class Generator
         list.Add(new SpriteArt("bt_green_s", Buttons.Small(C(0x3AD83A), C(0x0A7A14)), [28, 22, 28, 22]));
         list.Add(new SpriteArt("bt_gray_s", Buttons.Small(C(0x8E8E9A), C(0x3A3A44)), [28, 22, 28, 22]));
         list.Add(new SpriteArt("bt_blue_s", Buttons.Small(C(0x3A9CFF), C(0x0A3AA8)), [28, 22, 28, 22]));
+        list.Add(new SpriteArt("switch_on", Buttons.Switch(on: true), [30, 0, 30, 0]));
+        list.Add(new SpriteArt("switch_off", Buttons.Switch(on: false), [30, 0, 30, 0]));
         list.Add(new SpriteArt("icon_sound", Buttons.Speaker(on: true)));
         list.Add(new SpriteArt("icon_mute", Buttons.Speaker(on: false)));
         list.Add(new SpriteArt("star", Buttons.GoldStar()));

@@ -27,7 +27,20 @@ internal sealed class AdUi
 
     public SpriteAtlas? Atlas => _resources?.LoadAtlas(_atlasPath);
 
-    public Font? Font => _resources?.LoadFont(HouseAdNetwork.FontPath);
+    /// <summary>The game's look, when it has given one; read at every build, so a look added later counts.</summary>
+    public IAdLook? Look => _scene.FindService<IAdLook>();
+
+    public Font? Font => _resources?.LoadFont(Look?.FontPath ?? HouseAdNetwork.FontPath);
+
+    /// <summary>The shade behind a form or question and over a covered banner.</summary>
+    public Color4 Dim => Look?.Dim ?? Shade;
+
+    public Color4 TitleColor => Look?.TitleColor ?? new Color4(1f, 0.85f, 0.2f, 1f);
+
+    public Color4 BodyColor => Look?.TextColor ?? TextColor;
+
+    /// <summary>The game's sprite for <paramref name="part"/>, else the creatives atlas's <paramref name="fallback"/>.</summary>
+    public Sprite? Part(AdLookPart part, string fallback) => Look?.Sprite(part) ?? Sprite(fallback);
 
     public Sprite? Sprite(string name) => Atlas?.GetSprite(name);
 
@@ -162,9 +175,12 @@ internal sealed class AdUi
     }
 
     /// <summary>A button: an image (the sprite, or a plain rectangle in <paramref name="color"/>) with a caption.</summary>
-    public Button Button(Node parent, string name, string? caption, string sprite, Color4 color, Vector2 size, Vector2 position, Action onClick, int fontSize = 30)
+    public Button Button(Node parent, string name, string? caption, string sprite, Color4 color, Vector2 size, Vector2 position, Action onClick, int fontSize = 30) =>
+        Button(parent, name, caption, Sprite(sprite), color, size, position, onClick, fontSize);
+
+    /// <summary>A button drawn with <paramref name="s"/> (or, without one, a plain rectangle in <paramref name="color"/>) with a caption.</summary>
+    public Button Button(Node parent, string name, string? caption, Sprite? s, Color4 color, Vector2 size, Vector2 position, Action onClick, int fontSize = 30)
     {
-        var s = Sprite(sprite);
         var node = Image(parent, name, s, size, s != null ? Color4.White : color, position);
         var button = node.AddComponent<Button>();
         button.TargetGraphic = node.GetComponent<Image>();

@@ -25,6 +25,8 @@ internal sealed class HouseBanner : IBannerAd
     private Label? _tagline;
     private Image? _background;
     private HouseCreative? _creative;
+    private Node? _cover;
+    private bool _covered;
 
     public HouseBanner(HouseAdNetwork network, string adUnitId, AdSize size, AdPosition position)
     {
@@ -48,6 +50,16 @@ internal sealed class HouseBanner : IBannerAd
     public string AdUnitId { get; }
 
     public bool IsDestroyed { get; private set; }
+
+    public bool Covered
+    {
+        get => _covered;
+        set
+        {
+            _covered = value;
+            _cover?.SetActive(value);
+        }
+    }
 
     /// <summary>The strip on screen, or null before the first fill.</summary>
     public Node? Node => _node;
@@ -158,6 +170,9 @@ internal sealed class HouseBanner : IBannerAd
         float textX = (textLeft + textRight) / 2;
         _title = ui.Label(node, "Title", "", (int)MathF.Max(12, h * 0.34f), AdUi.TextColor, new Vector2(textW, h * 0.42f), new Vector2(textX, h * 0.18f), alignment: 3);
         _tagline = ui.Label(node, "Tagline", "", (int)MathF.Max(10, h * 0.22f), AdUi.TextColor, new Vector2(textW, h * 0.36f), new Vector2(textX, -h * 0.2f), alignment: 3, outline: false);
+        // Last, so it lies over the whole strip and its taps stop here while a pop-up is up.
+        _cover = AdUi.Image(node, "Cover", null, new Vector2(w, h), ui.Dim, Vector2.Zero);
+        _cover.SetActive(_covered);
         node.SetParent(view);
         _node = node;
     }

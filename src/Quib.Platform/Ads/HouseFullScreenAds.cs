@@ -311,14 +311,16 @@ internal sealed class HouseRewarded : HouseFullScreenAd, IRewardedAd
         if (ui.Sprite(HouseCreatives.CloseSprite) == null)
             ui.Label(close.Node, "Cross", "X", 40, Color4.White, new Vector2(60, 60), Vector2.Zero);
 
-        var confirm = AdUi.Image(root, "Confirm", null, ui.ScreenSize * 1.02f, new Color4(0f, 0f, 0f, 0.6f), Vector2.Zero);
-        var panel = AdUi.Image(confirm, "Panel", null, new Vector2(520, 300), new Color4(0.12f, 0.12f, 0.16f, 0.96f), c, touchable: true);
-        ui.Label(panel, "Question", "Close the video?", 40, AdUi.TextColor, new Vector2(480, 60), new Vector2(0, 95));
-        ui.Label(panel, "Warning", "Watch to the end to get your reward.", 26, AdUi.TextColor, new Vector2(480, 80), new Vector2(0, 25), outline: false);
+        var confirm = AdUi.Image(root, "Confirm", null, ui.ScreenSize * 1.02f, ui.Dim, Vector2.Zero);
+        var panelSprite = ui.Part(AdLookPart.Panel, "");
+        var panel = AdUi.Image(confirm, "Panel", panelSprite, new Vector2(520, 300), panelSprite != null ? Color4.White : new Color4(0.12f, 0.12f, 0.16f, 0.96f), c, touchable: true);
+        ui.Label(panel, "Question", "Close the video?", 40, ui.TitleColor, new Vector2(480, 60), new Vector2(0, 95));
+        ui.Label(panel, "Warning", "Watch to the end to get your reward.", 26, ui.BodyColor, new Vector2(480, 80), new Vector2(0, 25), outline: false);
         var player = root.AddComponent<RewardedPlayer>();
+        // Going on and giving up look different: the one that keeps the reward is the bright one.
         // Escape on the question goes back to the video, as its "cancel" does.
-        ui.Button(panel, "Resume", "Resume", HouseCreatives.ButtonSprite, new Color4(0.2f, 0.75f, 0.25f), new Vector2(210, 70), new Vector2(115, -85), player.Resume).IsCancel = true;
-        ui.Button(panel, "GiveUp", "Close video", HouseCreatives.ButtonSprite, new Color4(0.55f, 0.55f, 0.6f), new Vector2(210, 70), new Vector2(-115, -85), Finish, fontSize: 26);
+        ui.Button(panel, "Resume", "Resume", ui.Part(AdLookPart.Confirm, HouseCreatives.ButtonSprite), new Color4(0.2f, 0.75f, 0.25f), new Vector2(210, 70), new Vector2(115, -85), player.Resume).IsCancel = true;
+        ui.Button(panel, "GiveUp", "Close video", ui.Part(AdLookPart.Cancel, ""), new Color4(0.45f, 0.45f, 0.5f), new Vector2(210, 70), new Vector2(-115, -85), Finish, fontSize: 26);
         confirm.SetActive(false);
 
         var sound = root.AddComponent<AudioSource>();

@@ -100,6 +100,12 @@ public interface IBannerAd
     /// <summary>The banner's height in physical pixels (0 before the size is known).</summary>
     float GetHeightInPixels();
 
+    /// <summary>
+    /// A pop-up of the game is up: the banner lies under the same shade as the rest of the screen
+    /// and takes no tap until it is false again.
+    /// </summary>
+    bool Covered { get; set; }
+
     bool IsDestroyed { get; }
 
     /// <summary>Hides the banner and releases it; it raises nothing after this.</summary>

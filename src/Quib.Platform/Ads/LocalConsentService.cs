@@ -159,11 +159,11 @@ public sealed class LocalConsentService : IConsentService
     {
         var safe = _ui.SafeRect;
         var c = safe.Center;
-        var root = AdUi.Image(null, FormName, null, _ui.ScreenSize * 1.02f, new Color4(0f, 0f, 0f, 0.7f), Vector2.Zero);
-        var panelSprite = _ui.Sprite("popup_empty");
+        var root = AdUi.Image(null, FormName, null, _ui.ScreenSize * 1.02f, _ui.Dim, Vector2.Zero);
+        var panelSprite = _ui.Part(AdLookPart.Panel, "popup_empty");
         float w = MathF.Min(600, safe.Width - 24);
         var panel = AdUi.Image(root, "Panel", panelSprite, new Vector2(w, 760), panelSprite != null ? Color4.White : new Color4(0.14f, 0.1f, 0.3f), c);
-        var title = new Color4(1f, 0.92f, 0.02f, 1f);
+        var title = _ui.TitleColor;
         var main = new Node("Main");
         main.SetParent(panel);
         var manage = new Node("Options");
@@ -174,12 +174,13 @@ public sealed class LocalConsentService : IConsentService
             "Quib VIZEV is free because it shows ads for the other games of its maker. With your consent, " +
             "the ads can be picked from the games you tap on. Without it you still see ads, in a fixed order. " +
             "Your choices stay on this computer, and you can change them at any time under Privacy Options in the settings.",
-            25, AdUi.TextColor, new Vector2(w - 90, 380), new Vector2(0, 70), outline: false);
-        _ui.Button(main, "Consent", "Consent", "bt_green_s", new Color4(0.2f, 0.7f, 0.2f), new Vector2(w - 140, 74), new Vector2(0, -175),
+            25, _ui.BodyColor, new Vector2(w - 90, 340), new Vector2(0, 90), outline: false);
+        // The three choices stand clear of the text and of the frame: the lowest ends 40 units above the panel's edge.
+        _ui.Button(main, "Consent", "Consent", _ui.Part(AdLookPart.Confirm, "bt_green_s"), new Color4(0.2f, 0.7f, 0.2f), new Vector2(w - 140, 74), new Vector2(0, -135),
             () => Choose(true, dismissed));
-        _ui.Button(main, "DoNotConsent", "Do not consent", "bt_blue_s", new Color4(0.2f, 0.4f, 0.8f), new Vector2(w - 140, 74), new Vector2(0, -260),
+        _ui.Button(main, "DoNotConsent", "Do not consent", _ui.Part(AdLookPart.Cancel, "bt_gray_s"), new Color4(0.45f, 0.45f, 0.5f), new Vector2(w - 140, 74), new Vector2(0, -220),
             () => Choose(false, dismissed));
-        _ui.Button(main, "Manage", "Manage options", "bt_gray_s", new Color4(0.5f, 0.5f, 0.55f), new Vector2(w - 140, 64), new Vector2(0, -338),
+        _ui.Button(main, "Manage", "Manage options", _ui.Part(AdLookPart.Other, "bt_blue_s"), new Color4(0.2f, 0.4f, 0.8f), new Vector2(w - 140, 64), new Vector2(0, -308),
             () =>
             {
                 main.SetActive(false);
@@ -189,9 +190,9 @@ public sealed class LocalConsentService : IConsentService
         bool personalised = Choice.Decided ? Choice.Personalised : false;
         _ui.Label(manage, "Title", options ? "Privacy options" : "Manage options", 46, title, new Vector2(w - 80, 70), new Vector2(0, 305));
         Toggle(manage, "Personalised", "Ads picked from the games you tap on", w, 150, personalised, v => personalised = v);
-        _ui.Label(manage, "Note", "Ads are shown either way, in a fixed order when this is off. They come only from the maker of this game, and nothing about you leaves this computer.", 24, AdUi.TextColor,
+        _ui.Label(manage, "Note", "Ads are shown either way, in a fixed order when this is off. They come only from the maker of this game, and nothing about you leaves this computer.", 24, _ui.BodyColor,
             new Vector2(w - 90, 150), new Vector2(0, -40), outline: false);
-        _ui.Button(manage, "Confirm", "Confirm choices", "bt_green_s", new Color4(0.2f, 0.7f, 0.2f), new Vector2(w - 140, 74), new Vector2(0, -260),
+        _ui.Button(manage, "Confirm", "Confirm choices", _ui.Part(AdLookPart.Confirm, "bt_green_s"), new Color4(0.2f, 0.7f, 0.2f), new Vector2(w - 140, 74), new Vector2(0, -260),
             () => Choose(personalised, dismissed));
         main.SetActive(!options);
         manage.SetActive(options);
@@ -205,21 +206,29 @@ public sealed class LocalConsentService : IConsentService
         var row = new Node(name);
         row.SetParent(parent);
         row.LocalPosition = new Vector3(0, y, 0);
-        _ui.Label(row, "Caption", caption, 26, AdUi.TextColor, new Vector2(width - 250, 110), new Vector2(-70, 0), alignment: 3, outline: false);
+        _ui.Label(row, "Caption", caption, 26, _ui.BodyColor, new Vector2(width - 250, 110), new Vector2(-70, 0), alignment: 3, outline: false);
+        var onSprite = _ui.Part(AdLookPart.SwitchOn, "");
+        var offSprite = _ui.Part(AdLookPart.SwitchOff, "");
         Label? state = null;
         Button? button = null;
+        // A switch of the look's art shows its state by its knob and colour; its word sits on the free side.
         void Paint()
         {
             state!.Text = value ? "On" : "Off";
-            button!.TargetGraphic!.Color = value ? new Color4(0.3f, 0.85f, 0.3f) : new Color4(0.55f, 0.55f, 0.6f);
+            var image = (Image)button!.TargetGraphic!;
+            var sprite = value ? onSprite : offSprite;
+            image.Sprite = sprite;
+            image.Type = sprite != null && !sprite.Border.IsZero ? ImageType.Sliced : ImageType.Simple;
+            image.Color = sprite != null ? Color4.White : value ? new Color4(0.3f, 0.85f, 0.3f) : new Color4(0.55f, 0.55f, 0.6f);
+            if (sprite != null) state.Node.LocalPosition = new Vector3(value ? -22 : 22, 0, 0);
         }
-        button = _ui.Button(row, "Switch", null, "", Color4.White, new Vector2(120, 60), new Vector2(width / 2 - 110, 0), () =>
+        button = _ui.Button(row, "Switch", null, (Sprite?)null, Color4.White, new Vector2(120, 60), new Vector2(width / 2 - 110, 0), () =>
         {
             value = !value;
             Paint();
             changed(value);
         });
-        state = _ui.Label(button.Node, "State", "", 28, Color4.White, new Vector2(110, 56), Vector2.Zero);
+        state = _ui.Label(button.Node, "State", "", 26, Color4.White, new Vector2(66, 56), Vector2.Zero);
         Paint();
     }
 

@@ -129,6 +129,8 @@ public sealed class ScriptedAdNetwork : IAdNetwork
 
         public float GetHeightInPixels() => Size.Height * _network.PixelsPerDp;
 
+        public bool Covered { get; set; }
+
         public void Destroy() => IsDestroyed = true;
 
         /// <summary>The banner fills (as a load or a refresh); nothing when it was destroyed.</summary>

@@ -1,0 +1,87 @@
+using Quib.Engine;
+
+namespace Quib.Game.Views;
+
+/// <summary>
+/// The one way pop-ups come up: at most one <see cref="Overlay"/> is up at a time. One asked for
+/// while another is up waits its turn, in the order asked, and comes up when the one before it has
+/// closed; so a question at start, a prompt after a spin and a picture from the network never lie
+/// over one another.
+/// </summary>
+/// <remarks>
+/// Lifecycle: the game adds the queue to its pop-up root ("BannerView") when it builds its views; it
+/// lives as long as that root. <see cref="Show"/> takes a builder, run at once when nothing is up
+/// and otherwise when its turn comes; a builder that finds nothing left to show (its question was
+/// answered elsewhere meanwhile) returns null and the next one runs.
+/// <para>Every frame the queue looks whether anything at all lies under its root (a pop-up of the
+/// queue, or a screen of the game's own such as the info view) and tells <see cref="BannerCovered"/>
+/// when that changes, so the banner lies under the same shade and takes no tap while a pop-up is up.
+/// Looking costs a child count; nothing is drawn or allocated for it.</para>
+/// </remarks>
+public sealed class ModalQueue : Component
+{
+    private readonly Queue<Func<Overlay?>> _waiting = new();
+    private Overlay? _up;
+    private bool _covered;
+    private Action? _onClosed;
+
+    /// <summary>The pop-up that is up, if any.</summary>
+    public Overlay? Current => _up is { IsOpen: true } ? _up : null;
+
+    /// <summary>How many pop-ups wait for their turn.</summary>
+    public int Waiting => _waiting.Count;
+
+    /// <summary>Told true when something comes up under the root with nothing there before, false when the last of it has gone.</summary>
+    public Action<bool>? BannerCovered { get; set; }
+
+    /// <summary>Whether the banner is covered now.</summary>
+    public bool IsBannerCovered => _covered;
+
+    /// <summary>Runs <paramref name="build"/> now when no pop-up is up, otherwise once every one before it has closed.</summary>
+    public void Show(Func<Overlay?> build)
+    {
+        if (Current != null || _waiting.Count > 0)
+        {
+            _waiting.Enqueue(build);
+            return;
+        }
+        Open(build);
+    }
+
+    private void Open(Func<Overlay?> build)
+    {
+        while (true)
+        {
+            var overlay = build();
+            if (overlay != null)
+            {
+                _up = overlay;
+                overlay.Closed += _onClosed ??= OnClosed;
+                Watch();
+                return;
+            }
+            if (_waiting.Count == 0) return;
+            build = _waiting.Dequeue();
+        }
+    }
+
+    private void OnClosed()
+    {
+        _up = null;
+        if (IsDestroyed) return;
+        if (_waiting.Count > 0) Open(_waiting.Dequeue());
+    }
+
+    protected override void Update() => Watch();
+
+    private void Watch()
+    {
+        // A pop-up on its way out still counts until its node is gone.
+        bool covered = false;
+        for (int i = 0; i < Node.ChildCount; i++)
+            if (!Node.GetChild(i).IsDestroyed) covered = true;
+        if (covered == _covered) return;
+        _covered = covered;
+        BannerCovered?.Invoke(covered);
+    }
+}

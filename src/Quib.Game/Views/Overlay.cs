@@ -1,0 +1,81 @@
+using System.Numerics;
+using Quib.Engine;
+
+namespace Quib.Game.Views;
+
+/// <summary>
+/// One modal pop-up: a backdrop over the whole screen at the one dim level every pop-up shares,
+/// which takes every tap so nothing beneath answers, the popup panel on it at the popup centre,
+/// an optional close button in the panel's corner, and a <see cref="Closed"/> event.
+/// </summary>
+/// <remarks>
+/// Lifecycle:
+/// <list type="bullet">
+/// <item>Made by <see cref="Create"/> from inside a <see cref="ModalQueue.Show"/> builder, when the
+/// queue gives it its turn: the backdrop (this component's node) goes under the queue's root at
+/// once, so the pop-up is on screen from the frame it is made in. The builder then fills the panel.</item>
+/// <item>Up until <see cref="Close"/> (its buttons' actions call it) or until something destroys its
+/// backdrop. Either way the nodes go, <see cref="Closed"/> runs exactly once as they go, and the
+/// queue then shows the next pop-up that was waiting.</item>
+/// <item>Nothing is kept after closing: listeners that captured the overlay may still call
+/// <see cref="Close"/>, which then does nothing.</item>
+/// </list>
+/// </remarks>
+public sealed class Overlay : Component
+{
+    /// <summary>The one shade a pop-up lays over the screen beneath it (and over the banner, see <see cref="ModalQueue"/>).</summary>
+    public static readonly Color4 Dim = new(0f, 0f, 0f, 0.5f);
+
+    private bool _closedRaised;
+
+    /// <summary>The panel the content goes on; positions on it are from its centre.</summary>
+    public Node Popup { get; private set; } = null!;
+
+    /// <summary>Runs once, when the pop-up has gone.</summary>
+    public event Action? Closed;
+
+    public bool IsOpen => !IsDestroyed && !Node.IsDestroyed;
+
+    /// <summary>
+    /// A pop-up named <paramref name="name"/> under <paramref name="root"/>: its backdrop of
+    /// <paramref name="screenSize"/> at the origin, dimmed by <paramref name="dim"/> (a pop-up laid
+    /// over another one dims nothing more), and the panel of <paramref name="panelSprite"/> and
+    /// <paramref name="panelSize"/> at <paramref name="center"/>.
+    /// </summary>
+    public static Overlay Create(Node root, string name, Vector2 screenSize, Color4 dim, Sprite? panelSprite, Vector2 panelSize, Vector2 center)
+    {
+        var backdrop = Game.CreateImage(name, (Sprite?)null, screenSize, dim, (int)ImageType.Sliced);
+        backdrop.SetParent(root);
+        backdrop.LocalPosition = Vector3.Zero;
+        var overlay = backdrop.AddComponent<Overlay>();
+        var popup = Game.CreateImage("Popup", panelSprite, panelSize, Color4.White, (int)ImageType.Sliced);
+        popup.SetParent(backdrop);
+        popup.LocalPosition = new Vector3(center, 0);
+        overlay.Popup = popup;
+        return overlay;
+    }
+
+    /// <summary>Adds the close button in the panel's corner at <paramref name="position"/>; a tap runs <paramref name="onClose"/>.</summary>
+    public Node AddClose(Sprite? sprite, Vector2 position, Action onClose)
+    {
+        var close = Game.CreateButton("Close", sprite, sprite?.NativeSize ?? new Vector2(64, 64), onClose);
+        close.SetParent(Popup);
+        close.LocalPosition = new Vector3(position, 0);
+        return close;
+    }
+
+    /// <summary>Takes the pop-up away; <see cref="Closed"/> runs once it has gone. A second call does nothing.</summary>
+    public void Close()
+    {
+        if (!IsOpen) return;
+        Node.Destroy();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_closedRaised) return;
+        _closedRaised = true;
+        Closed?.Invoke();
+        Closed = null;
+    }
+}
