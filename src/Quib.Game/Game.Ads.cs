@@ -12,6 +12,10 @@ public sealed partial class Game
     private void InitAdsAtStart()
     {
         _adMob ??= World.Root.GetComponentInChildren<GoogleMobileAdsScript>();
+        // The banner's height is known before it loads: its room is kept from the first frame, so the
+        // machine stays where it is when the banner arrives, and when it is loaded again after a
+        // consent change. The height the first banner reports is the same and moves nothing.
+        if (_adMob?.ExpectedBannerHeightInPixels() is > 0 and var expected) ResizeViews(expected, true);
         _adMob?.InitAds(height => ResizeViews(height, true));
         ApplySoundToAds();
     }

@@ -118,6 +118,18 @@ public sealed class GoogleMobileAdsScript : Component
         if (bannerView != null) bannerView.Covered = covered;
     }
 
+    /// <summary>
+    /// The height in pixels of the banners this controller asks for, before any has loaded: the
+    /// anchored adaptive size for the screen's width, which every banner of the network then has.
+    /// 0 without a network.
+    /// </summary>
+    public float ExpectedBannerHeightInPixels()
+    {
+        Resolve();
+        if (_ads == null) return 0;
+        return _ads.GetBannerHeightInPixels(_ads.GetPortraitAnchoredAdaptiveBannerAdSizeWithWidth(AdSize.FullWidth));
+    }
+
     /// <summary>Creates and loads an anchored adaptive banner at the bottom; an earlier banner is released.</summary>
     public void RequestBanner()
     {

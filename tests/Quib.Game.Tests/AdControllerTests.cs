@@ -115,25 +115,23 @@ public class AdControllerTests
     }
 
     [Fact]
-    public void The_first_banner_to_load_reports_its_height_once_through_the_layout()
+    public void The_room_for_the_banner_is_kept_from_the_first_frame_and_the_machine_never_moves_for_it()
     {
         var r = new Rig().Start();
-        r.Ads.CompleteStart();
         var g = r.G;
-        float estimate = g.BANNER_HEIGHT;
-        float buttonY = g.buttonBox!.LocalPosition.Y;
-
-        r.Ads.Banners[0].CompleteLoad();
-
-        // 56 dp at 2 px a dp on a 1136-pixel screen: the share of the screen in canvas units, plus 5.
+        // 56 dp at 2 px a dp on a 1136-pixel screen: the share of the screen in canvas units, plus 5,
+        // before any banner exists.
         float expected = g.WIN_SIZE.Y * (112f / 1136f) + 5f;
         Assert.Equal(expected, g.BANNER_HEIGHT, 3);
-        Assert.NotEqual(estimate, g.BANNER_HEIGHT);
-        // A banner taller than the estimate lifts the button box: the three gaps above it each lose a quarter of the difference.
-        Assert.Equal(buttonY + (g.BANNER_HEIGHT - estimate) * 0.75f, g.buttonBox.LocalPosition.Y, 3);
+        (float, System.Numerics.Vector3, System.Numerics.Vector3, System.Numerics.Vector3) Layout() =>
+            (g.BANNER_HEIGHT, g.panelBox!.LocalPosition, g.statBox!.LocalPosition, g.buttonBox!.LocalPosition);
+        var first = Layout();
 
-        // Refreshes and later banners report nothing more.
-        g.BANNER_HEIGHT = 1;
+        // The banner arrives, refreshes, and is asked for again after a consent change: nothing moves.
+        r.Ads.CompleteStart();
+        r.Ads.Banners[0].CompleteLoad();
+        r.H.Host.Frames(1);
+        Assert.Equal(first, Layout());
         r.Ads.Banners[0].CompleteLoad();
         r.Consent.StatusAfterUpdate = ConsentStatus.Required;
         r.Consent.FormAvailableAfterUpdate = true;
@@ -141,8 +139,12 @@ public class AdControllerTests
         r.Consent.CompleteLoad();
         r.Consent.Dismiss();
         r.Ads.CompleteStart();
+        Assert.True(r.Ads.Banners[0].IsDestroyed);
+        r.H.Host.Frames(1);
+        Assert.Equal(first, Layout());
         r.Ads.Banners[1].CompleteLoad();
-        Assert.Equal(1, g.BANNER_HEIGHT);
+        r.H.Host.Frames(1);
+        Assert.Equal(first, Layout());
     }
 
     [Fact]
@@ -161,8 +163,8 @@ public class AdControllerTests
 
         // The first banner was released when the second was asked for; its late fill is nothing.
         r.Ads.Banners[0].CompleteLoad();
-        // The 640 x 1136 screen at 160 dpi keeps its estimate of 100 until then.
-        Assert.Equal(100f, r.G.BANNER_HEIGHT);
+        // The room kept from the start is the size the network gave then (56 dp) until then.
+        Assert.Equal(r.G.WIN_SIZE.Y * (112f / 1136f) + 5f, r.G.BANNER_HEIGHT, 3);
         r.Ads.Banners[1].CompleteLoad();
 
         Assert.Equal(r.G.WIN_SIZE.Y * (160f / 1136f) + 5f, r.G.BANNER_HEIGHT, 3);

@@ -38,7 +38,7 @@ public sealed class AdWindowTests : IDisposable
 
             Assert.Single(new SceneTree(result.PathOf("consent.json")).All("AdsView/ConsentForm"));
             var form = new Picture(result.PathOf("consent.png"));
-            var (r, g, b) = form[130, 742];
+            var (r, g, b) = form[130, 703];
             Assert.True(g > r + 60 && g > b + 60, $"the Consent button is not green left of its caption: ({r}, {g}, {b})");
 
             var after = new SceneTree(result.PathOf("banner.json"));

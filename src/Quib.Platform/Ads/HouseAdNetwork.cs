@@ -126,6 +126,8 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
     /// <summary>Physical pixels of <paramref name="dp"/> density-independent pixels on this screen.</summary>
     public float DpToPixels(int dp) => MathF.Round(dp * (Scene.Screen.Dpi > 0 ? Scene.Screen.Dpi : 160f) / 160f);
 
+    public float GetBannerHeightInPixels(AdSize size) => DpToPixels(size.Height);
+
     public IBannerAd CreateBanner(string adUnitId, AdSize size, AdPosition position)
     {
         var banner = new HouseBanner(this, adUnitId, size, position);

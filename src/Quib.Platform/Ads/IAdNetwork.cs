@@ -76,6 +76,13 @@ public interface IAdNetwork
     /// <summary>The anchored adaptive banner size for a portrait screen at <paramref name="width"/> dp (or <see cref="AdSize.FullWidth"/>).</summary>
     AdSize GetPortraitAnchoredAdaptiveBannerAdSizeWithWidth(int width);
 
+    /// <summary>
+    /// The height in physical pixels that a banner of <paramref name="size"/> takes on this screen, the
+    /// same as its <see cref="IBannerAd.GetHeightInPixels"/> once made: known before any banner loads,
+    /// so the room for it can be kept from the first frame.
+    /// </summary>
+    float GetBannerHeightInPixels(AdSize size);
+
     /// <summary>A new banner, not loaded and not shown until <see cref="IBannerAd.Load"/>.</summary>
     IBannerAd CreateBanner(string adUnitId, AdSize size, AdPosition position);
 

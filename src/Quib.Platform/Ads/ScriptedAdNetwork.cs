@@ -56,6 +56,8 @@ public sealed class ScriptedAdNetwork : IAdNetwork
 
     public AdSize GetPortraitAnchoredAdaptiveBannerAdSizeWithWidth(int width) => AdaptiveSize;
 
+    public float GetBannerHeightInPixels(AdSize size) => size.Height * PixelsPerDp;
+
     public IBannerAd CreateBanner(string adUnitId, AdSize size, AdPosition position)
     {
         Calls.Add("banner");
