@@ -312,6 +312,21 @@ internal static class Buttons
         c.Restore();
     });
 
+    /// <summary>A gold coin seen face on (48 × 48), stamped with a star, for the shower of a big win.</summary>
+    public static SKBitmap Coin() => Draw(48, 48, c =>
+    {
+        using var rim = new SKPath();
+        rim.AddCircle(24, 24, 21);
+        Shadow(c, rim, 0, 1.5f, 1.5f, 140);
+        using (var f = Fill(Radial(18, 15, 30, [C(0xFFF6C0), C(0xFFCC30), C(0xB87400)], [0f, 0.55f, 1f]))) c.DrawPath(rim, f);
+        using (var o = Stroke(C(0x6A3A00), 1.6f)) c.DrawPath(rim, o);
+        using (var inner = Stroke(A(C(0x8A5000), 170), 1.4f)) c.DrawCircle(24, 24, 16, inner);
+        var star = Star(24, 24.5f, 10, 4.2f);
+        using (var s = Fill(V(14, 35, [C(0xFFE880), C(0xD89000)]))) c.DrawPath(star, s);
+        using (var so = Stroke(A(C(0x6A3A00), 160), 1)) c.DrawPath(star, so);
+        using (var hl = Stroke(A(SKColors.White, 170), 1.6f)) c.DrawArc(new SKRect(8, 8, 40, 40), 200, 70, false, hl);
+    });
+
     public static SKBitmap CherryIcon() => Draw(90, 90, c =>
     {
         using (var halo = Fill(Radial(45, 45, 44, [A(C(0xFFF0A0), 200), A(C(0xFFD040), 0)]))) c.DrawCircle(45, 45, 44, halo);

@@ -27,6 +27,7 @@ public static class Generator
             "bt_leader_on", "bt_free", "bt_free_on", "bt_free_fire", "popup_empty", "popup_info", "bt_close", "bt_green_s",
             "bt_gray_s", "bt_blue_s", "switch_on", "switch_off", "icon_sound", "icon_mute", "star", "icon_cherry", "icon_alarm",
             "txt_superQuib", "txt_triplewild", "txt_triple", "txt_awesome", "txt_free_credits",
+            "txt_bigwin", "txt_hugewin", "txt_superwin", "coin",
         ]);
         return names;
     }
@@ -239,6 +240,10 @@ public static class Generator
         list.Add(new SpriteArt("txt_triple", Buttons.Title(f, "TRIPLE!")));
         list.Add(new SpriteArt("txt_awesome", Buttons.Title(f, "AWESOME!")));
         list.Add(new SpriteArt("txt_free_credits", Buttons.Title(f, "FREE CREDITS")));
+        list.Add(new SpriteArt("txt_bigwin", Buttons.Title(f, "BIG WIN!")));
+        list.Add(new SpriteArt("txt_hugewin", Buttons.Title(f, "HUGE WIN!")));
+        list.Add(new SpriteArt("txt_superwin", Buttons.Title(f, "SUPER WIN!")));
+        list.Add(new SpriteArt("coin", Buttons.Coin()));
 
         var missing = SpriteNames.Except(list.Select(s => s.Name), StringComparer.Ordinal).ToList();
         if (missing.Count > 0) throw new ArtGenException("Sprites not drawn: " + string.Join(", ", missing));

@@ -19,6 +19,7 @@ internal static class Sounds
         ("stop.wav", Wave(Stop())),
         ("win.wav", Wave(Win())),
         ("credit.wav", Wave(Credit())),
+        ("fanfare.wav", Wave(Fanfare())),
         ("reel_0.wav", Wave(ReelLoop(clicksPerLoop: 30, humCycles: 55, clickPitch: 2300, seed: 11))),
         ("reel_1.wav", Wave(ReelLoop(clicksPerLoop: 28, humCycles: 73, clickPitch: 1650, seed: 23))),
     ];
@@ -68,6 +69,44 @@ internal static class Sounds
         foreach (double f in new[] { 523.25, 659.25, 783.99, 1046.5 }) AddBell(x, f, 0.5, 1.1, 0.55);
         AddBell(x, 2093.0, 0.52, 0.7, 0.25);
         return Finish(x, attack: 0.002);
+    }
+
+    /// <summary>
+    /// The big win's fanfare, about 2.4 s: three brassy pickups rising to a held major chord with a
+    /// shimmer of bells over it. Brass is a sawtooth-rich tone with a little vibrato, softened by a
+    /// one-pole filter that opens as each note swells.
+    /// </summary>
+    private static double[] Fanfare()
+    {
+        int n = Rate * 2400 / 1000;
+        var x = new double[n];
+        // G4 G4 C5, then the chord C5 E5 G5 C6.
+        AddBrass(x, 392.0, 0.00, 0.16, 0.7);
+        AddBrass(x, 392.0, 0.18, 0.16, 0.7);
+        AddBrass(x, 523.25, 0.36, 0.30, 0.8);
+        foreach (double f in new[] { 523.25, 659.25, 783.99, 1046.5 }) AddBrass(x, f, 0.70, 1.6, 0.45);
+        for (int k = 0; k < 6; k++) AddBell(x, 1046.5 * Math.Pow(2, (k % 3) * 4 / 12.0), 0.72 + 0.09 * k, 0.9, 0.18);
+        return Finish(x, attack: 0.003);
+    }
+
+    private static void AddBrass(double[] x, double f, double start, double length, double gain)
+    {
+        int s = (int)(start * Rate);
+        int n = Math.Min(x.Length - s, (int)(length * Rate));
+        double phase = 0, lp = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / Rate;
+            double swell = Math.Min(1, t / 0.04);
+            double env = swell * (i > n - 2200 ? Math.Max(0, (n - i) / 2200.0) : 1);
+            double vib = 1 + 0.004 * Math.Sin(2 * Math.PI * 5.5 * t) * Math.Min(1, t / 0.3);
+            phase += f * vib / Rate;
+            phase -= Math.Floor(phase);
+            double saw = 2 * phase - 1;
+            double k = 0.05 + 0.25 * swell;
+            lp += (saw - lp) * k;
+            x[s + i] += gain * env * (lp * 0.8 + Math.Sin(2 * Math.PI * phase) * 0.35);
+        }
     }
 
     /// <summary>A soft coin tick for the credit counter, 55 ms, gentle enough to repeat ten times a second.</summary>
