@@ -84,8 +84,9 @@ public class KeyboardTests
         { "confirm", "escape", "- | confirm False | still" },
         { "alert", "escape", "- | alert | still" },
         { "review", "escape", "- | - | still" },
-        { "stacked", "escape", "Confirm | confirm False | still" },
-        { "stacked", "escape escape", "- | confirm False,alert | still" },
+        // Two dialogs asked for at once come one after the other: escape answers the one that is up.
+        { "stacked", "escape", "ConfirmBG | alert | still" },
+        { "stacked", "escape escape", "- | alert,confirm False | still" },
         { "permission", "escape", "- | - | still" },
         { "reminders", "escape", "- | - | still" },
         { "machine", "space", "- | - | spinning" },
@@ -122,7 +123,8 @@ public class KeyboardTests
         // The arrows start at the primary button, stay in their row, and stop at its ends.
         { "machine", "left", "Spin, BetMax, BetPlus, Leaderboard, FreeCredit, FreeCredit" },
         { "machine", "up", "Spin, Setting, Setting" },
-        { "stacked", "tab", "Cancel, Ok, Cancel" },
+        // Only the dialog that is up takes the focus; the one waiting its turn has no buttons yet.
+        { "stacked", "tab", "Ok, Ok, Ok" },
     };
 
     [Theory]
