@@ -47,6 +47,7 @@ public sealed partial class Game
             return;
         }
         isSpinning = true;
+        _winShow?.End();
         foreach (var n in creditNumbers) n.SetNumber(Play.Credit - Play.Bet);
         if (winNumber != null) Number.Show(winNumber, 0);
 
@@ -119,6 +120,7 @@ public sealed partial class Game
         if (win / Play.Bet >= 10)
             foreach (var cover in coverEffects) cover.RunEffect("reel_cover_on");
         ShowResultPop();
+        ShowWin(win, Play.Bet);
     }
 
     private void ShowResultPop()
@@ -136,7 +138,7 @@ public sealed partial class Game
         };
         if (sprite == null || _resultPop == null) return;
         var pop = Node.Instantiate(_resultPop);
-        pop.LocalPosition = System.Numerics.Vector3.Zero;
+        pop.LocalPosition = ResultPopPosition;
         pop.SetParent(gameView);
         pop.GetComponent<ResultPopScript>()?.SetText(GetSprite(sprite));
     }
@@ -153,6 +155,7 @@ public sealed partial class Game
     /// <summary>The count has reached the new balance: the spin is over, and the review prompt may come.</summary>
     private void OnCountFinished()
     {
+        _winShow?.CountEnded();
         if (isSpinning)
         {
             isSpinning = false;

@@ -32,6 +32,7 @@ public sealed partial class Game : Component, IPauseHandler
     public AudioClip? stopSound;
     public AudioClip? winSound;
     public AudioClip? creditSound;
+    public AudioClip? fanfareSound;
     public AudioClip[] reelSound = Array.Empty<AudioClip>();
     public AudioSource audioSource = null!;
     public AudioSource reelSource = null!;
@@ -114,6 +115,7 @@ public sealed partial class Game : Component, IPauseHandler
         stopSound = _context.Clips.Stop;
         winSound = _context.Clips.Win;
         creditSound = _context.Clips.Credit;
+        fanfareSound = _context.Clips.Fanfare;
         reelSound = _context.Clips.Reel;
         _resultPop = _context.ResultPopTemplate;
 

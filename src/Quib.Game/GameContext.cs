@@ -23,6 +23,7 @@ public sealed class GameClips
     public AudioClip? Stop { get; init; }
     public AudioClip? Win { get; init; }
     public AudioClip? Credit { get; init; }
+    public AudioClip? Fanfare { get; init; }
     public AudioClip[] Reel { get; init; } = Array.Empty<AudioClip>();
 
     /// <summary>Loads the game's clips from the resources folder ("Sounds/…").</summary>
@@ -32,6 +33,7 @@ public sealed class GameClips
         Stop = resources.LoadClip("Sounds/stop"),
         Win = resources.LoadClip("Sounds/win"),
         Credit = resources.LoadClip("Sounds/credit"),
+        Fanfare = resources.LoadClip("Sounds/fanfare"),
         Reel = new[] { resources.LoadClip("Sounds/reel_0"), resources.LoadClip("Sounds/reel_1") }
             .Where(c => c != null).Select(c => c!).ToArray(),
     };

@@ -28,6 +28,22 @@ public sealed class Reel : Component, IFixedStep
     public const float TOP_SPEED = 2666.6667f;
     public const float LANDING_SPEED = 160f;
 
+    /// <summary>
+    /// From this speed on (units a second, either way) the cells show their motion-blurred art: at
+    /// top speed a cell moves more than half its height a frame, and sharp symbols would strobe.
+    /// </summary>
+    public const float BLUR_SPEED = 1000f;
+
+    // The sharp and the blurred sprite of every symbol code, looked up once, so switching allocates nothing.
+    private readonly Sprite?[] _sharp = new Sprite?[10];
+    private readonly Sprite?[] _blurred = new Sprite?[10];
+    private Image?[] _images = Array.Empty<Image?>();
+    private int[] _codes = Array.Empty<int>();
+    private bool _showingBlur;
+
+    /// <summary>Whether the cells show their blurred art now.</summary>
+    public bool IsBlurred => _showingBlur;
+
     public bool isSpinning;
     public float speed;
     public int _index;
@@ -54,7 +70,40 @@ public sealed class Reel : Component, IFixedStep
             item.SetType(reel[p]);
             _items.Add(item);
         }
+        _images = new Image?[len];
+        _codes = new int[len];
+        for (int c = 0; c < len; c++)
+        {
+            _images[c] = _items[c].Node.GetComponent<Image>();
+            _codes[c] = _items[c].type;
+        }
+        for (int code = 0; code < _sharp.Length; code++)
+        {
+            string name = "item_" + code.ToString(CultureInfo.InvariantCulture);
+            _sharp[code] = Game.GetSprite(name);
+            _blurred[code] = Game.GetSprite(name + "_blur") ?? _sharp[code];
+        }
+        _showingBlur = false;
         isSpinning = false;
+    }
+
+    /// <summary>Shows every cell sharp or blurred; the cells keep their places, a blurred one is taller for its smear.</summary>
+    private void ShowBlur(bool blurred)
+    {
+        if (_showingBlur == blurred) return;
+        _showingBlur = blurred;
+        // The images follow the cells' creation order, not the list, which turns as the reel does.
+        for (int c = 0; c < _images.Length; c++)
+        {
+            var image = _images[c];
+            if (image == null) continue;
+            int code = _codes[c];
+            if ((uint)code >= (uint)_sharp.Length) continue;
+            var sprite = blurred ? _blurred[code] : _sharp[code];
+            if (sprite == null) continue;
+            image.Sprite = sprite;
+            image.Node.Size = sprite.NativeSize;
+        }
     }
 
     // The start and the stop wait on the frame loop's delayed calls, so a spin allocates nothing.
@@ -162,6 +211,7 @@ public sealed class Reel : Component, IFixedStep
         float a = dt * ACCELERATION;
         if (r == 1 || r == 2) speed = MoveTowards(speed, LANDING_SPEED, a);
         else if (r != 0) speed = MoveTowards(speed, TOP_SPEED, a);
+        ShowBlur(r != 0 && MathF.Abs(speed) >= BLUR_SPEED);
 
         if (r == 0)
         {
