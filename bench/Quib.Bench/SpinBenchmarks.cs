@@ -19,8 +19,12 @@ public class SpinBenchmarks
     private PrefStore _store = null!;
     private string _dir = "";
 
-    /// <summary>"loss" stops on three blanks; "win" on three cherries (a pay-out with its count).</summary>
-    [Params("loss", "win")]
+    /// <summary>
+    /// "loss" stops on three blanks; "win" on three cherries (a pay-out with its count); "bigwin" on a
+    /// cherry and the x100 (400 on a bet of 2: the huge win's show, its coins and count, measured until
+    /// the show has gone).
+    /// </summary>
+    [Params("loss", "win", "bigwin")]
     public string Result { get; set; } = "loss";
 
     [GlobalSetup]
@@ -43,7 +47,7 @@ public class SpinBenchmarks
         long before = GC.GetAllocatedBytesForCurrentThread();
         int frames = 0;
         var allocating = new List<string>();
-        while (_game.isSpinning && frames < 5000)
+        while ((_game.isSpinning || _game.WinShowing) && frames < 5000)
         {
             bool reelsTurning = Array.Exists(_game._reelStatus, s => s == 1);
             long start = GC.GetAllocatedBytesForCurrentThread();
@@ -73,11 +77,13 @@ public class SpinBenchmarks
 
     private void Press()
     {
-        int stops0 = Result == "win" ? 8 : 1, stops1 = Result == "win" ? 8 : 1, stops2 = Result == "win" ? 20 : 1;
+        var (stops0, stops1, stops2) = Result switch { "win" => (8, 8, 20), "bigwin" => (8, 1, 8), _ => (1, 1, 1) };
         int spin = _game.Play.SpinCount + 1;
         _host.Random.Enqueue(999, 0, stops0, 99, 0, stops1, 99, 0, stops2, 99, 20, 5, 5);
         // The review prompt's two draws for a win of 16, once past spin 30: neither shows it.
         if (Result == "win" && spin > 30) _host.Random.Enqueue(99, 99);
+        // A win over 30 draws once more for the prompt.
+        if (Result == "bigwin" && spin > 30) _host.Random.Enqueue(99, 99, 99);
         _game.StartSpin();
     }
 

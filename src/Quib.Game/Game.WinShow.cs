@@ -8,6 +8,9 @@ public sealed partial class Game
 {
     private WinCelebration? _winShow;
 
+    /// <summary>Whether a big win's show is on screen.</summary>
+    internal bool WinShowing => _winShow is { Showing: not WinCelebration.Tier.None };
+
     /// <summary>The payout of <paramref name="win"/> on <paramref name="bet"/>: a win large enough gets its show.</summary>
     private void ShowWin(long win, int bet)
     {

@@ -43,6 +43,8 @@ public sealed class WinCelebration : Component
     public const float LINGER = 1.2f;
 
     private const float FADE = 0.4f;
+    // Dark enough that the title and the count read over the logo behind them.
+    private const float BandAlpha = 0.72f;
     private const int MaxCoins = 40;
 
     private Game _game = null!;
@@ -138,23 +140,23 @@ public sealed class WinCelebration : Component
             _coinImages[i] = image;
         }
 
-        var band = Game.CreateImage("Band", (Sprite?)null, new Vector2(area.X, 220), new Color4(0, 0, 0, 0.55f), (int)ImageType.Simple);
+        var band = Game.CreateImage("Band", (Sprite?)null, new Vector2(area.X, 250), new Color4(0, 0, 0, BandAlpha), (int)ImageType.Simple);
         _band = band.GetComponent<Image>()!;
         _band.RaycastTarget = false;
         band.SetParent(Node);
-        band.LocalPosition = new Vector3(0, headerTop - 190, 0);
+        band.LocalPosition = new Vector3(0, headerTop - 200, 0);
 
         _title = Game.CreateImage("Title", _bigSprite, _bigSprite?.NativeSize ?? new Vector2(520, 110), Color4.White, (int)ImageType.Simple);
         _titleImage = _title.GetComponent<Image>()!;
         _titleImage.RaycastTarget = false;
         _title.SetParent(Node);
-        _title.LocalPosition = new Vector3(0, headerTop - 145, 0);
+        _title.LocalPosition = new Vector3(0, headerTop - 140, 0);
 
-        var amount = Game.CreateLabel("Amount", Game.COMMON_FONT, "", 72, new Color4(1f, 0.95f, 0.6f, 1f), new Vector2(560, 100), 4, 1);
-        Game.AddOutline(amount, new Color4(0.35f, 0.12f, 0f, 1f));
+        var amount = Game.CreateLabel("Amount", Game.COMMON_FONT, "", 88, new Color4(1f, 0.96f, 0.72f, 1f), new Vector2(560, 110), 4, 1);
+        Game.AddOutline(amount, new Color4(0.45f, 0.16f, 0f, 1f));
         _amount = amount.GetComponent<Label>()!;
         amount.SetParent(Node);
-        amount.LocalPosition = new Vector3(0, headerTop - 245, 0);
+        amount.LocalPosition = new Vector3(0, headerTop - 255, 0);
     }
 
     /// <summary>Starts the show of a <paramref name="win"/> on <paramref name="bet"/>; a win below the first tier shows nothing.</summary>
@@ -290,7 +292,7 @@ public sealed class WinCelebration : Component
     private void SetAlpha(float a)
     {
         _titleImage.Color = new Color4(1, 1, 1, a);
-        _band.Color = new Color4(0, 0, 0, 0.55f * a);
+        _band.Color = new Color4(0, 0, 0, BandAlpha * a);
         var c = _amount.Color;
         _amount.Color = new Color4(c.R, c.G, c.B, a);
         for (int i = 0; i < _coinCount; i++) _coinImages[i].Color = new Color4(1, 1, 1, a);
