@@ -144,6 +144,49 @@ public class SpinPressBenchmarks
         _game.Scene.Pointer.Up(_spin);
         _game.Frame();
     }
+
+    /// <summary>The same press from the keyboard: Space, through the focus navigator.</summary>
+    [Benchmark]
+    public void SpaceKey()
+    {
+        _game.Scene.GetService<FocusNavigator>().Handle("space");
+        _game.Frame();
+    }
+}
+
+/// <summary>
+/// Frames with the pointer moving over the machine's buttons, from one to the next and within one:
+/// the hover frame follows, and a move that stays on a button asks for nothing. 0 bytes.
+/// </summary>
+[MemoryDiagnoser]
+public class HoverFrameBenchmarks
+{
+    private WindowlessGame _game = null!;
+    private FocusNavigator _navigator = null!;
+    private System.Numerics.Vector2 _spin, _betMax;
+    private int _step;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _game = new WindowlessGame();
+        _navigator = _game.Scene.GetService<FocusNavigator>();
+        _spin = _game.Scene.Find("GameView/GameView/Button Box/Spin")!.WorldRect.Center;
+        _betMax = _game.Scene.Find("GameView/GameView/Button Box/BetMax")!.WorldRect.Center;
+        for (int i = 0; i < 100; i++) MoveFrame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _game.Dispose();
+
+    [Benchmark]
+    public void MoveFrame()
+    {
+        // Two moves within SPIN, then one to BET MAX and one back.
+        var to = (_step++ & 3) switch { 0 => _spin, 1 => _spin + new System.Numerics.Vector2(3, 2), 2 => _betMax, _ => _spin };
+        _navigator.PointerMoved(to);
+        _game.Frame();
+    }
 }
 
 /// <summary>A frame that starts a sound through OpenAL (a click, stopped again so its voice is free for the next): 0 bytes.</summary>
