@@ -40,6 +40,9 @@ public static class SceneDump
             w.WriteNumber("pixelsDrawn", scene.Drawing.PixelsDrawn);
             w.WriteNumber("redrawChecks", scene.Drawing.RedrawChecks);
             w.WriteNumber("redrawMismatches", scene.Drawing.RedrawMismatches);
+            w.WriteNumber("partialPresents", scene.Drawing.PartialPresents);
+            w.WriteNumber("windowChecks", scene.Drawing.WindowChecks);
+            w.WriteNumber("windowMismatches", scene.Drawing.WindowMismatches);
             w.WritePropertyName("nodes");
             w.WriteStartArray();
             for (int i = 0; i < scene.Root.ChildCount; i++) WriteNode(w, scene.Root.GetChild(i));

@@ -559,6 +559,8 @@ public sealed class DesktopHost : Game
         // A window event alone (exposure, a screenshot) presents the target as it is; a target made
         // new since (the window grew) has no picture yet, so the scene is recorded whole first.
         if (!_frameRecorded && _renderer.NeedsWholeFrame) RecordFrame();
+        // Only the scene changed, in places: those places alone go to the window (see PresentParts).
+        bool sceneOnly = _frameRecorded && !_presentOwed && _settleDraws == 0 && _framesPresented > 0 && _screenshotPath == null;
         if (_frameRecorded)
         {
             _frameRecorded = false;
@@ -574,21 +576,128 @@ public sealed class DesktopHost : Game
             stats.Sprites = after.SpriteCount - before.SpriteCount;
             stats.PixelsDrawn = _renderer.ChangedPixels;
             stats.WholeFrameCalls = _renderer.LastWholeFrameCalls;
+            _presentParts.Clear();
+            if (sceneOnly) WindowParts(_renderer.LastChanges);
             if (_options.CheckRedraws) CheckAgainstWholeFrame();
         }
         _presentOwed = false;
         if (_settleDraws > 0) _settleDraws--;
         if (_screenshotPath != null) WriteScreenshot();
 
-        GraphicsDevice.Clear(Color.Black);
-        var (ox, oy, s) = Letterbox();
-        s /= _renderScale;
-        _present.Begin(SpriteSortMode.Deferred, BlendState.Opaque, MathF.Abs(s - 1f) < 0.001f ? SamplerState.PointClamp : SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _present.Draw(_target, new XnaVector2(MathF.Round(ox), MathF.Round(oy)), null, Color.White, 0f, XnaVector2.Zero, s, SpriteEffects.None, 0f);
-        _present.End();
+        if (!sceneOnly) _presentParts.Clear();
+        if (!PresentParts())
+        {
+            GraphicsDevice.Clear(Color.Black);
+            PresentTarget(RasterizerState.CullNone);
+        }
         base.Draw(gameTime);
         if (_framesPresented == 0) StartupTrace.Mark("first-draw");
     }
+
+    /// <summary>The target, letterboxed and scaled, into the window's back buffer (cut by the rasterizer's scissor, if it has one).</summary>
+    private void PresentTarget(RasterizerState rasterizer)
+    {
+        var (ox, oy, s) = Letterbox();
+        s /= _renderScale;
+        _present!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, MathF.Abs(s - 1f) < 0.001f ? SamplerState.PointClamp : SamplerState.LinearClamp, DepthStencilState.None, rasterizer);
+        _present.Draw(_target, new XnaVector2(MathF.Round(ox), MathF.Round(oy)), null, Color.White, 0f, XnaVector2.Zero, s, SpriteEffects.None, 0f);
+        _present.End();
+    }
+
+    // Whether the back buffer holds the whole picture of the window (drawn whole, not swapped since).
+    private bool _backBufferWhole;
+    // The window rectangles a frame drawn in part puts on the window without a swap (see EndDraw).
+    private readonly List<Rectangle> _presentParts = new(SpriteRecorder.MaxChangedRectangles);
+    private readonly RasterizerState _presentScissor = new() { ScissorTestEnable = true, CullMode = CullMode.None };
+
+    /// <summary>
+    /// A frame that changed only in places, on a window whose GL can copy parts of the back buffer
+    /// (<see cref="GlxSubBuffer"/>): the back buffer gets the changed places again (or all of the
+    /// target, when it may not still hold the last frame), and only those places are copied to the
+    /// window, with a margin for the scaling's filter. False when the frame has to be swapped whole.
+    /// </summary>
+    private bool PresentParts()
+    {
+        if (_presentParts.Count == 0 || !GlxSubBuffer.Available)
+        {
+            _presentParts.Clear();
+            return false;
+        }
+        // The back buffer holds the whole picture when no swap has happened since it was last drawn
+        // whole (GL keeps a back buffer until it is swapped), or when the driver says a swap kept it.
+        if (_backBufferWhole || GlxSubBuffer.BackBufferKept)
+        {
+            for (int i = 0; i < _presentParts.Count; i++)
+            {
+                GraphicsDevice.ScissorRectangle = _presentParts[i];
+                PresentTarget(_presentScissor);
+            }
+        }
+        else
+        {
+            GraphicsDevice.Clear(Color.Black);
+            PresentTarget(RasterizerState.CullNone);
+            _backBufferWhole = true;
+        }
+        return true;
+    }
+
+    /// <summary>The window rectangles that show the target's changed rectangles, with a margin for the scaling's filter.</summary>
+    private void WindowParts(IReadOnlyList<Rectangle> changes)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var window = new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        var (ox, oy, scale) = Letterbox();
+        float s = scale / _renderScale;
+        float x0 = MathF.Round(ox), y0 = MathF.Round(oy);
+        for (int i = 0; i < changes.Count; i++)
+        {
+            var c = changes[i];
+            int left = (int)MathF.Floor(x0 + c.X * s) - 2, top = (int)MathF.Floor(y0 + c.Y * s) - 2;
+            int right = (int)MathF.Ceiling(x0 + c.Right * s) + 2, bottom = (int)MathF.Ceiling(y0 + c.Bottom * s) + 2;
+            var part = Rectangle.Intersect(new Rectangle(left, top, right - left, bottom - top), window);
+            if (part.Width > 0 && part.Height > 0) _presentParts.Add(part);
+        }
+    }
+
+    /// <summary>
+    /// After a frame put on the window in parts: what the window shows (read from the X server)
+    /// against the whole target presented into a target of the window's size, pixel by pixel
+    /// (checking runs only).
+    /// </summary>
+    private void CheckWindowAgainstWholePresent()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        if (_checkWindow == null || _checkWindow.Width != w || _checkWindow.Height != h)
+        {
+            _checkWindow?.Dispose();
+            _checkWindow = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            _checkBack = new Color[w * h];
+            _checkFront = new Color[w * h];
+        }
+        if (!GlxSubBuffer.ReadWindow(w, h, _checkBack!)) return;
+        GraphicsDevice.SetRenderTarget(_checkWindow);
+        GraphicsDevice.Clear(Color.Black);
+        PresentTarget(RasterizerState.CullNone);
+        GraphicsDevice.SetRenderTarget(null);
+        _checkWindow.GetData(_checkFront!);
+        var stats = _scene.Drawing;
+        stats.WindowChecks++;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var shown = _checkBack![y * w + x];
+                var whole = _checkFront![y * w + x];
+                if (shown == whole) continue;
+                stats.WindowMismatches++;
+                _scene.Log.Error($"Frame {_scene.Time.FrameCount}: the window's picture differs from a whole present at ({x}, {y}): {shown} against {whole}");
+                return;
+            }
+    }
+
+    private RenderTarget2D? _checkWindow;
+    private Color[]? _checkBack, _checkFront;
 
     /// <summary>
     /// Draws the frame just drawn in part once more, whole, into a second target, and compares the
@@ -622,7 +731,24 @@ public sealed class DesktopHost : Game
 
     protected override void EndDraw()
     {
-        base.EndDraw();
+        if (_presentParts.Count > 0)
+        {
+            // The changed places alone go to the window; the back buffer keeps the whole picture.
+            int height = GraphicsDevice.PresentationParameters.BackBufferHeight;
+            for (int i = 0; i < _presentParts.Count; i++)
+            {
+                var p = _presentParts[i];
+                GlxSubBuffer.Copy(p.X, p.Y, p.Width, p.Height, height);
+            }
+            _scene.Drawing.PartialPresents++;
+            if (_options.CheckRedraws) CheckWindowAgainstWholePresent();
+        }
+        else
+        {
+            base.EndDraw();
+            // After a swap the back buffer's pixels are the driver's business.
+            _backBufferWhole = false;
+        }
         if (_framesPresented++ == 0)
         {
             StartupTrace.Mark("present");
@@ -677,6 +803,8 @@ public sealed class DesktopHost : Game
             _present?.Dispose();
             _target?.Dispose();
             _checkTarget?.Dispose();
+            _checkWindow?.Dispose();
+            _presentScissor.Dispose();
             _fonts.Dispose();
         }
         base.Dispose(disposing);

@@ -102,6 +102,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Whether the target holds no picture the next frame could build on.</summary>
     public bool NeedsWholeFrame => !_recorder.ShowsPicture;
 
+    /// <summary>The rectangles the last recorded frame redraws (target pixels).</summary>
+    public IReadOnlyList<Rectangle> LastChanges => _changes;
+
     /// <summary>Pixels the last recorded frame redraws.</summary>
     public long ChangedPixels
     {

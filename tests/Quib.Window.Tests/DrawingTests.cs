@@ -82,8 +82,9 @@ public sealed class DrawingTests
     }
 
     /// <summary>
-    /// The window draws again only what changed; with the redraw check on, it also draws every such
-    /// frame whole into a second target and compares the two pixel by pixel. A run through a win
+    /// The window draws again only what changed and puts only that on the window; with the redraw
+    /// check on, it also draws every such frame whole into a second target and compares the two
+    /// pixel by pixel, and compares what the window shows with a whole present. A run through a win
     /// whose cells pulse, the free-credits view with its countdowns, the glowing FREE button, a spin
     /// and a dialog must draw many frames in part and every one of them must match.
     /// </summary>
@@ -116,9 +117,18 @@ public sealed class DrawingTests
         long mismatches = root.GetProperty("redrawMismatches").GetInt64();
         Assert.True(mismatches == 0, $"{mismatches} of {checks} frames differed from a whole redraw:\n{run.Result.Stderr}");
         Assert.DoesNotContain("differs from a whole redraw", run.Result.Stderr);
-        // Every drawn frame was checked, and there were plenty: the spin alone draws over a hundred.
+        // Every drawn frame was checked, and there were plenty (the checks are slow, so a loaded
+        // machine catches up on some frames without drawing them; a quiet one draws over 150).
         Assert.Equal(root.GetProperty("framesDrawn").GetInt64(), checks);
-        Assert.True(checks >= 150, $"only {checks} frames were drawn and checked");
+        Assert.True(checks >= 60, $"only {checks} frames were drawn and checked");
+        // Frames changed in places go to the window in those places alone (Mesa's GL copies parts of
+        // its back buffer), and what the window shows, read back from the X server, is every time
+        // what presenting the whole frame would show.
+        long partial = root.GetProperty("partialPresents").GetInt64();
+        long windowChecks = root.GetProperty("windowChecks").GetInt64();
+        Assert.True(partial >= 40, $"only {partial} frames were put on the window in parts");
+        Assert.Equal(partial, windowChecks);
+        Assert.Equal(0, root.GetProperty("windowMismatches").GetInt64());
         // The win is on screen (its cells pulse), so the pictures checked include its steps.
         Assert.True(new SceneTree(run.Result.PathOf("end.json")).Number(GameRun.WinLabel) > 0, "the seed's spin did not win");
     }

@@ -143,9 +143,22 @@ public sealed record AppResult(int ExitCode, string Stdout, string Stderr, strin
     public IEnumerable<string> StderrLines => Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 }
 
-/// <summary>Runs the built quib-vizev.dll with a script, a fresh data folder, a fixed screen and a time-out.</summary>
+/// <summary>
+/// Runs the game with a script, a fresh data folder, a fixed screen and a time-out: the quib-vizev.dll
+/// built beside the tests, or the executable <see cref="GameVariable"/> names (the native build).
+/// </summary>
 public static class App
 {
+    /// <summary>
+    /// Names another build of the game for every run of the window tests, such as the native one:
+    /// <c>QUIB_TEST_GAME=/path/to/publish/quib-vizev dotnet test tests/Quib.Window.Tests</c>.
+    /// </summary>
+    public const string GameVariable = "QUIB_TEST_GAME";
+
+    /// <summary>The executable the runs start, or null for the dll beside the tests (through dotnet).</summary>
+    public static string? GameExecutable { get; } =
+        Environment.GetEnvironmentVariable(GameVariable) is { Length: > 0 } path ? System.IO.Path.GetFullPath(path) : null;
+
     public static string OutputFolder => AppContext.BaseDirectory;
 
     public static string FixtureResources => System.IO.Path.Combine(OutputFolder, "Fixtures", "resources");
@@ -165,8 +178,8 @@ public static class App
         var folder = Directory.CreateTempSubdirectory("quib-window-").FullName;
         // Disposing the result deletes the folder; one a test forgot goes when the test process ends.
         DeleteAtExit(folder);
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = folder };
-        psi.ArgumentList.Add(System.IO.Path.Combine(OutputFolder, "quib-vizev.dll"));
+        var psi = new ProcessStartInfo(GameExecutable ?? "dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = folder };
+        if (GameExecutable == null) psi.ArgumentList.Add(System.IO.Path.Combine(OutputFolder, "quib-vizev.dll"));
         if (script != null)
         {
             var file = System.IO.Path.Combine(folder, "script.txt");

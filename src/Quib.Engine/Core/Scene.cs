@@ -350,6 +350,15 @@ public sealed class DrawStats
 
     /// <summary>Of those, frames whose pixels differed from the whole redraw.</summary>
     public long RedrawMismatches { get; set; }
+
+    /// <summary>Frames put on the window in parts, without a swap of the whole window.</summary>
+    public long PartialPresents { get; set; }
+
+    /// <summary>Frames put on the window in parts whose window picture was compared with a whole present (a checking window only).</summary>
+    public long WindowChecks { get; set; }
+
+    /// <summary>Of those, frames whose window picture differed.</summary>
+    public long WindowMismatches { get; set; }
 }
 
 /// <summary>A component that hears the application's pause and resume reports.</summary>

@@ -269,11 +269,12 @@ public sealed class NotificationBook
                 o["attempts"] = e.Attempts;
                 o["retryAt"] = e.RetryAt.ToString("O", CultureInfo.InvariantCulture);
             }
-            entries.Add(o);
+            // As a node: the generic Add would build a value by reflection.
+            entries.Add((JsonNode)o);
         }
         var channels = new JsonArray();
         foreach (var c in _channels.Values.OrderBy(c => c.Id, StringComparer.Ordinal))
-            channels.Add(new JsonObject { ["id"] = c.Id, ["name"] = c.Name, ["description"] = c.Description, ["importance"] = c.Importance.ToString() });
+            channels.Add((JsonNode)new JsonObject { ["id"] = c.Id, ["name"] = c.Name, ["description"] = c.Description, ["importance"] = c.Importance.ToString() });
         var root = new JsonObject
         {
             ["version"] = FormatVersion,

@@ -37,7 +37,8 @@ internal sealed class OnlineServicesState
         var pending = new JsonObject();
         foreach (var p in PendingScores) pending[p.Key] = p.Value;
         var unlocks = new JsonArray();
-        foreach (var u in PendingUnlocks) unlocks.Add(u);
+        // Nodes, not the generic Add, which would build its values by reflection.
+        foreach (var u in PendingUnlocks) unlocks.Add((JsonNode?)JsonValue.Create(u));
         var unlocked = new JsonObject();
         foreach (var u in Unlocked) unlocked[u.Key] = Time(u.Value);
         var boards = new JsonObject();
@@ -47,7 +48,7 @@ internal sealed class OnlineServicesState
         {
             achievements = [];
             foreach (var a in Achievements)
-                achievements.Add(new JsonObject { ["id"] = a.Id, ["unlockedAt"] = a.UnlockedUtc is { } at ? Time(at) : null, ["share"] = a.Share });
+                achievements.Add((JsonNode)new JsonObject { ["id"] = a.Id, ["unlockedAt"] = a.UnlockedUtc is { } at ? Time(at) : null, ["share"] = a.Share });
         }
         var root = new JsonObject
         {
@@ -61,7 +62,10 @@ internal sealed class OnlineServicesState
             ["boards"] = boards,
             ["achievements"] = achievements,
         };
-        return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+        // Written straight from the document: no serializer, nothing looked up by reflection.
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(1024);
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true })) root.WriteTo(writer);
+        return buffer.WrittenSpan.ToArray();
     }
 
     /// <summary>Reads a kept state; throws <see cref="FormatException"/> when the text is not one.</summary>
@@ -117,7 +121,7 @@ internal sealed class OnlineServicesState
         static JsonArray Rows(IReadOnlyList<BoardRowInfo> rows)
         {
             var a = new JsonArray();
-            foreach (var r in rows) a.Add(new JsonObject { ["rank"] = r.Rank, ["name"] = r.Name, ["score"] = r.Score, ["you"] = r.You });
+            foreach (var r in rows) a.Add((JsonNode)new JsonObject { ["rank"] = r.Rank, ["name"] = r.Name, ["score"] = r.Score, ["you"] = r.You });
             return a;
         }
         return new JsonObject
