@@ -80,8 +80,8 @@ public static class Program
         }
         Console.WriteLine($"Load on {Environment.ProcessorCount} cores, {concurrency} requests in flight, {seconds:0} s a phase, server and load in one process on loopback.");
         Console.WriteLine();
-        Console.WriteLine("| backend | players | reports/s | report p50 | report p99 | board look-ups/s | look-up p50 | look-up p99 | rank (index) p50 | rank (index) p99 | fill |");
-        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| backend | players | reports/s | report p50 | report p99 | board views/s | view p50 | view p99 | rank look-ups/s (4 in flight) | rank p50 | rank p99 | rank in the index p50 | index p99 | fill |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var r in rows) Console.WriteLine(r);
         return 0;
     }
@@ -145,7 +145,8 @@ public static class Program
             var scores = new long[active.Count];
             var reports = await LoadAsync(concurrency, seconds, async (worker, k) =>
             {
-                int p = (worker * 7 + k) % active.Count;
+                // Each player is reported by one worker only, as one game reports its own wins one after another.
+                int p = (worker + concurrency * (k % Math.Max(1, active.Count / concurrency))) % active.Count;
                 long score = Interlocked.Add(ref scores[p], 1 + (k * 7919 % 5000));
                 using var request = new HttpRequestMessage(HttpMethod.Post, $"/v1/boards/{Board}/scores") { Content = JsonContent.Create(new { score }) };
                 request.Headers.Authorization = new("Bearer", active[p].Token);
@@ -161,6 +162,16 @@ public static class Program
                 await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
                 return response.IsSuccessStatusCode;
             }).ConfigureAwait(false);
+            // A rank alone (no rows), over HTTP at a pace that leaves the machine room: the latency a player sees.
+            var rankLookups = await LoadAsync(4, seconds, async (worker, k) =>
+            {
+                int p = (worker * 17 + k) % active.Count;
+                using var request = new HttpRequestMessage(HttpMethod.Get, $"/v1/boards/{Board}?period=all&top=0&around=0");
+                request.Headers.Authorization = new("Bearer", active[p].Token);
+                using var response = await http.SendAsync(request).ConfigureAwait(false);
+                await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+                return response.IsSuccessStatusCode;
+            }).ConfigureAwait(false);
             // The rank index alone, for players spread over the whole board.
             var ranks = app.Services.GetRequiredService<GameServicesCore>().Ranks;
             var index = await LoadAsync(Math.Min(concurrency, 8), Math.Min(seconds, 3), async (worker, k) =>
@@ -168,9 +179,9 @@ public static class Program
                 long id = 1 + ((long)(worker + 1) * 2_654_435_761L + k * 40_503L) % players;
                 return await ranks.StandingAsync(Board, "all", id).ConfigureAwait(false) != null;
             }).ConfigureAwait(false);
-            int failures = reports.Failed + lookups.Failed + index.Failed;
+            int failures = reports.Failed + lookups.Failed + rankLookups.Failed + index.Failed;
             string row = string.Create(CultureInfo.InvariantCulture,
-                $"| {(backend == "sqlite" ? "SQLite + memory" : "PostgreSQL + Redis")} | {players:N0} | {reports.PerSecond:N0} | {reports.P50:0.00} ms | {reports.P99:0.00} ms | {lookups.PerSecond:N0} | {lookups.P50:0.00} ms | {lookups.P99:0.00} ms | {index.P50 * 1000:0.0} µs | {index.P99 * 1000:0.0} µs | {fill.Elapsed.TotalSeconds:0} s |");
+                $"| {(backend == "sqlite" ? "SQLite + memory" : "PostgreSQL + Redis")} | {players:N0} | {reports.PerSecond:N0} | {reports.P50:0.00} ms | {reports.P99:0.00} ms | {lookups.PerSecond:N0} | {lookups.P50:0.00} ms | {lookups.P99:0.00} ms | {rankLookups.PerSecond:N0} | {rankLookups.P50:0.00} ms | {rankLookups.P99:0.00} ms | {index.P50 * 1000:0.0} µs | {index.P99 * 1000:0.0} µs | {fill.Elapsed.TotalSeconds:0} s |");
             return failures > 0 ? row + " (" + failures.ToString(CultureInfo.InvariantCulture) + " failed)" : row;
         }
         finally

@@ -7,7 +7,7 @@ namespace Quib.Services.Server;
 /// The ranks shared by every instance: one Redis sorted set per board span, member = the account id
 /// written so that Redis's order among equal scores is the board's (older account first), score = the
 /// player's score. "GT" makes a write raise only; ZCOUNT gives the players strictly ahead, ZREVRANK the
-/// place, ZRANGE REV a page: all about log n. Spans of a week or a day expire a week after they end.
+/// place (both in one server-side script with the score), ZRANGE REV a page: all about log n. Spans of a week or a day expire a week after they end.
 /// </summary>
 /// <remarks>
 /// Scores are kept exactly as long as they stay below 2^53, which the server enforces. The multiplexer
@@ -54,17 +54,24 @@ internal sealed class RedisRankIndex : IRankIndex
 
     public Task<long> CountAsync(string board, string period) => Db.SortedSetLengthAsync(Key(board, period));
 
+    // The player's score, place and the count ahead of them, read in one step on the server: one round trip
+    // instead of three, and all three from the same state of the set.
+    private const string StandingScript = """
+        local score = redis.call('ZSCORE', KEYS[1], ARGV[1])
+        if not score then return false end
+        local place = redis.call('ZREVRANK', KEYS[1], ARGV[1])
+        local ahead = redis.call('ZCOUNT', KEYS[1], '(' .. score, '+inf')
+        return {score, place, ahead}
+        """;
+
     public async Task<Standing?> StandingAsync(string board, string period, long accountId)
     {
-        var db = Db;
-        var key = Key(board, period);
-        var score = await db.SortedSetScoreAsync(key, Member(accountId)).ConfigureAwait(false);
-        if (score == null) return null;
-        var ahead = db.SortedSetLengthAsync(key, score.Value, double.PositiveInfinity, Exclude.Start);
-        var place = db.SortedSetRankAsync(key, Member(accountId), Order.Descending);
-        await Task.WhenAll(ahead, place).ConfigureAwait(false);
-        if (place.Result == null) return null;
-        return new Standing(ahead.Result + 1, (long)score.Value, place.Result.Value);
+        var result = await Db.ScriptEvaluateAsync(StandingScript, [Key(board, period)], [Member(accountId)]).ConfigureAwait(false);
+        if (result.IsNull || result.Resp2Type != ResultType.Array) return null;
+        var parts = (RedisResult[])result!;
+        if (parts.Length != 3) return null;
+        long score = (long)double.Parse((string)parts[0]!, NumberStyles.Float, CultureInfo.InvariantCulture);
+        return new Standing((long)parts[2] + 1, score, (long)parts[1]);
     }
 
     public async Task<IReadOnlyList<RankedEntry>> RangeAsync(string board, string period, long start, int count)

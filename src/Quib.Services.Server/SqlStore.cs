@@ -51,11 +51,15 @@ internal abstract class SqlStore : IAsyncDisposable
 
     protected abstract bool IsUniqueViolation(DbException ex);
 
+    /// <summary>Waits for this instance's turn to write, where the database takes one writer at a time; null where it takes many.</summary>
+    protected virtual ValueTask<IAsyncDisposable?> WriteTurnAsync() => ValueTask.FromResult<IAsyncDisposable?>(null);
+
     public abstract ValueTask DisposeAsync();
 
     /// <summary>Makes an account; null when the name is taken.</summary>
     public async Task<Account?> CreateAccountAsync(string tokenHash, string name, string nameKey, DateTimeOffset now)
     {
+        await using var turn = await WriteTurnAsync().ConfigureAwait(false);
         await using var c = await ConnectAsync().ConfigureAwait(false);
         try
         {
@@ -82,6 +86,7 @@ internal abstract class SqlStore : IAsyncDisposable
     /// <summary>Renames an account; false when another account has the name.</summary>
     public async Task<bool> RenameAsync(long accountId, string name, string nameKey)
     {
+        await using var turn = await WriteTurnAsync().ConfigureAwait(false);
         await using var c = await ConnectAsync().ConfigureAwait(false);
         try
         {
@@ -98,6 +103,7 @@ internal abstract class SqlStore : IAsyncDisposable
     /// <summary>Deletes the account and everything of it; returns the board spans it was on.</summary>
     public async Task<IReadOnlyList<(string Board, string Period)>> DeleteAccountAsync(long accountId)
     {
+        await using var turn = await WriteTurnAsync().ConfigureAwait(false);
         await using var c = await ConnectAsync().ConfigureAwait(false);
         await using var tx = await BeginWriteAsync(c, accountId).ConfigureAwait(false);
         var spans = new List<(string, string)>();
@@ -119,6 +125,7 @@ internal abstract class SqlStore : IAsyncDisposable
     public async Task<(ReportOutcome Outcome, long Best, double WaitSeconds)> ReportScoreAsync(long accountId, string board, long score,
         DateTimeOffset now, IReadOnlyList<string> periods, Func<long, TimeSpan, long> allowedRise, Func<long, TimeSpan, TimeSpan> waitFor)
     {
+        await using var turn = await WriteTurnAsync().ConfigureAwait(false);
         await using var c = await ConnectAsync().ConfigureAwait(false);
         await using var tx = await BeginWriteAsync(c, accountId).ConfigureAwait(false);
         long nowMs = now.ToUnixTimeMilliseconds();
@@ -173,6 +180,7 @@ internal abstract class SqlStore : IAsyncDisposable
     /// <summary>Unlocks an achievement once; returns when it was unlocked and whether that was now.</summary>
     public async Task<(DateTimeOffset UnlockedAt, bool New)> UnlockAsync(long accountId, string achievement, DateTimeOffset now)
     {
+        await using var turn = await WriteTurnAsync().ConfigureAwait(false);
         await using var c = await ConnectAsync().ConfigureAwait(false);
         int added = await ExecuteAsync(c, null,
             "INSERT INTO unlocks (account_id, achievement, unlocked_at) VALUES (@id, @a, @now) ON CONFLICT (account_id, achievement) DO NOTHING",
@@ -245,6 +253,7 @@ internal abstract class SqlStore : IAsyncDisposable
     /// <summary>Forgets the rows of weeks and days that ended before <paramref name="before"/>: only current spans are ever asked for.</summary>
     public async Task<int> PruneAsync(DateTimeOffset before)
     {
+        await using var turn = await WriteTurnAsync().ConfigureAwait(false);
         await using var c = await ConnectAsync().ConfigureAwait(false);
         return await ExecuteAsync(c, null, "DELETE FROM scores WHERE period <> 'all' AND updated_at < @before",
             ("before", before.ToUnixTimeMilliseconds())).ConfigureAwait(false);
@@ -279,9 +288,14 @@ internal abstract class SqlStore : IAsyncDisposable
 }
 
 /// <summary>The embedded store: one SQLite database in write-ahead-log mode, in a folder only its owner can open.</summary>
+/// <remarks>
+/// SQLite lets one writer in at a time and makes the others retry after a sleep, which under load turns
+/// into long waits; writers of this instance therefore queue for their turn here, and readers never wait.
+/// </remarks>
 internal sealed class SqliteStore : SqlStore
 {
     private readonly string _connectionString;
+    private readonly SemaphoreSlim _writer = new(1, 1);
 
     public SqliteStore(string folder)
     {
@@ -353,6 +367,23 @@ internal sealed class SqliteStore : SqlStore
         await Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false)).ConfigureAwait(false);
 
     protected override bool IsUniqueViolation(DbException ex) => ex is SqliteException { SqliteErrorCode: 19 };
+
+    protected override async ValueTask<IAsyncDisposable?> WriteTurnAsync()
+    {
+        await _writer.WaitAsync().ConfigureAwait(false);
+        return new Turn(_writer);
+    }
+
+    private sealed class Turn(SemaphoreSlim writer) : IAsyncDisposable
+    {
+        private int _released;
+
+        public ValueTask DisposeAsync()
+        {
+            if (Interlocked.Exchange(ref _released, 1) == 0) writer.Release();
+            return ValueTask.CompletedTask;
+        }
+    }
 
     public override ValueTask DisposeAsync()
     {
