@@ -15,6 +15,7 @@ public static class Program
 {
     private const string LinePrefix = "quib-startup: ";
     private const string ProbeVariable = "QUIB_STARTUP_PROBE";
+    private const string RssPhase = "peak rss MiB";
 
     public static int Main(string[] args)
     {
@@ -27,13 +28,15 @@ public static class Program
         if (args.Length > 0 && args[0] == "cpu") return CpuRun.Run(args[1..]);
         int runs = 10;
         string? game = null;
+        string? screen = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], out int n) && n > 0) runs = n;
             else if (args[i] == "--game" && i + 1 < args.Length) game = args[++i];
+            else if (args[i] == "--screen" && i + 1 < args.Length) screen = args[++i];
             else
             {
-                Console.Error.WriteLine("usage: quib-startup [--runs N] [--game PATH-TO-quib-vizev]   (or: quib-startup bare [--stay], quib-startup cpu --help)");
+                Console.Error.WriteLine("usage: quib-startup [--runs N] [--game PATH-TO-quib-vizev] [--screen WxH]   (or: quib-startup bare [--stay], quib-startup cpu --help)");
                 return 2;
             }
         }
@@ -53,11 +56,12 @@ public static class Program
         try
         {
             var bareStart = new Launch(self, ["bare"]);
-            var gameStart = new Launch(game, ["--data-dir", data]);
+            var gameStart = new Launch(game, screen == null ? ["--data-dir", data] : ["--data-dir", data, "--screen", screen]);
             // One of each first: the first game run makes the data folder, both fill the disk cache.
             bareStart.Time();
             gameStart.Time();
             var bareTimes = new List<double>();
+            var bareRss = new List<double>();
             var gameTimes = new List<double>();
             var phases = new Dictionary<string, List<double>>();
             var order = new List<string>();
@@ -69,6 +73,8 @@ public static class Program
                 var b = bareFirst ? gameStart.Time() : bareStart.Time();
                 var (bareRun, gameRun) = bareFirst ? (a, b) : (b, a);
                 bareTimes.Add(bareRun.WallMs);
+                foreach (var (name, ms) in bareRun.Phases)
+                    if (name == RssPhase) bareRss.Add(ms);
                 gameTimes.Add(gameRun.WallMs);
                 foreach (var (name, ms) in gameRun.Phases)
                 {
@@ -83,6 +89,13 @@ public static class Program
             Console.WriteLine(FormattableString.Invariant($"  bare MonoGame window  {bareMedian,7:0.0} ms  (min {bareTimes.Min():0.0})"));
             Console.WriteLine(FormattableString.Invariant($"  quib-vizev            {gameMedian,7:0.0} ms  (min {gameTimes.Min():0.0})"));
             Console.WriteLine(FormattableString.Invariant($"  ratio                 {gameMedian / bareMedian,7:0.00}x"));
+            if (bareRss.Count > 0 && phases.TryGetValue(RssPhase, out var gameRss))
+            {
+                Console.WriteLine("peak resident memory (VmHWM) at the first frame, median:");
+                Console.WriteLine(FormattableString.Invariant($"  bare MonoGame window  {Median(bareRss),7:0.0} MiB"));
+                Console.WriteLine(FormattableString.Invariant($"  quib-vizev            {Median(gameRss),7:0.0} MiB"));
+                Console.WriteLine(FormattableString.Invariant($"  ratio                 {Median(gameRss) / Median(bareRss),7:0.00}x"));
+            }
             Console.WriteLine();
             Console.WriteLine("game's own marks, median ms of each step of the main thread (the first counts from process start),");
             Console.WriteLine("then the work done meanwhile on a worker, then what the JIT compiled (methods, ms) in all and on the main thread:");
@@ -208,5 +221,14 @@ public sealed class BareWindow : Game
         Exit();
     }
 
-    private static string LinePrefixed() => "quib-startup: first-frame";
+    private static string LinePrefixed() => FormattableString.Invariant($"quib-startup: first-frame; peak rss MiB {PeakRssMiB():0.0}");
+
+    /// <summary>The most memory the process has held resident so far (VmHWM), in MiB.</summary>
+    internal static double PeakRssMiB()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                return long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+        return double.NaN;
+    }
 }

@@ -46,6 +46,24 @@ public static class StartupTrace
     /// the work done off the main thread ("scene build (worker) 84.0"), then what the JIT cost:
     /// what R2R code could not cover, in all and on the main thread.
     /// </summary>
+    /// <summary>The most memory the process has held resident so far (VmHWM), in MiB; NaN where the system does not say.</summary>
+    public static double PeakRssMiB()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
+                var kb = line["VmHWM:".Length..].Trim().Split(' ')[0];
+                return long.Parse(kb, System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+        }
+        return double.NaN;
+    }
+
     public static string Line()
     {
         long now = Stopwatch.GetTimestamp();
@@ -72,6 +90,7 @@ public static class StartupTrace
             foreach (var (name, start, end) in Spans)
                 sb.Append(FormattableString.Invariant($"; {name} (worker) {Stopwatch.GetElapsedTime(start, end).TotalMilliseconds:0.0}"));
         }
+        sb.Append(FormattableString.Invariant($"; peak rss MiB {PeakRssMiB():0.0}"));
         sb.Append(FormattableString.Invariant($"; jit methods {System.Runtime.JitInfo.GetCompiledMethodCount()}"));
         sb.Append(FormattableString.Invariant($"; jit ms {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0.0}"));
         sb.Append(FormattableString.Invariant($"; jit methods, main thread {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)}"));

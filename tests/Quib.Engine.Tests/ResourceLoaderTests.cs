@@ -97,22 +97,24 @@ public sealed class ResourceDensityTests : IDisposable
     {
         // scale, density in use, pick
         { 1f, 0, 1 },
-        { 1.1f, 0, 1 },
-        { 1.14f, 0, 2 },
+        { 1.15f, 0, 1 },
+        { 1.16f, 0, 2 },
         { 1.69f, 0, 2 },
-        { 2.2f, 0, 2 },
-        { 2.25f, 0, 3 },
+        // a 1440-wide screen: 12.5 % past the 2x pages, which are kept
+        { 2.25f, 0, 2 },
+        { 2.3f, 0, 2 },
+        { 2.31f, 0, 3 },
         { 5f, 0, 3 },
         { 0.5f, 0, 1 },
         // near a threshold the density in use stays, until the scale has clearly left its band
-        { 1.13f, 1, 1 },
-        { 1.2f, 1, 2 },
+        { 1.19f, 1, 1 },
+        { 1.25f, 1, 2 },
         { 1.1f, 2, 2 },
         { 1.0f, 2, 1 },
-        { 2.28f, 2, 2 },
-        { 2.4f, 2, 3 },
-        { 2.15f, 3, 3 },
-        { 2.0f, 3, 2 },
+        { 2.38f, 2, 2 },
+        { 2.45f, 2, 3 },
+        { 2.25f, 3, 3 },
+        { 2.1f, 3, 2 },
         { 9f, 3, 3 },
         // a scale that is no number keeps what is in use
         { float.NaN, 2, 2 },
@@ -121,7 +123,7 @@ public sealed class ResourceDensityTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Picks))]
-    public void The_pick_is_the_smallest_density_stretched_at_most_a_tenth_and_holds_near_thresholds(float scale, int current, int expected)
+    public void The_pick_is_the_smallest_density_stretched_at_most_15_percent_and_holds_near_thresholds(float scale, int current, int expected)
     {
         Assert.Equal(expected, Densities.Pick(scale, current, Densities.Known));
     }

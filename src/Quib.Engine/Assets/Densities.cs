@@ -16,8 +16,13 @@ public static class Densities
     /// <summary>The densities the game knows how to ask for; each resource has some of them.</summary>
     public static readonly IReadOnlyList<int> Known = [1, 2, 3];
 
-    /// <summary>How far past its texels a density may be stretched before the next one is used.</summary>
-    public const float MaxMagnification = 1.1f;
+    /// <summary>
+    /// How far past its texels a density may be stretched before the next one is used: 15 %. A
+    /// 1440-wide phone screen draws 2.25 pixels a unit, 12.5 % past the 2× pages; the 3× pages would
+    /// more than double the texels decoded and held (63 MB of pixels against 30) for a sharpness the
+    /// eye barely sees at that stretch.
+    /// </summary>
+    public const float MaxMagnification = 1.15f;
 
     /// <summary>The share by which the scale must leave a density's band before another one is picked.</summary>
     public const float Hysteresis = 0.05f;
