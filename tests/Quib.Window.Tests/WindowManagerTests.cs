@@ -85,18 +85,11 @@ public sealed class WindowManagerTests
         try
         {
             var window = XTools.WaitForWindow(_display.Name, app);
-            var layout = Path.Combine(app.Folder, "layout.json");
-            SceneTree? tree = null;
-            var until = DateTime.UtcNow.AddSeconds(30);
-            while (tree == null)
-            {
-                Assert.True(DateTime.UtcNow < until && !app.HasExited, "the run wrote no layout dump");
-                Thread.Sleep(50);
-                try { tree = File.Exists(layout) ? new SceneTree(layout) : null; }
-                catch (System.Text.Json.JsonException) { }
-                catch (IOException) { }
-            }
+            WaitForFile(app, "layout.json");
+            var tree = new SceneTree(Path.Combine(app.Folder, "layout.json"));
             var (x0, y0, x1, y1) = WindowPixels(tree, tree.First(GameRun.SpinButton));
+            // The game follows the pointer while it is the active window.
+            XTools.Run(_display.Name, "xdotool", "xdotool", "windowactivate", "--sync", window);
             // Moved there in steps, as a hand moves it, well before the first of the two still dumps.
             foreach (var (x, y) in new[] { (x0 - 40, y0 - 40), ((x0 + x1) / 2 - 5, (y0 + y1) / 2 - 5), ((x0 + x1) / 2, (y0 + y1) / 2) })
             {
@@ -144,6 +137,66 @@ public sealed class WindowManagerTests
                     if (!Picture.Near(plain[x, y], hover[x, y], 8)) elsewhere++;
             Assert.True(lighter > edge * 0.8, $"only {lighter} of {edge} pixels along the button's edges are lighter with the pointer on it");
             Assert.Equal(0, elsewhere);
+        }
+    }
+
+    [Fact]
+    public void The_keyboard_of_the_desktop_works_the_views_Tab_and_Return_open_free_credits_and_Escape_closes_them()
+    {
+        using var work = new TempFolder("quib-keys-");
+        string[] args = ["--data-dir", Path.Combine(work.Path, "data"), "--screen", $"{ScreenW}x{ScreenH}", "--dpi", "160", "--mute"];
+        var app = App.Start(_display.Name, ["wait 1s", "dump {dir}/ready.json", "wait 4s", "dump {dir}/opened.json", "wait 3s", "dump {dir}/closed.json", "quit"], args, standardArgs: false);
+        AppResult result;
+        try
+        {
+            var window = XTools.WaitForWindow(_display.Name, app);
+            WaitForFile(app, "ready.json");
+            // Typed on the X server's keyboard, as a player types: Tab to the gear, Tab to FREE, Return.
+            // Through openbox, as a click on the window would: the game hears keys only while it is the active window.
+            XTools.Run(_display.Name, "xdotool", "xdotool", "windowactivate", "--sync", window);
+            Thread.Sleep(300);
+            foreach (var key in new[] { "Tab", "Tab", "Return" })
+            {
+                XTools.Run(_display.Name, "xdotool", "xdotool", "key", key);
+                Thread.Sleep(150);
+            }
+            WaitForFile(app, "opened.json");
+            XTools.Run(_display.Name, "xdotool", "xdotool", "key", "Escape");
+        }
+        catch
+        {
+            app.Kill();
+            throw;
+        }
+        result = app.Finish(60);
+        using (result)
+        {
+            Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
+            var opened = new SceneTree(result.PathOf("opened.json"));
+            Assert.NotEmpty(opened.All("BannerView/BG/Popup/Close"));
+            Assert.Empty(new SceneTree(result.PathOf("closed.json")).All("BannerView/BG"));
+        }
+    }
+
+    /// <summary>Waits until the run has written <paramref name="name"/> in its folder as whole JSON.</summary>
+    private static void WaitForFile(RunningApp app, string name)
+    {
+        var path = Path.Combine(app.Folder, name);
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (true)
+        {
+            Assert.True(DateTime.UtcNow < until && !app.HasExited, $"the run wrote no {name}");
+            try
+            {
+                if (File.Exists(path))
+                {
+                    using var _ = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+                    return;
+                }
+            }
+            catch (System.Text.Json.JsonException) { }
+            catch (IOException) { }
+            Thread.Sleep(50);
         }
     }
 
