@@ -89,6 +89,8 @@ public sealed class StandInNotifications : IPathMethodHandler, IDisposable
 
     private readonly List<NotifyCall> _calls = new();
     private readonly List<NotifyCall> _shown = new();
+    // A silent answer holds its call open until the stand-in goes (a handler that returns unanswered is answered for it).
+    private readonly TaskCompletionSource _silence = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>How the next "Notify" calls are answered: shown with an id (the default), refused with an error, or never.</summary>
     public Answer Mode { get; set; } = Answer.Show;
@@ -159,7 +161,7 @@ public sealed class StandInNotifications : IPathMethodHandler, IDisposable
                     _calls.Add(call);
                     if (mode == Answer.Show) _shown.Add(call);
                 }
-                if (mode == Answer.Silent) break;
+                if (mode == Answer.Silent) return new ValueTask(_silence.Task);
                 if (mode == Answer.Refuse)
                 {
                     context.ReplyError("org.freedesktop.Notifications.Error.Refused", "not now");
@@ -186,5 +188,9 @@ public sealed class StandInNotifications : IPathMethodHandler, IDisposable
         return ValueTask.CompletedTask;
     }
 
-    public void Dispose() => _connection.Dispose();
+    public void Dispose()
+    {
+        _silence.TrySetResult();
+        _connection.Dispose();
+    }
 }

@@ -11,7 +11,7 @@ namespace Quib.Platform.Tests;
 /// the real scheduler), the real delivery command run as a process of its own, a private session bus with a
 /// stand-in notification service that shows, refuses or never answers.
 /// </summary>
-public sealed class NotificationLockTests : IDisposable
+public sealed class NotificationLockTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     private static readonly DateTime Start = new(2027, 5, 3, 9, 0, 0, DateTimeKind.Utc);
 
@@ -235,6 +235,7 @@ public sealed class NotificationLockTests : IDisposable
         game.Dispose();
         quit.Stop();
 
+        output.WriteLine($"quit with a silent notification service: {quit.Elapsed.TotalMilliseconds:0} ms");
         // The quit did not wait for the service's answer (a call is only given up after this long).
         Assert.True(quit.Elapsed < DbusDesktopNotifier.CallTimeout, $"the quit took {quit.Elapsed.TotalSeconds:0.0} s");
         // The file was written at the quit: the reminder waits for another try, and the command makes it once.

@@ -80,6 +80,23 @@ public sealed class UserTimerTests : IDisposable
     }
 
     [Fact]
+    public void Temporaries_of_cut_off_unit_writes_are_swept_and_nothing_else_in_the_folder_is_touched()
+    {
+        Directory.CreateDirectory(Units);
+        string In(string name) => Path.Combine(Units, name);
+        string[] stale = ["quib-vizev-reminders.service.0123456789abcdef.tmp", "quib-vizev-reminders.timer.fedcba9876543210.tmp"];
+        string[] kept = ["quib-vizev-reminders.timer.00000000aaaaaaaa.tmp", "other-app.service.0123456789abcdef.tmp", "other-app.service"];
+        foreach (var name in stale.Concat(kept)) File.WriteAllText(In(name), "x");
+        foreach (var name in stale.Append(kept[1]).Append(kept[2])) File.SetLastWriteTimeUtc(In(name), DateTime.UtcNow.AddHours(-1));
+
+        Assert.True(Timer().Serve(DataFolder("a")));
+
+        // The fresh one may be another copy's write in progress; the other program's files are not ours.
+        Assert.All(stale, name => Assert.False(File.Exists(In(name)), name));
+        Assert.All(kept, name => Assert.True(File.Exists(In(name)), name));
+    }
+
+    [Fact]
     public void A_delivery_run_that_finds_every_folder_gone_removes_the_timer()
     {
         var a = DataFolder("a");

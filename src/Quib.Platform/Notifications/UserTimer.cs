@@ -38,6 +38,9 @@ public sealed partial class UserTimer
     /// <summary>The name of both units, without ".service" or ".timer".</summary>
     public const string UnitName = "quib-vizev-reminders";
 
+    /// <summary>A temporary unit file older than this is a cut-off write, never one another copy is finishing.</summary>
+    internal static readonly TimeSpan StaleTempAge = TimeSpan.FromMinutes(10);
+
     /// <summary>How often the timer runs the delivery command.</summary>
     public const string Period = "*:0/5";
 
@@ -246,6 +249,8 @@ public sealed partial class UserTimer
         try
         {
             Directory.CreateDirectory(UnitFolder);
+            // What a write of these units cut off leaves beside them goes; no other program's file is looked at.
+            DurableFile.RemoveStaleTemps(UnitFolder, name => name is UnitName + ".service" or UnitName + ".timer", StaleTempAge);
             bool changed = WriteIfChanged(ServicePath, service) | WriteIfChanged(TimerPath, timer);
             var wants = Path.GetDirectoryName(WantsLink)!;
             Directory.CreateDirectory(wants);
