@@ -48,6 +48,8 @@ internal static class ServicesApp
         builder.Configuration.AddEnvironmentVariables("QUIB_SERVICES_");
         configure?.Invoke(builder);
         var options = builder.Configuration.GetSection("Services").Get<ServerOptions>() ?? new ServerOptions();
+        // The slim builder leaves HTTPS out; an https address with a configured certificate needs it.
+        builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
