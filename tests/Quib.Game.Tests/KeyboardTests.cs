@@ -207,6 +207,28 @@ public class KeyboardTests
     }
 
     [Fact]
+    public void The_consent_form_wants_an_answer_Escape_leaves_it_and_Tab_and_Enter_give_one()
+    {
+        var settings = AdSettings.Instant();
+        settings.Region = "DE";
+        var h = new GameHarness(ads: settings).Start();
+        h.Host.Frames(3);
+        Assert.True(h.Host.Active("AdsView/ConsentForm"));
+        var navigator = h.Scene.GetService<FocusNavigator>();
+
+        Assert.False(navigator.Handle("escape"));
+        h.Host.Frames(1);
+        Assert.True(h.Host.Active("AdsView/ConsentForm"));
+
+        navigator.Handle("tab");
+        Assert.Equal("Consent", navigator.Focused?.Node.Name);
+        navigator.Handle("enter");
+        h.Host.Frames(2);
+        Assert.Null(h.Scene.Find("AdsView/ConsentForm"));
+        Assert.Equal(ConsentStatus.Obtained, h.Consent!.ConsentStatus);
+    }
+
+    [Fact]
     public void Escape_on_a_rewarded_video_asks_first_Escape_again_resumes_and_Enter_can_give_up()
     {
         const string Screen = "AdsView/Rewarded";
