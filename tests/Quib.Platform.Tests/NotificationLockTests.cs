@@ -236,8 +236,10 @@ public sealed class NotificationLockTests(Xunit.Abstractions.ITestOutputHelper o
         quit.Stop();
 
         output.WriteLine($"quit with a silent notification service: {quit.Elapsed.TotalMilliseconds:0} ms");
-        // The quit did not wait for the service's answer (a call is only given up after this long).
-        Assert.True(quit.Elapsed < DbusDesktopNotifier.CallTimeout, $"the quit took {quit.Elapsed.TotalSeconds:0.0} s");
+        // The quit did not wait for the service: the call it made is still unanswered and not yet given up
+        // (giving up would have said so in the log).
+        Assert.Single(service.Calls);
+        Assert.DoesNotContain(game.Log.Lines, l => l.Contains("could not be reached", StringComparison.Ordinal));
         // The file was written at the quit: the reminder waits for another try, and the command makes it once.
         var log = new MemoryLog();
         var saved = NotificationFile.Load(_data.Path, log, out _);
@@ -263,6 +265,6 @@ public sealed class NotificationLockTests(Xunit.Abstractions.ITestOutputHelper o
         }
 
         Assert.Equal(new[] { "Freecredits\uFFFD ready!", "next one\nsecond line" }, service.Shown.Select(c => c.Summary));
-        Assert.DoesNotContain(game.Host.Log.Lines, l => l.Contains("could not be reached", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Log.Lines, l => l.Contains("could not be reached", StringComparison.Ordinal));
     }
 }
