@@ -25,6 +25,20 @@ public sealed partial class Game
     /// <summary>The open view's own balance counter; it is one of <see cref="creditNumbers"/> while the view lives.</summary>
     private Number? _freeViewNumber;
 
+    /// <summary>The line over the free credits when a spin found the balance too low for the bet.</summary>
+    internal const string OUT_OF_CREDITS_TEXT = "Not enough credits for this bet: collect free ones and play on!";
+
+    // Set by a spin the balance could not cover, so the view it opens says why it came up.
+    private bool _outOfCredits;
+
+    /// <summary>SPIN or BET MAX with a balance too low for the bet: the view opens with a word of why.</summary>
+    private void OnOutOfCredits()
+    {
+        _outOfCredits = true;
+        OnFreeCredits();
+        _outOfCredits = false;
+    }
+
     /// <summary>The free-credits button, a balance too low for the bet, or BET MAX at 0: opens the view.</summary>
     public void OnFreeCredits()
     {
@@ -57,6 +71,13 @@ public sealed partial class Game
         Place(popup, bg, PopupCenter);
         Place(CreateImage("Title", "txt_free_credits", Vector2.Zero), popup, new Vector2(-5, 400));
         Place(Cancels(CreateButton("Close", "bt_close", Vector2.Zero, () => CloseFreeView(bg, popup))), popup, new Vector2(265, 380));
+        if (_outOfCredits)
+        {
+            // Over the title, in the room above the popup: why the view came up instead of a spin.
+            var why = CreateLabel("OutOfCredits", COMMON_FONT, OUT_OF_CREDITS_TEXT, 28, COLOR_IVORY, new Vector2(600, 44));
+            AddOutline(why, Color4.Black);
+            Place(why, bg, PopupCenter + new Vector2(0, 490));
+        }
 
         var credits = CreateImage("Credits", "number_bg", new Vector2(260, 55));
         Place(credits, popup, new Vector2(0, 260));
@@ -136,8 +157,12 @@ public sealed partial class Game
             timerBox: new Vector2(260, 100), timerAnchor: 3, timerOutline: false);
         row.Timer.SetTimer(Play.AdCoolTime, row.TimerLabel, () => { isAdTimed = true; OnRowReady(row); }, NEXT_AD_PREFIX, Timer.MS);
 
-        // A fresh ad starts loading at every opening; it dies with the view.
+        // A fresh ad starts loading at every opening; it dies with the view. While it loads, the
+        // offer says so instead of promising a video a press could not show yet.
         var rewardAd = row.Button.Node.AddComponent<RewardedAdsScript>().LoadAd();
+        var offer = row.Button.Node.AddComponent<VideoOffer>();
+        offer.Ad = rewardAd;
+        offer.Label = row.ReadyLabel;
 
         // "COLLECT" on the reward alert: the balance, paid already, counts up in the view.
         void Collect()
@@ -173,6 +198,8 @@ public sealed partial class Game
                 OnRowCollected(row, Play.AdCoolTime);
                 return;
             }
+            // Still loading: the offer says so, and the press waits for it rather than giving up on it.
+            if (!rewardAd.IsLoaded && rewardAd.IsLoading) return;
             if (!rewardAd.IsLoaded)
             {
                 ShowAlert(ADS_NOT_READY_TITLE, ADS_NOT_READY_BODY, "CLOSE", null, "");

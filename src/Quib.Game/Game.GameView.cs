@@ -107,8 +107,8 @@ public sealed partial class Game
 
         // Space and a controller's Start press it whenever no view is over the machine.
         FocusNavigator.Install(World).Primary = AddPlayButton("Spin", "bt_spin", "bt_spin_on", 220, StartSpin).GetComponent<Button>();
-        AddPlayButton("BetMax", "bt_betmax", "bt_betmax_on", 100, OnMaxBet);
-        AddPlayButton("BetPlus", "bt_betone", "bt_betone_on", -10, OnBetOne);
+        _betButtons[0] = AddPlayButton("BetMax", "bt_betmax", "bt_betmax_on", 100, OnMaxBet).GetComponent<Button>();
+        _betButtons[1] = AddPlayButton("BetPlus", "bt_betone", "bt_betone_on", -10, OnBetOne).GetComponent<Button>();
         AddPlayButton("Leaderboard", "bt_leader", "bt_leader_on", -120, OnLeaderBoard);
         var free = AddPlayButton("FreeCredit", "bt_free", "bt_free_on", -230, OnFreeCredits);
 
@@ -169,6 +169,24 @@ public sealed partial class Game
             wing.GetComponent<Image>()!.RaycastTarget = false;
             wing.SetParent(backdrop);
             wing.LocalPosition = new Vector3(side * (machineWidth * 0.5f + WING_GAP + size.X * 0.5f), SAFE_POSITION.Y, 0);
+        }
+    }
+
+    // BET MAX and BET ONE, greyed and deaf while the reels spin: the bet cannot change then.
+    private readonly Button?[] _betButtons = new Button?[2];
+    private bool _betsGreyed;
+    private static readonly Color4 COLOR_GREYED = new(0.5f, 0.5f, 0.55f, 1f);
+
+    /// <summary>Greys the bet buttons while a spin runs and brings them back when it is over; called every frame, it changes something only then.</summary>
+    private void GreyBetsWhileSpinning()
+    {
+        if (_betsGreyed == isSpinning) return;
+        _betsGreyed = isSpinning;
+        foreach (var button in _betButtons)
+        {
+            if (button == null) continue;
+            button.Interactable = !isSpinning;
+            if (button.TargetGraphic is { } image) image.Color = isSpinning ? COLOR_GREYED : Color4.White;
         }
     }
 

@@ -26,7 +26,7 @@ public sealed partial class Game
         PlaySound(buttonSound, 1, 0);
         if (!Play.MaxBet())
         {
-            OnFreeCredits();
+            OnOutOfCredits();
             return;
         }
         ShowBet();
@@ -43,7 +43,7 @@ public sealed partial class Game
         PlaySound(buttonSound, 1, 0);
         if (!Play.CanSpin)
         {
-            OnFreeCredits();
+            OnOutOfCredits();
             return;
         }
         isSpinning = true;

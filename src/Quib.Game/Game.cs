@@ -178,6 +178,7 @@ public sealed partial class Game : Component, IPauseHandler
     /// <summary>The tick: the free-credit blink rests while no bonus is ready.</summary>
     protected override void Update()
     {
+        GreyBetsWhileSpinning();
         if (freeCreditBlink != null && !isHourly && !isDaily && !isAdTimed)
             freeCreditBlink.PauseBlink();
     }

@@ -31,6 +31,9 @@ public sealed class RewardedAdsScript : Component
     /// <summary>A rewarded ad is held and can be shown.</summary>
     public bool IsLoaded => _rewardedAd != null && _rewardedAd.CanShowAd();
 
+    /// <summary>A load has been asked for and has not answered yet.</summary>
+    public bool IsLoading { get; private set; }
+
     /// <summary>Shows the ad; see the callback contract in the class notes.</summary>
     public void ShowAd(Action<bool>? callback)
     {
@@ -52,8 +55,10 @@ public sealed class RewardedAdsScript : Component
         var ads = Scene.FindService<IAdNetwork>();
         if (ads == null) return;
         string unit = (Scene.FindService<AdSettings>() ?? new AdSettings()).RewardedAdUnitId;
+        IsLoading = true;
         ads.LoadRewarded(unit, new AdRequest(), (ad, error) =>
         {
+            IsLoading = false;
             if (IsDestroyed)
             {
                 // The view closed while the ad was loading: nobody will ever show it.

@@ -118,4 +118,31 @@ public class WinCelebrationTests
             Assert.All(reel._items, item => Assert.Equal("item_" + item.type, item.Node.GetComponent<Quib.Engine.Image>()!.Sprite!.Name));
         }
     }
+
+    [Fact]
+    public void Bet_one_and_bet_max_are_greyed_and_deaf_while_the_reels_spin()
+    {
+        var h = new GameHarness().Start();
+        const string betOne = SpinScript.Buttons + "BetPlus", betMax = SpinScript.Buttons + "BetMax";
+        SpinScript.Queue(h, new[] { 1, 1, 1 });
+        h.Host.Press(SpinScript.Buttons + "Spin");
+        h.Host.Frames(1);
+
+        foreach (var path in new[] { betOne, betMax })
+        {
+            Assert.False(h.Host.Node(path).GetComponent<Quib.Engine.Button>()!.Interactable);
+            Assert.True(h.Host.Color(path).R < 0.6f, $"{path} is not greyed");
+        }
+        int bet = h.Game.Play.Bet;
+        h.Host.Press(betOne);
+        Assert.Equal(bet, h.Game.Play.Bet);
+
+        h.RunUntilIdle();
+        h.Host.Frames(1);
+        foreach (var path in new[] { betOne, betMax })
+        {
+            Assert.True(h.Host.Node(path).GetComponent<Quib.Engine.Button>()!.Interactable);
+            Assert.Equal(Quib.Engine.Color4.White, h.Host.Color(path));
+        }
+    }
 }

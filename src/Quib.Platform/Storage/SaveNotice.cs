@@ -4,8 +4,8 @@ using Quib.Engine;
 namespace Quib.Platform;
 
 /// <summary>
-/// A quiet line at the top of the window while the game's progress cannot be saved ("progress cannot be
-/// saved: the disk is full"); it goes as soon as a save lands. For the first seconds after a start that
+/// A notice at the top of the window while the game's progress cannot be saved ("Your progress cannot be
+/// saved: the disk is full.", and what the player should do about it); it goes as soon as a save lands. For the first seconds after a start that
 /// found every saved copy damaged it says what was recovered instead ("saved progress was damaged: 9 values
 /// recovered, 3 start fresh"). It never takes a touch, so the machine under it plays on.
 /// </summary>
@@ -20,11 +20,14 @@ public sealed class SaveNotice : Component
 {
     public const string RootName = "SaveNoticeView";
     public const string PanelName = "SaveNotice";
-    public const string TextPrefix = "progress cannot be saved: ";
+    public const string TextPrefix = "Your progress cannot be saved: ";
+
+    /// <summary>The second line: the game holds on to the progress and tries again, which only an open game can.</summary>
+    public const string TextAdvice = ".\nThe game keeps trying: leave it open until this note goes.";
 
     private static readonly Color4 Backing = new(0.08f, 0.02f, 0.02f, 0.78f);
     private static readonly Color4 TextColor = new(1f, 0.86f, 0.55f, 1f);
-    private static readonly Vector2 PanelSize = new(440, 44);
+    private static readonly Vector2 PanelSize = new(580, 92);
 
     /// <summary>How long the word about damaged saved progress stays at the start.</summary>
     public const double StartNoticeSeconds = 12;
@@ -71,7 +74,7 @@ public sealed class SaveNotice : Component
             _panel.SetActive(false);
             return;
         }
-        _label.Text = ReferenceEquals(problem, _startNotice) ? problem : TextPrefix + problem;
+        _label.Text = ReferenceEquals(problem, _startNotice) ? problem : TextPrefix + problem + TextAdvice;
         Place();
         _panel.SetActive(true);
     }
@@ -101,14 +104,14 @@ public sealed class SaveNotice : Component
         var text = new Node("Text");
         _label = text.AddComponent<Label>();
         _label.Font = font;
-        _label.FontSize = 24;
-        _label.MaxSize = 24;
-        _label.MinSize = 12;
+        _label.FontSize = 27;
+        _label.MaxSize = 27;
+        _label.MinSize = 14;
         _label.BestFit = true;
         _label.Color = TextColor;
         _label.Alignment = 4;
         _label.LineSpacing = 1;
-        text.Size = PanelSize - new Vector2(28, 8);
+        text.Size = PanelSize - new Vector2(32, 12);
         text.SetParent(_panel);
 
         _panel.SetParent(Node);
