@@ -48,5 +48,13 @@ public class FreeViewWordsTests
         b.H.Host.Press(FreeBench.Video);
         b.H.Host.Frames(2);
         Assert.NotNull(b.H.Scene.Find(FreeBench.RewardedAd));
+
+        // The video's scene keeps its art's shape and covers its stage, cut off by the stage's mask.
+        var stage = b.H.Scene.Find(FreeBench.RewardedAd + "/Stage")!;
+        var scene = b.H.Scene.Find(FreeBench.RewardedAd + "/Stage/Scene")!;
+        var native = scene.GetComponent<Quib.Engine.Image>()!.Sprite!.NativeSize;
+        Assert.Equal(native.X / native.Y, scene.Size.X / scene.Size.Y, 3);
+        Assert.True(scene.Size.X >= stage.Size.X - 0.01f && scene.Size.Y >= stage.Size.Y - 0.01f, $"{scene.Size} does not cover {stage.Size}");
+        Assert.NotNull(stage.GetComponent<Quib.Engine.Mask>());
     }
 }

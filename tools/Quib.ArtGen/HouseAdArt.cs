@@ -100,8 +100,17 @@ internal static class HouseAdArt
         Backdrop(c, g, r);
         using (var glow = Fill(Radial(240, 380, 200, [A(g.Accent, 110), A(g.Accent, 0)]))) c.DrawCircle(240, 380, 200, glow);
         g.Hero(c, new SKRect(90, 220, 390, 520));
-        using var title = TextPath(f.Sans, g.Title, new SKRect(36, 40, 444, 150));
-        Lettering(c, title, V(40, 150, [SKColors.White, g.Accent]), Mul(g.Bottom, 0.5f), 14, A(SKColors.White, 220), 4, shadow: 6);
+        // A title of two words goes on two lines: each word is then set large enough that its rim
+        // leaves the dot of an i clear of its stem ("Petunia", never "Petunla").
+        int space = g.Title.IndexOf(' ', StringComparison.Ordinal);
+        string[] lines = space > 0 ? [g.Title[..space], g.Title[(space + 1)..]] : [g.Title];
+        float lineH = 120f / lines.Length;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var box = new SKRect(36, 34 + i * lineH, 444, 34 + (i + 1) * lineH - 6);
+            using var title = TextPath(f.Sans, lines[i], box);
+            Lettering(c, title, V(box.Top, box.Bottom, [SKColors.White, g.Accent]), Mul(g.Bottom, 0.5f), 10, A(SKColors.White, 220), 3, shadow: 5);
+        }
         c.Restore();
         using var rim = Stroke(A(g.Accent, 230), 5);
         c.DrawPath(clip, rim);

@@ -274,9 +274,16 @@ internal sealed class HouseRewarded : HouseFullScreenAd, IRewardedAd
         var root = Backdrop(ui, NodeName, Darker(Creative.Primary, 0.7f));
         var sceneSprite = ui.Sprite(Creative.SceneSprite);
         float stageH = safe.Height - 300;
-        var stage = AdUi.Image(root, "Stage", sceneSprite, new Vector2(safe.Width, stageH), sceneSprite != null ? Color4.White : Creative.Primary,
-            new Vector2(c.X, c.Y + 20), touchable: false);
+        var stage = AdUi.Image(root, "Stage", null, new Vector2(safe.Width, stageH), Creative.Primary, new Vector2(c.X, c.Y + 20), touchable: false);
         stage.AddComponent<Mask>();
+        if (sceneSprite != null)
+        {
+            // The scene keeps its own shape: scaled to cover the stage, its overflow cut off by the
+            // stage's mask, rather than stretched to the stage's shape (a round sun stays round).
+            var native = sceneSprite.NativeSize;
+            float cover = MathF.Max(safe.Width / native.X, stageH / native.Y);
+            AdUi.Image(stage, "Scene", sceneSprite, native * cover, Color4.White, Vector2.Zero, touchable: false);
+        }
 
         var sparkle = ui.Sprite(HouseCreatives.SparkleSprite);
         var sparkles = new Node[8];
