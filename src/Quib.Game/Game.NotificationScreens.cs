@@ -88,14 +88,16 @@ public sealed partial class Game
             popup.Find("Switch")!.Size = new Vector2(300, 70);
         }
 
+        // Where no reminder can be shown, a list of upcoming ones would promise what never comes.
+        if (scheduler == null || !scheduler.ServiceAvailable) return;
         AddLabel(popup, "ListTitle", "Upcoming reminders", 30, COLOR_TITLE, new Vector2(520, 50), new Vector2(0, top - 305), null);
-        var reminders = scheduler?.Upcoming() ?? Array.Empty<ScheduledReminder>();
+        var reminders = scheduler.Upcoming();
         var list = new Node("List");
         list.SetParent(popup);
         list.LocalPosition = new Vector3(0, top - 360, 0);
         if (reminders.Count == 0)
             AddLabel(list, "Empty", "No reminders are scheduled.", 28, COLOR_FADE, new Vector2(520, 50), Vector2.Zero, null);
-        var thisYear = scheduler != null ? TimeZoneInfo.ConvertTime(new DateTimeOffset(World.Clock.UtcNow.Ticks, TimeSpan.Zero), scheduler.Zone).Year : 0;
+        var thisYear = TimeZoneInfo.ConvertTime(new DateTimeOffset(World.Clock.UtcNow.Ticks, TimeSpan.Zero), scheduler.Zone).Year;
         for (int i = 0; i < reminders.Count && i < SETTINGS_ROWS; i++)
         {
             var r = reminders[i];

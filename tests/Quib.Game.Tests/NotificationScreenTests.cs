@@ -103,6 +103,20 @@ public class NotificationSettingsScreenTests
     private const string Popup = Settings + "/Popup";
 
     [Fact]
+    public void Without_a_notification_service_the_settings_say_so_and_list_no_reminder_that_would_never_come()
+    {
+        var h = new GameHarness().Start();
+        h.Notifications.ServiceAvailable = false;
+        Assert.NotEmpty(h.Notifications.Upcoming());
+        Utilities.OpenNotificationSettings();
+
+        Assert.Contains("no notification service", h.Host.Text(Popup + "/State"), StringComparison.Ordinal);
+        Assert.Null(h.Host.TryNode(Popup + "/ListTitle"));
+        Assert.Null(h.Host.TryNode(Popup + "/List"));
+        Assert.Null(h.Host.TryNode(Popup + "/Switch"));
+    }
+
+    [Fact]
     public void The_settings_list_the_upcoming_reminders_soonest_first_in_local_time()
     {
         // 12:00 UTC is 21:00 in UTC+9: the hourly bonus in 10 minutes, the daily one in an hour; the first
