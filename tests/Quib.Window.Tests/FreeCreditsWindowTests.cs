@@ -46,6 +46,7 @@ public sealed class FreeCreditsWindowTests
                 "dump {dir}/free.json",
                 "wait 2.5s",
                 "dump {dir}/free-later.json",
+                "screenshot {dir}/free-later.png",
                 "quit",
             ]);
     }
@@ -133,7 +134,9 @@ public sealed class FreeCreditsWindowTests
         Assert.Equal(300, tree.Number(Popup + "/Credits/Credits"));
         Assert.Matches(new Regex(@"^00:09:5\d$"), tree.First(Popup + "/HourlyBonusButton/HourlyBonusTimer").Text);
         Assert.Matches(new Regex(@"^00:59:5\d$"), tree.First(Popup + "/DailyBonusButton/DailyBonusTimer").Text);
-        Assert.Equal("WATCH AD & GET 25", tree.First(Popup + "/RewardAds/RewardedAdsReady").Text);
+        // The video's offer says it is loading until its ad has answered (1.5 s by default), then offers it.
+        Assert.Equal("LOADING AD...", tree.First(Popup + "/RewardAds/RewardedAdsReady").Text);
+        Assert.Equal("WATCH AD & GET 25", new SceneTree(run.Result.PathOf("free-later.json")).First(Popup + "/RewardAds/RewardedAdsReady").Text);
         Assert.Equal("txt_free_credits", tree.First(Popup + "/Title").Sprite);
     }
 
@@ -159,8 +162,9 @@ public sealed class FreeCreditsWindowTests
     public void The_video_offer_stays_inside_its_button()
     {
         var run = Opened();
-        var shot = new Picture(run.Result.PathOf("free.png"));
-        var tree = new SceneTree(run.Result.PathOf("free.json"));
+        // Once the ad has loaded, the offer is up in white.
+        var shot = new Picture(run.Result.PathOf("free-later.png"));
+        var tree = new SceneTree(run.Result.PathOf("free-later.json"));
         var button = tree.First(Popup + "/RewardAds");
         var screen = tree.First("BannerView/BG");
         float k = shot.Width / screen.Width;
