@@ -3,7 +3,7 @@
 #
 #   packaging/build-deb.sh [FLAVOUR] [OUTPUT-FOLDER]
 #
-# FLAVOUR is the release build's flavour (see publish.sh; default the one that measured best). The
+# FLAVOUR is the release build's flavour (see publish.sh; default aot, the one that measured best). The
 # package lands in OUTPUT-FOLDER (default artifacts/) as quib-vizev_VERSION_amd64.deb, and its path is
 # printed on the last line.
 #
@@ -15,7 +15,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
 
-flavour="${1:-${QUIB_PUBLISH_FLAVOUR:-r2r-trim}}"
+flavour="${1:-${QUIB_PUBLISH_FLAVOUR:-aot}}"
 out="${2:-artifacts}"
 package=quib-vizev
 appid=example.quib.QuibVizev
@@ -53,7 +53,7 @@ find "$lib" -type f \( -name '*.so' -o -name '*.so.*' \) -print0 | while IFS= re
     strip --strip-unneeded --remove-section=.comment --remove-section=.note "$elf"
 done
 for program in quib-vizev createdump; do
-    [ -f "$lib/$program" ] && strip --remove-section=.comment --remove-section=.note "$lib/$program"
+    if [ -f "$lib/$program" ]; then strip --strip-unneeded --remove-section=.comment --remove-section=.note "$lib/$program"; fi
 done
 
 install -D -m 644 "packaging/$appid.desktop" "$stage/usr/share/applications/$appid.desktop"
@@ -115,7 +115,7 @@ install -D -m 644 packaging/lintian-overrides "$stage/usr/share/lintian/override
 find "$stage" -type d -exec chmod 755 {} +
 find "$stage" -type f -exec chmod 644 {} +
 chmod 755 "$lib/quib-vizev"
-[ -f "$lib/createdump" ] && chmod 755 "$lib/createdump"
+if [ -f "$lib/createdump" ]; then chmod 755 "$lib/createdump"; fi
 
 # The libraries the native parts link against, as Debian's own tool works them out; then what the
 # runtime and SDL open by name at run time, which no tool can see.

@@ -4,17 +4,17 @@
 #   packaging/publish.sh [FLAVOUR] [OUTPUT-FOLDER]
 #
 # FLAVOUR picks how the code is compiled; all are measured in the README ("The release build"):
+#   aot          NativeAOT: one native program, no JIT at all (the package's default: it starts fastest)
 #   r2r          ReadyToRun: the game and the framework are compiled ahead of time, the JIT tiers up later
 #   r2r-trim     ReadyToRun, with the framework's unused code trimmed away
 #   r2r-composite ReadyToRun as one composite image of the game and the framework
 #   jit          no ahead-of-time code: everything is compiled by the JIT at first use
-#   aot          NativeAOT: one native program, no JIT at all
 # Extra MSBuild properties can follow in QUIB_PUBLISH_PROPERTIES (for measuring tiered-compilation settings,
 # e.g. "-p:TieredPGO=false").
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-flavour="${1:-${QUIB_PUBLISH_FLAVOUR:-r2r}}"
+flavour="${1:-${QUIB_PUBLISH_FLAVOUR:-aot}}"
 out="${2:-artifacts/publish/$flavour}"
 rid=linux-x64
 
@@ -36,8 +36,8 @@ extra=(${QUIB_PUBLISH_PROPERTIES:-})
 
 rm -rf "$out"
 dotnet publish src/Quib.App "${props[@]}" "${extra[@]}" -o "$out" >&2
-# What a player needs beside the program: the resources; nothing of the build's own. The runtime's LTTng
+# What a player needs beside the program: the resources; nothing of the build's own (symbol files). The runtime's LTTng
 # tracing provider goes too: it needs liblttng-ust, which a player does not have, and the runtime runs
 # the same without it.
-find "$out" \( -name '*.pdb' -o -name 'libcoreclrtraceptprovider.so' \) -delete
+find "$out" \( -name '*.pdb' -o -name '*.dbg' -o -name 'libcoreclrtraceptprovider.so' \) -delete
 echo "$out"
