@@ -21,7 +21,7 @@ public sealed class Blink : Component, IPointerDownHandler, IPointerUpHandler
     public void StartBlink(string sprite)
     {
         if (isBlinking) return;
-        var node = Game.CreateImage("", sprite, Vector2.Zero, new Color4(1, 1, 1, 0));
+        var node = Scene!.GetService<Views.WidgetKit>().CreateImage("", sprite, Vector2.Zero, new Color4(1, 1, 1, 0));
         node.SetParent(Node);
         _cover = node.GetComponent<Image>();
         // The glow only shows; touches go to the button under it.

@@ -19,7 +19,7 @@ public sealed class Effect : Component
 
     public void RunEffect(string file)
     {
-        var node = Game.CreateImage("", file, Vector2.Zero, new Color4(1, 1, 1, 0));
+        var node = Scene!.GetService<Views.WidgetKit>().CreateImage("", file, Vector2.Zero, new Color4(1, 1, 1, 0));
         node.SetParent(Node);
         _cover = node.GetComponent<Image>();
         timer = 0;

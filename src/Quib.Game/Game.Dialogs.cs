@@ -105,7 +105,7 @@ public sealed partial class Game
         return dialog;
     });
 
-    private static void AddLabel(Node parent, string name, string text, int size, Color4 color, Vector2 box, Vector2 position, Color4? outline)
+    private void AddLabel(Node parent, string name, string text, int size, Color4 color, Vector2 box, Vector2 position, Color4? outline)
     {
         var label = CreateLabel(name, COMMON_FONT, text, size, color, box, 4, 1);
         if (outline is { } o) AddOutline(label, o);
@@ -113,14 +113,14 @@ public sealed partial class Game
         label.LocalPosition = new Vector3(position, 0);
     }
 
-    private static void AddIcon(Node popup, string icon)
+    private void AddIcon(Node popup, string icon)
     {
         var image = CreateImage("Icon", icon, new Vector2(90, 90));
         image.SetParent(popup);
         image.LocalPosition = new Vector3(0, 50, 0);
     }
 
-    private static void AddDialogButton(Node popup, string name, string sprite, Vector2 position, string labelName, string text, int size, Vector2 box, Color4 outline, Action onClick, bool cancel = false)
+    private void AddDialogButton(Node popup, string name, string sprite, Vector2 position, string labelName, string text, int size, Vector2 box, Color4 outline, Action onClick, bool cancel = false)
     {
         var button = CreateButton(name, sprite, new Vector2(220, 60), onClick);
         if (cancel) Cancels(button);

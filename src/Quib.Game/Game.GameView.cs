@@ -23,7 +23,7 @@ public sealed partial class Game
         backdrop.SetParent(gameView);
         backdrop.LocalPosition = Vector3.Zero;
 
-        MachineSprite = _resources?.LoadSprite("bg");
+        MachineSprite = Kit.LoadSprite("bg");
         // its size in canvas units, whichever density its texels come from
         int bgHeight = (int)(MachineSprite?.NativeSize.Y ?? REFERENCE_HEIGHT);
         int bgWidth = (int)(MachineSprite?.NativeSize.X ?? REFERENCE_WIDTH);
@@ -130,7 +130,7 @@ public sealed partial class Game
         return plate;
     }
 
-    private static Node AddCounterLabel(Node plate, string name, string text, Color4 color, Vector2 box, int anchor, bool outline)
+    private Node AddCounterLabel(Node plate, string name, string text, Color4 color, Vector2 box, int anchor, bool outline)
     {
         var label = CreateLabel(name, NUMBER_FONT, text, 45, color, box, anchor, 1);
         if (outline) AddOutline(label, COLOR_COUNTER_OUTLINE);
@@ -139,7 +139,7 @@ public sealed partial class Game
         return label;
     }
 
-    private static void AddCaption(Node plate, string name, string text)
+    private void AddCaption(Node plate, string name, string text)
     {
         var label = CreateLabel(name, COMMON_FONT, text, 25, Color4.White, new Vector2(200, 100), 4, 1);
         label.SetParent(plate);
@@ -156,7 +156,7 @@ public sealed partial class Game
     /// </summary>
     private void AddWings(Node backdrop, float machineWidth)
     {
-        var sprite = _resources?.LoadSprite("wing");
+        var sprite = Kit.LoadSprite("wing");
         if (sprite == null) return;
         var native = sprite.NativeSize;
         float room = (WIN_SIZE.X - machineWidth) * 0.5f - 2 * WING_GAP;

@@ -137,7 +137,7 @@ public sealed partial class Game
         PlaySound(buttonSound, 1, 0);
     }
 
-    private static Node InfoLabel(string name, string text, int size, Color4 color, Vector2 box, bool outline)
+    private Node InfoLabel(string name, string text, int size, Color4 color, Vector2 box, bool outline)
     {
         var label = CreateLabel(name, COMMON_FONT, text, size, color, box, 4, 1);
         if (outline) AddOutline(label, Color4.Black);

@@ -140,7 +140,7 @@ public sealed partial class Game
         return time.ToString(time.Year == thisYear ? "ddd d MMM'\n'HH:mm" : "ddd d MMM yyyy'\n'HH:mm", CultureInfo.InvariantCulture);
     }
 
-    private static void AddRowLabel(Node parent, string name, string text, int size, Color4 color, Vector2 box, Vector2 position, int anchor)
+    private void AddRowLabel(Node parent, string name, string text, int size, Color4 color, Vector2 box, Vector2 position, int anchor)
     {
         var label = CreateLabel(name, COMMON_FONT, text, size, color, box, anchor, 1);
         label.SetParent(parent);

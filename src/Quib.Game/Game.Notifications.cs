@@ -61,7 +61,6 @@ public sealed partial class Game
     /// <summary>Start step: registers the channel, asks for the permission and schedules the reminders.</summary>
     private void StartNotifications()
     {
-        Utilities.Attach(this);
         var scheduler = Notifications;
         if (scheduler == null)
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quib.Engine;
 using Quib.Platform;
 using Quib.Game.Play;
+using Quib.Game.Views;
 using static Quib.Game.Play.Machine;
 
 namespace Quib.Game;
@@ -57,7 +58,6 @@ public sealed partial class Game : Component, IPauseHandler
     public Label? betNumber;
     public Blink? freeCreditBlink;
     public Node? _resultPop;
-    public static SpriteAtlas? _spriteAtlas;
     public readonly string[] achievementID;
 
     /// <summary>The play state: balance, bet, spins, stops, total won, bonus clocks, closings. Only its operations change it.</summary>
@@ -79,8 +79,12 @@ public sealed partial class Game : Component, IPauseHandler
 
     private GameContext _context = null!;
 
+    /// <summary>The helpers the views call with only the game at hand.</summary>
+    public Utilities Utilities { get; }
+
     public Game()
     {
+        Utilities = new Utilities(this);
         COLOR_IVORY = new Color4(1f, 1f, 0.75f, 1f);
         COLOR_FADE = new Color4(1f, 1f, 0.75f, 0.75f);
         achievementID = new[]
@@ -109,8 +113,6 @@ public sealed partial class Game : Component, IPauseHandler
     protected override void Awake()
     {
         _context = World.GetService<GameContext>();
-        Logger.Sink = World.Log;
-        _resources = _context.Resources;
         buttonSound = _context.Clips.Button;
         stopSound = _context.Clips.Stop;
         winSound = _context.Clips.Win;
@@ -129,9 +131,12 @@ public sealed partial class Game : Component, IPauseHandler
         reelSource.Clip = reelSound.Length > 0 ? reelSound[0] : null;
 
         // The art comes at the density that suits this screen, so only those pages are ever read.
-        _resources.FitDensity(World.Screen.Height / (World.Camera.OrthographicSize * 2f));
-        _spriteAtlas = _resources.LoadAtlas("SpriteAtlas");
-        if (_spriteAtlas == null) World.Log.Error("The sprite atlas \"SpriteAtlas\" could not be loaded; the machine has no images to draw.");
+        var resources = _context.Resources;
+        resources.FitDensity(World.Screen.Height / (World.Camera.OrthographicSize * 2f));
+        var atlas = resources.LoadAtlas("SpriteAtlas");
+        if (atlas == null) World.Log.Error("The sprite atlas \"SpriteAtlas\" could not be loaded; the machine has no images to draw.");
+        Kit = new WidgetKit(resources, atlas);
+        World.AddService(Kit);
     }
 
     /// <summary>Start, once before the first frame: saved state, strips, views.</summary>

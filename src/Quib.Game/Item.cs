@@ -29,7 +29,7 @@ public sealed class Item : Component
     public void RunEffect()
     {
         if (isRunningEffect) StopEffect();
-        var node = Game.CreateImage("Effect", string.Format(System.Globalization.CultureInfo.InvariantCulture, "item_{0}_on", type), Vector2.Zero);
+        var node = Scene!.GetService<Views.WidgetKit>().CreateImage("Effect", string.Format(System.Globalization.CultureInfo.InvariantCulture, "item_{0}_on", type), Vector2.Zero);
         node.SetParent(Node);
         cover = node.GetComponent<Image>();
         timerEffect = 0;

@@ -21,13 +21,15 @@ public static class Logger
     public static bool isDebugBuild => false;
 #endif
 
-    /// <summary>Where the lines go: the engine's debug log of the running scene.</summary>
-    public static ILog? Sink { get; set; }
-
+    /// <summary>A line with no component at hand: it goes to the debugger's output.</summary>
     [Conditional("ENABLE_LOG")]
-    public static void Log(string message) => Sink?.Debug(message);
+    public static void Log(string message) => Debug.WriteLine(message);
 
+    /// <summary>
+    /// A line about <paramref name="context"/>: it goes to the debug log of the scene the component
+    /// lives in, so each game's lines stay with its own scene (nothing process-wide holds a log).
+    /// </summary>
     [Conditional("ENABLE_LOG")]
-    public static void Log(string message, object? context) =>
-        Sink?.Debug(context == null ? message : $"{message} ({context})");
+    public static void Log(string message, Component context) =>
+        context.Scene?.Log.Debug($"{message} ({context})");
 }

@@ -61,7 +61,7 @@ public sealed class Reel : Component, IFixedStep
         for (int c = 0; c < len; c++)
         {
             int p = ((shift + len + c - 1) % len + len) % len;
-            var cell = Game.CreateImage(Node.Name + "_" + p.ToString(CultureInfo.InvariantCulture), "item_" + reel[p].ToString(CultureInfo.InvariantCulture), Vector2.Zero);
+            var cell = game.Kit.CreateImage(Node.Name + "_" + p.ToString(CultureInfo.InvariantCulture), "item_" + reel[p].ToString(CultureInfo.InvariantCulture), Vector2.Zero);
             cell.LocalScale = new Vector3(Item.BASE_SCALE, Item.BASE_SCALE, Item.BASE_SCALE);
             cell.SetParent(Node);
             cell.LocalPosition = new Vector3(0, (c - 1) * ITEM_HEIGHT, 0);

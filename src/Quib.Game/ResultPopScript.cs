@@ -59,7 +59,8 @@ public sealed class ResultPopScript : Component
     public static Node CreateTemplate()
     {
         var root = new Node("ResultPop");
-        var image = Game.CreateImage("ResultImage", (Sprite?)null, new Vector2(520, 110));
+        // No art: the title sprite is set on each copy.
+        var image = new Views.WidgetKit(null, null).CreateImage("ResultImage", (Sprite?)null, new Vector2(520, 110));
         image.GetComponent<Image>()!.RaycastTarget = false;
         image.SetParent(root);
         root.AddComponent<ResultPopScript>().resultImage = image.GetComponent<Image>();

@@ -1,20 +1,22 @@
 namespace Quib.Game;
 
-/// <summary>Small platform helpers the views call without an instance at hand.</summary>
-public static class Utilities
+/// <summary>
+/// Small platform helpers a view calls with only its game at hand. One per game (its
+/// <see cref="Game.Utilities"/>), so the helpers always act on the game that asked, never on one
+/// remembered by a static.
+/// </summary>
+public sealed class Utilities
 {
-    // The game running on this thread (the main thread of its scene). Weak, so a finished game is not kept.
-    [ThreadStatic] private static WeakReference<Game>? _game;
+    private readonly Game _game;
 
-    /// <summary>Makes <paramref name="game"/> the one the helpers act on (done when it starts its reminders).</summary>
-    internal static void Attach(Game game) => _game = new WeakReference<Game>(game);
+    internal Utilities(Game game) => _game = game;
 
     /// <summary>
     /// Opens the game's notification settings in the window: the switch that allows or blocks reminders and
-    /// the list of the reminders the game will send. Nothing happens when no game is running.
+    /// the list of the reminders the game will send. Nothing happens once the game has gone.
     /// </summary>
-    public static void OpenNotificationSettings()
+    public void OpenNotificationSettings()
     {
-        if (_game != null && _game.TryGetTarget(out var game) && !game.IsDestroyed) game.ShowNotificationSettings();
+        if (!_game.IsDestroyed) _game.ShowNotificationSettings();
     }
 }

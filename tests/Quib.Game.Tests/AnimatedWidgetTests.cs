@@ -14,7 +14,12 @@ public class AnimatedWidgetTests
         public Scene Scene { get; } = new();
         public Node Root { get; }
 
-        public Bench() => Root = Scene.CreateRoot("View");
+        public Bench()
+        {
+            Root = Scene.CreateRoot("View");
+            // The widgets' own images come from the scene's kit; this one has no art.
+            Scene.AddService(new Views.WidgetKit(null, null));
+        }
 
         public Node Add(string name, Vector2 size)
         {

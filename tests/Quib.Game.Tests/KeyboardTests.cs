@@ -48,7 +48,7 @@ public class KeyboardTests
                     H.Game.ShowConfirm("T", "B", "YES", "NO", answer => Heard.Add("confirm " + answer));
                     break;
                 case "reminders":
-                    Utilities.OpenNotificationSettings();
+                    H.Game.Utilities.OpenNotificationSettings();
                     break;
                 default:
                     throw new ArgumentException(view);

@@ -54,7 +54,7 @@ public class NotificationPermissionTests
         h.Host.Frames(1);
         Assert.NotNull(h.Host.TryNode(Request));
 
-        Utilities.OpenNotificationSettings();
+        h.Game.Utilities.OpenNotificationSettings();
         h.Host.Press(Settings + "/Popup/Switch");
         h.Host.Frames(2);
         Assert.Null(h.Host.TryNode(Request));
@@ -91,7 +91,7 @@ public class NotificationPermissionTests
         // Still scheduled: the game does not depend on the answer.
         Assert.NotEmpty(h.Notifications.Upcoming());
 
-        Utilities.OpenNotificationSettings();
+        h.Game.Utilities.OpenNotificationSettings();
         Assert.Contains("no notification service", h.Host.Text(Settings + "/Popup/State"), StringComparison.Ordinal);
         Assert.Null(h.Host.TryNode(Settings + "/Popup/Switch"));
     }
@@ -123,7 +123,7 @@ public class NotificationSettingsScreenTests
         // frame has passed when they are scheduled, and the delays are whole seconds rounded up, so a
         // fraction of a second after 21:10 and 22:00, listed with the minute rounded up.
         var h = new GameHarness(zone: TestZones.Fixed(9)).Start();
-        Utilities.OpenNotificationSettings();
+        h.Game.Utilities.OpenNotificationSettings();
 
         Assert.True(h.Host.Active(Settings));
         Assert.Equal(Game.SETTINGS_TITLE, h.Host.Text(Popup + "/Title"));
@@ -147,7 +147,7 @@ public class NotificationSettingsScreenTests
     public void The_switch_blocks_and_allows_reminders_and_the_screen_says_which()
     {
         var h = new GameHarness().Start();
-        Utilities.OpenNotificationSettings();
+        h.Game.Utilities.OpenNotificationSettings();
         Assert.Equal("Block reminders", h.Host.Text(Popup + "/Switch/SwitchLabel"));
         Assert.StartsWith("Reminders are on", h.Host.Text(Popup + "/State"), StringComparison.Ordinal);
 
@@ -172,7 +172,7 @@ public class NotificationSettingsScreenTests
     public void The_settings_open_over_the_machine_and_block_its_buttons()
     {
         var h = new GameHarness().Start();
-        Utilities.OpenNotificationSettings();
+        h.Game.Utilities.OpenNotificationSettings();
         h.Host.Frames(1);
         long credit = h.Game.Play.Credit;
         h.Host.Tap(0, -400);
@@ -197,7 +197,7 @@ public class NotificationSettingsScreenTests
     {
         var h = new GameHarness().Start();
         foreach (var r in h.Notifications.Upcoming()) h.Notifications.Cancel(r.Id);
-        Utilities.OpenNotificationSettings();
+        h.Game.Utilities.OpenNotificationSettings();
         Assert.Equal("No reminders are scheduled.", h.Host.Text(Popup + "/List/Empty"));
     }
 }

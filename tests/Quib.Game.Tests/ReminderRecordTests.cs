@@ -24,7 +24,7 @@ public sealed class ReminderRecordTests : IDisposable
     /// <summary>The settings' row for <paramref name="id"/>: the list is soonest first, so its place is its rank.</summary>
     private static string Listed(GameHarness h, int id)
     {
-        Utilities.OpenNotificationSettings();
+        h.Game.Utilities.OpenNotificationSettings();
         int row = h.Scheduler.Upcoming().ToList().FindIndex(r => r.Id == id) + 1;
         Assert.InRange(row, 1, Game.SETTINGS_ROWS);
         var text = h.Host.Text($"{List}/Row {row}/Text");
