@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 
 namespace Quib.Engine;
@@ -63,6 +64,9 @@ public sealed class Scene
     private readonly List<Component> _pendingStart = new();
     private readonly List<(Node Node, double At)> _destroyQueue = new();
     private readonly List<Action> _endOfFrame = new();
+
+    // Work handed back to the main thread by workers, run at the start of the next frame.
+    private readonly ConcurrentQueue<Action> _posted = new();
     private readonly List<Action<bool>> _pauseListeners = new();
     private double _accumulator;
     private bool _compactNeeded;
@@ -202,6 +206,27 @@ public sealed class Scene
     /// <summary>Destroys <paramref name="node"/> after <paramref name="delay"/> seconds of frame time (0: at the end of this frame).</summary>
     public void Destroy(Node node, float delay = 0) => DestroyLater(node, delay);
 
+    /// <summary>
+    /// Hands <paramref name="action"/> to the main thread: it runs at the start of the next frame,
+    /// before any component's tick, in the order posted. Safe from any thread; this is the one way
+    /// work finished on a worker (a disk write, the desktop's answer) comes back to the game, so no
+    /// service keeps a queue of its own. Posting nothing costs a frame nothing.
+    /// </summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _posted.Enqueue(action);
+    }
+
+    /// <summary>
+    /// Runs on the calling (main) thread everything posted so far, including what those actions post.
+    /// The frame does it first; a service closing after the last frame does it to hear its last answers.
+    /// </summary>
+    public void RunPosted()
+    {
+        while (_posted.TryDequeue(out var action)) action();
+    }
+
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> seconds.</summary>
     public void Frame(float deltaSeconds)
     {
@@ -209,6 +234,8 @@ public sealed class Scene
         Time.FrameCount++;
         Time.DeltaTime = dt;
         Time.TimeSinceStart += dt;
+
+        RunPosted();
 
         RunStarts();
 

@@ -68,13 +68,13 @@ public sealed partial class Game
 
         public void ShowUnlocked(AchievementInfo achievement)
         {
-            var toast = CreateImage("AchievementToast", "popup_empty", new Vector2(440, 116));
+            var toast = game.CreateImage("AchievementToast", "popup_empty", new Vector2(440, 116));
             // A notice never takes a touch meant for the game.
             toast.GetComponent<Image>()!.RaycastTarget = false;
             toast.SetParent(game.bannerView);
             toast.LocalPosition = new Vector3(game.SAFE_POSITION.X, game.SAFE_POSITION.Y + game.SAFE_SIZE.Y / 2 - 90, 0);
-            AddLabel(toast, "Heading", "Achievement unlocked", 26, COLOR_TITLE, new Vector2(400, 40), new Vector2(0, 22), COLOR_OUTLINE_SOFT);
-            AddLabel(toast, "Title", achievement.Title, 32, game.COLOR_IVORY, new Vector2(400, 46), new Vector2(0, -20), COLOR_OUTLINE_SOFT);
+            game.AddLabel(toast, "Heading", "Achievement unlocked", 26, COLOR_TITLE, new Vector2(400, 40), new Vector2(0, 22), COLOR_OUTLINE_SOFT);
+            game.AddLabel(toast, "Title", achievement.Title, 32, game.COLOR_IVORY, new Vector2(400, 46), new Vector2(0, -20), COLOR_OUTLINE_SOFT);
             game.World.Destroy(toast, 2.5f);
         }
     }
@@ -109,19 +109,19 @@ public sealed partial class Game
             var entry = backdrop.AddComponent<NameEntry>();
             entry._game = game;
             entry._services = services;
-            AddLabel(popup, "Title", ONLINE_SIGNIN_TITLE, 40, COLOR_TITLE, new Vector2(480, 64), new Vector2(0, top - 62), COLOR_OUTLINE_SOFT);
-            AddLabel(popup, "Body", ONLINE_SIGNIN_BODY, 26, game.COLOR_IVORY, new Vector2(480, 44), new Vector2(0, top - 120), null);
-            var field = CreateImage("Field", "", new Vector2(460, 72), COLOR_FIELD, (int)ImageType.Sliced);
+            game.AddLabel(popup, "Title", ONLINE_SIGNIN_TITLE, 40, COLOR_TITLE, new Vector2(480, 64), new Vector2(0, top - 62), COLOR_OUTLINE_SOFT);
+            game.AddLabel(popup, "Body", ONLINE_SIGNIN_BODY, 26, game.COLOR_IVORY, new Vector2(480, 44), new Vector2(0, top - 120), null);
+            var field = game.CreateImage("Field", "", new Vector2(460, 72), COLOR_FIELD, (int)ImageType.Sliced);
             field.SetParent(popup);
             field.LocalPosition = new Vector3(0, top - 205, 0);
-            AddRowLabel(field, "Hint", "Type your name", 32, game.COLOR_FADE, new Vector2(420, 60), Vector2.Zero, 3);
-            AddRowLabel(field, "Name", "", 34, Color4.White, new Vector2(420, 60), Vector2.Zero, 3);
-            AddLabel(popup, "Status", "", 26, COLOR_REFUSAL, new Vector2(480, 70), new Vector2(0, top - 290), null);
+            game.AddRowLabel(field, "Hint", "Type your name", 32, game.COLOR_FADE, new Vector2(420, 60), Vector2.Zero, 3);
+            game.AddRowLabel(field, "Name", "", 34, Color4.White, new Vector2(420, 60), Vector2.Zero, 3);
+            game.AddLabel(popup, "Status", "", 26, COLOR_REFUSAL, new Vector2(480, 70), new Vector2(0, top - 290), null);
             entry._field = field.Find("Name")!.GetComponent<Label>()!;
             entry._hint = field.Find("Hint")!.GetComponent<Label>()!;
             entry._status = popup.Find("Status")!.GetComponent<Label>()!;
-            AddDialogButton(popup, "SignIn", "bt_blue_s", new Vector2(120, -top + 75), "SignInLabel", "Sign in", 32, new Vector2(200, 56), COLOR_OUTLINE_SOFT, entry.Submit);
-            AddDialogButton(popup, "Cancel", "bt_gray_s", new Vector2(-120, -top + 75), "CancelLabel", "Cancel", 32, new Vector2(200, 56), COLOR_OUTLINE_SOFT, entry.Cancel);
+            game.AddDialogButton(popup, "SignIn", "bt_blue_s", new Vector2(120, -top + 75), "SignInLabel", "Sign in", 32, new Vector2(200, 56), COLOR_OUTLINE_SOFT, entry.Submit);
+            game.AddDialogButton(popup, "Cancel", "bt_gray_s", new Vector2(-120, -top + 75), "CancelLabel", "Cancel", 32, new Vector2(200, 56), COLOR_OUTLINE_SOFT, entry.Cancel);
             game.AddCloseButton(popup, backdrop, width, top).GetComponent<Button>()!.AddListener(entry.Cancel);
         }
 
@@ -241,12 +241,12 @@ public sealed partial class Game
             board._services = services;
             board._popup = popup;
             board._top = height / 2;
-            AddLabel(popup, "Title", "Total Wins", 44, COLOR_TITLE, new Vector2(400, 64), new Vector2(0, board._top - 58), COLOR_OUTLINE_SOFT);
+            game.AddLabel(popup, "Title", "Total Wins", 44, COLOR_TITLE, new Vector2(400, 64), new Vector2(0, board._top - 58), COLOR_OUTLINE_SOFT);
             game.AddCloseButton(popup, backdrop, width, board._top);
             for (int i = 0; i < Tabs.Length; i++)
             {
                 var (period, title) = Tabs[i];
-                AddDialogButton(popup, "Tab " + title, "bt_gray_s", new Vector2(-170 + i * 170, board._top - 130), "TabLabel", title, 26, new Vector2(150, 50), COLOR_OUTLINE_SOFT, () =>
+                game.AddDialogButton(popup, "Tab " + title, "bt_gray_s", new Vector2(-170 + i * 170, board._top - 130), "TabLabel", title, 26, new Vector2(150, 50), COLOR_OUTLINE_SOFT, () =>
                 {
                     game.PlaySound(game.buttonSound, 1, 0);
                     board._period = period;
@@ -269,7 +269,7 @@ public sealed partial class Game
             foreach (var (period, title) in Tabs)
             {
                 var tab = _popup.Find("Tab " + title)!;
-                tab.GetComponent<Image>()!.Sprite = GetSprite(period == _period ? "bt_blue_s" : "bt_gray_s");
+                tab.GetComponent<Image>()!.Sprite = _game.GetSprite(period == _period ? "bt_blue_s" : "bt_gray_s");
             }
             _rows?.Destroy();
             _rows = new Node("Rows");
@@ -280,7 +280,7 @@ public sealed partial class Game
             string headline = board == null ? (_services.ServerUnreachable ? ONLINE_UNREACHABLE : "Loading…")
                 : board.YourRank is { } rank ? RankText(rank, board.Players)
                 : board.Players == 0 ? "No one is on this board yet." : "You are not on this board yet.";
-            AddLabel(_rows, "Standing", headline, 34, COLOR_TITLE, new Vector2(520, 50), Vector2.Zero, COLOR_OUTLINE_SOFT);
+            _game.AddLabel(_rows, "Standing", headline, 34, COLOR_TITLE, new Vector2(520, 50), Vector2.Zero, COLOR_OUTLINE_SOFT);
             if (board == null) return;
 
             float y = -50;
@@ -296,7 +296,7 @@ public sealed partial class Game
             {
                 if (below[0].Rank > lastTop + 1)
                 {
-                    AddRowLabel(_rows, "Gap", "· · ·", 26, _game.COLOR_FADE, new Vector2(500, RowHeight), new Vector2(0, y), 4);
+                    _game.AddRowLabel(_rows, "Gap", "· · ·", 26, _game.COLOR_FADE, new Vector2(500, RowHeight), new Vector2(0, y), 4);
                     y -= RowHeight;
                 }
                 foreach (var row in below)
@@ -307,7 +307,7 @@ public sealed partial class Game
             }
             string when = board.FetchedUtc.ToString("d MMM HH:mm", CultureInfo.InvariantCulture) + " UTC";
             string footer = _services.ServerUnreachable ? ONLINE_UNREACHABLE + " As of " + when + "." : Grouped(board.Players) + (board.Players == 1 ? " player " : " players ") + PeriodNote(_period);
-            AddLabel(_rows, "Footer", footer, 22, _game.COLOR_FADE, new Vector2(520, 40), new Vector2(0, -_top * 2 + 270), null);
+            _game.AddLabel(_rows, "Footer", footer, 22, _game.COLOR_FADE, new Vector2(520, 40), new Vector2(0, -_top * 2 + 270), null);
         }
 
         private static string PeriodNote(string period) => period switch
@@ -324,15 +324,15 @@ public sealed partial class Game
             node.LocalPosition = new Vector3(0, y, 0);
             if (row.You)
             {
-                var mark = CreateImage("Highlight", "", new Vector2(520, RowHeight), COLOR_OWN_ROW, (int)ImageType.Sliced);
+                var mark = _game.CreateImage("Highlight", "", new Vector2(520, RowHeight), COLOR_OWN_ROW, (int)ImageType.Sliced);
                 mark.GetComponent<Image>()!.RaycastTarget = false;
                 mark.SetParent(node);
                 mark.LocalPosition = Vector3.Zero;
             }
             var color = row.You ? COLOR_TITLE : _game.COLOR_IVORY;
-            AddRowLabel(node, "Rank", "#" + Grouped(row.Rank), 24, color, new Vector2(110, RowHeight), new Vector2(-195, 0), 5);
-            AddRowLabel(node, "Name", row.Name, 24, color, new Vector2(250, RowHeight), new Vector2(-2, 0), 3);
-            AddRowLabel(node, "Score", Grouped(row.Score), 24, color, new Vector2(130, RowHeight), new Vector2(190, 0), 5);
+            _game.AddRowLabel(node, "Rank", "#" + Grouped(row.Rank), 24, color, new Vector2(110, RowHeight), new Vector2(-195, 0), 5);
+            _game.AddRowLabel(node, "Name", row.Name, 24, color, new Vector2(250, RowHeight), new Vector2(-2, 0), 3);
+            _game.AddRowLabel(node, "Score", Grouped(row.Score), 24, color, new Vector2(130, RowHeight), new Vector2(190, 0), 5);
         }
     }
 
@@ -358,7 +358,7 @@ public sealed partial class Game
             screen._services = services;
             screen._popup = popup;
             screen._top = height / 2;
-            AddLabel(popup, "Title", "Achievements", 44, COLOR_TITLE, new Vector2(400, 64), new Vector2(0, screen._top - 58), COLOR_OUTLINE_SOFT);
+            game.AddLabel(popup, "Title", "Achievements", 44, COLOR_TITLE, new Vector2(400, 64), new Vector2(0, screen._top - 58), COLOR_OUTLINE_SOFT);
             game.AddCloseButton(popup, backdrop, width, screen._top);
         }
 
@@ -380,14 +380,14 @@ public sealed partial class Game
                 row.SetParent(_rows);
                 row.LocalPosition = new Vector3(0, -i * RowHeight, 0);
                 bool unlocked = at != null;
-                AddRowLabel(row, "Name", a.Title, 30, unlocked ? COLOR_TITLE : COLOR_LOCKED, new Vector2(330, 40), new Vector2(-90, 14), 3);
-                AddRowLabel(row, "When", unlocked ? "Unlocked " + at!.Value.ToString("d MMM yyyy", CultureInfo.InvariantCulture) : "Locked", 22,
+                _game.AddRowLabel(row, "Name", a.Title, 30, unlocked ? COLOR_TITLE : COLOR_LOCKED, new Vector2(330, 40), new Vector2(-90, 14), 3);
+                _game.AddRowLabel(row, "When", unlocked ? "Unlocked " + at!.Value.ToString("d MMM yyyy", CultureInfo.InvariantCulture) : "Locked", 22,
                     unlocked ? _game.COLOR_IVORY : COLOR_LOCKED, new Vector2(330, 30), new Vector2(-90, -20), 3);
                 string share = standing == null ? "" : ShareText(standing.Share);
-                AddRowLabel(row, "Share", share, 24, unlocked ? _game.COLOR_IVORY : COLOR_LOCKED, new Vector2(170, 60), new Vector2(170, 0), 5);
+                _game.AddRowLabel(row, "Share", share, 24, unlocked ? _game.COLOR_IVORY : COLOR_LOCKED, new Vector2(170, 60), new Vector2(170, 0), 5);
             }
             if (_services.ServerUnreachable || known == null)
-                AddLabel(_rows, "Footer", _services.ServerUnreachable ? ONLINE_UNREACHABLE + " Shares as last known." : "Loading…", 22, _game.COLOR_FADE,
+                _game.AddLabel(_rows, "Footer", _services.ServerUnreachable ? ONLINE_UNREACHABLE + " Shares as last known." : "Loading…", 22, _game.COLOR_FADE,
                     new Vector2(520, 40), new Vector2(0, -_top * 2 + 200), null);
         }
 

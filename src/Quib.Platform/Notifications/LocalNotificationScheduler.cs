@@ -39,7 +39,7 @@ public sealed class NotificationSchedulerOptions
 /// work to two worker chains: the file chain writes the file when something changed and installs the user
 /// timer while reminders are allowed (removes it otherwise); the desktop chain shows due reminders and takes
 /// shown ones back on cancel. What the workers learn (the desktop's ids, refusals, whether a notification
-/// service exists) comes back through a queue read in the same hook. A frame in which nothing changes and
+/// service exists) comes back through the scene's posts, run at the start of the next frame. A frame in which nothing changes and
 /// nothing falls due does no work and allocates nothing.
 ///
 /// The reminders' lock (<see cref="NotificationLock"/>) is taken before the file is read. When the delivery
@@ -59,7 +59,6 @@ public sealed class LocalNotificationScheduler : INotificationScheduler, IDispos
     private readonly NotificationBook _book;
     private bool _canSave;
     private NotificationLock? _lock;
-    private readonly ConcurrentQueue<Action> _results = new();
     private readonly object _chainGate = new();
     private Task _fileChain = Task.CompletedTask;
     private Task _desktopChain = Task.CompletedTask;
@@ -168,11 +167,10 @@ public sealed class LocalNotificationScheduler : INotificationScheduler, IDispos
 
     public IReadOnlyList<ScheduledReminder> Upcoming() => _book.List();
 
-    /// <summary>Once per frame: results from the worker, due reminders, the file and the timer.</summary>
+    /// <summary>Once per frame (the workers' results came before it, through the scene's posts): due reminders, the file and the timer.</summary>
     private void Tick()
     {
         if (_disposed) return;
-        while (_results.TryDequeue(out var result)) result();
         if (_waiting.Count > 0) SettleRequests();
         if (_lock == null)
         {
@@ -215,7 +213,7 @@ public sealed class LocalNotificationScheduler : INotificationScheduler, IDispos
             EnqueueDesktop(async () =>
             {
                 uint desktopId = await notifier.ShowAsync(shown).ConfigureAwait(false);
-                _results.Enqueue(() => Answered(id, desktopId));
+                _scene.Post(() => Answered(id, desktopId));
             });
         }
     }
@@ -244,12 +242,12 @@ public sealed class LocalNotificationScheduler : INotificationScheduler, IDispos
             var taken = NotificationLock.TryTake(_dataDir, _scene.Log, TimeSpan.Zero, out _);
             if (taken == null)
             {
-                _results.Enqueue(() => _lockAsked = false);
+                _scene.Post(() => _lockAsked = false);
                 return;
             }
             // What the delivery command did meanwhile: the file as it left it.
             var onDisk = NotificationFile.Load(_dataDir, _scene.Log, out bool canSave);
-            _results.Enqueue(() =>
+            _scene.Post(() =>
             {
                 _lockAsked = false;
                 if (_disposed)
@@ -296,7 +294,7 @@ public sealed class LocalNotificationScheduler : INotificationScheduler, IDispos
     private async Task ProbeAsync()
     {
         bool available = await _options.Notifier!.IsAvailableAsync().ConfigureAwait(false);
-        _results.Enqueue(() => _serviceAvailable = available);
+        _scene.Post(() => _serviceAvailable = available);
     }
 
     private void SaveNow()
@@ -373,7 +371,8 @@ public sealed class LocalNotificationScheduler : INotificationScheduler, IDispos
         Task desktop, file;
         lock (_chainGate) (desktop, file) = (_desktopChain, _fileChain);
         desktop.Wait(QuitPatience);
-        while (_results.TryDequeue(out var result)) result();
+        // The answers that came meanwhile wait in the scene's posts: hear them now.
+        _scene.RunPosted();
         foreach (var id in _inFlight.ToArray()) Answered(id, 0);
         // A timer install or an earlier save may still be under way; the last write waits its turn at the gate.
         file.Wait(QuitPatience);
