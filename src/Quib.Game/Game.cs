@@ -160,7 +160,7 @@ public sealed partial class Game : Component, IPauseHandler
         Modals = bannerView.GetComponent<Views.ModalQueue>() ?? bannerView.AddComponent<Views.ModalQueue>();
         Modals.BannerCovered = covered => _adMob?.CoverBanner(covered);
         // The ad network's forms and questions are drawn in the game's look.
-        if (World.FindService<Quib.Platform.Ads.IAdLook>() == null) World.AddService<Quib.Platform.Ads.IAdLook>(new Views.GameAdLook());
+        if (World.FindService<Quib.Platform.Ads.IAdLook>() == null) World.AddService<Quib.Platform.Ads.IAdLook>(new Views.GameAdLook(Kit));
 
         InitAdsAtStart();
 

@@ -80,8 +80,8 @@ public sealed class Reel : Component, IFixedStep
         for (int code = 0; code < _sharp.Length; code++)
         {
             string name = "item_" + code.ToString(CultureInfo.InvariantCulture);
-            _sharp[code] = Game.GetSprite(name);
-            _blurred[code] = Game.GetSprite(name + "_blur") ?? _sharp[code];
+            _sharp[code] = game.Kit.GetSprite(name);
+            _blurred[code] = game.Kit.GetSprite(name + "_blur") ?? _sharp[code];
         }
         _showingBlur = false;
         isSpinning = false;

@@ -124,14 +124,14 @@ public sealed class WinCelebration : Component
         _area = area;
         _top = headerTop;
         _skipAction = skip;
-        _bigSprite = Game.GetSprite("txt_bigwin");
-        _hugeSprite = Game.GetSprite("txt_hugewin");
-        _superSprite = Game.GetSprite("txt_superwin");
+        _bigSprite = game.Kit.GetSprite("txt_bigwin");
+        _hugeSprite = game.Kit.GetSprite("txt_hugewin");
+        _superSprite = game.Kit.GetSprite("txt_superwin");
 
-        var coin = Game.GetSprite("coin");
+        var coin = game.Kit.GetSprite("coin");
         for (int i = 0; i < MaxCoins; i++)
         {
-            var c = Game.CreateImage("Coin", coin, coin?.NativeSize ?? new Vector2(48, 48), Color4.White, (int)ImageType.Simple);
+            var c = game.Kit.CreateImage("Coin", coin, coin?.NativeSize ?? new Vector2(48, 48), Color4.White, (int)ImageType.Simple);
             var image = c.GetComponent<Image>()!;
             image.RaycastTarget = false;
             c.SetParent(Node);
@@ -140,19 +140,19 @@ public sealed class WinCelebration : Component
             _coinImages[i] = image;
         }
 
-        var band = Game.CreateImage("Band", (Sprite?)null, new Vector2(area.X, 250), new Color4(0, 0, 0, BandAlpha), (int)ImageType.Simple);
+        var band = game.Kit.CreateImage("Band", (Sprite?)null, new Vector2(area.X, 250), new Color4(0, 0, 0, BandAlpha), (int)ImageType.Simple);
         _band = band.GetComponent<Image>()!;
         _band.RaycastTarget = false;
         band.SetParent(Node);
         band.LocalPosition = new Vector3(0, headerTop - 200, 0);
 
-        _title = Game.CreateImage("Title", _bigSprite, _bigSprite?.NativeSize ?? new Vector2(520, 110), Color4.White, (int)ImageType.Simple);
+        _title = game.Kit.CreateImage("Title", _bigSprite, _bigSprite?.NativeSize ?? new Vector2(520, 110), Color4.White, (int)ImageType.Simple);
         _titleImage = _title.GetComponent<Image>()!;
         _titleImage.RaycastTarget = false;
         _title.SetParent(Node);
         _title.LocalPosition = new Vector3(0, headerTop - 140, 0);
 
-        var amount = Game.CreateLabel("Amount", Game.COMMON_FONT, "", 88, new Color4(1f, 0.96f, 0.72f, 1f), new Vector2(560, 110), 4, 1);
+        var amount = game.Kit.CreateLabel("Amount", Game.COMMON_FONT, "", 88, new Color4(1f, 0.96f, 0.72f, 1f), new Vector2(560, 110), 4, 1);
         Game.AddOutline(amount, new Color4(0.45f, 0.16f, 0f, 1f));
         _amount = amount.GetComponent<Label>()!;
         amount.SetParent(Node);

@@ -8,7 +8,7 @@ namespace Quib.Game.Views;
 /// close question take the pop-ups' shade, panel, face, colours and buttons (bright for going on,
 /// grey for turning down) and the game's switch, so they read as the game's own pop-ups.
 /// </summary>
-internal sealed class GameAdLook : IAdLook
+internal sealed class GameAdLook(WidgetKit kit) : IAdLook
 {
     public Color4 Dim => Overlay.Dim;
 
@@ -19,7 +19,7 @@ internal sealed class GameAdLook : IAdLook
     /// <summary>The ivory of the game's body texts.</summary>
     public Color4 TextColor { get; } = new(1f, 1f, 0.75f, 1f);
 
-    public Sprite? Sprite(AdLookPart part) => Game.GetSprite(part switch
+    public Sprite? Sprite(AdLookPart part) => kit.GetSprite(part switch
     {
         AdLookPart.Panel => "popup_empty",
         AdLookPart.Confirm => "bt_green_s",

@@ -28,6 +28,8 @@ public sealed class Overlay : Component
 
     private bool _closedRaised;
 
+    private WidgetKit _kit = new(null, null);
+
     /// <summary>The panel the content goes on; positions on it are from its centre.</summary>
     public Node Popup { get; private set; } = null!;
 
@@ -44,11 +46,14 @@ public sealed class Overlay : Component
     /// </summary>
     public static Overlay Create(Node root, string name, Vector2 screenSize, Color4 dim, Sprite? panelSprite, Vector2 panelSize, Vector2 center)
     {
-        var backdrop = Game.CreateImage(name, (Sprite?)null, screenSize, dim, (int)ImageType.Sliced);
+        // The pop-up's widgets come from the kit of the game whose scene it opens in.
+        var kit = root.Scene?.FindService<WidgetKit>() ?? new WidgetKit(null, null);
+        var backdrop = kit.CreateImage(name, (Sprite?)null, screenSize, dim, (int)ImageType.Sliced);
         backdrop.SetParent(root);
         backdrop.LocalPosition = Vector3.Zero;
         var overlay = backdrop.AddComponent<Overlay>();
-        var popup = Game.CreateImage("Popup", panelSprite, panelSize, Color4.White, (int)ImageType.Sliced);
+        overlay._kit = kit;
+        var popup = kit.CreateImage("Popup", panelSprite, panelSize, Color4.White, (int)ImageType.Sliced);
         popup.SetParent(backdrop);
         popup.LocalPosition = new Vector3(center, 0);
         overlay.Popup = popup;
@@ -58,7 +63,7 @@ public sealed class Overlay : Component
     /// <summary>Adds the close button in the panel's corner at <paramref name="position"/>; a tap runs <paramref name="onClose"/>.</summary>
     public Node AddClose(Sprite? sprite, Vector2 position, Action onClose)
     {
-        var close = Game.CreateButton("Close", sprite, sprite?.NativeSize ?? new Vector2(64, 64), onClose);
+        var close = _kit.CreateButton("Close", sprite, sprite?.NativeSize ?? new Vector2(64, 64), onClose);
         close.SetParent(Popup);
         close.LocalPosition = new Vector3(position, 0);
         return close;
