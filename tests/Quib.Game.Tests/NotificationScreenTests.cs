@@ -108,7 +108,7 @@ public class NotificationSettingsScreenTests
         var h = new GameHarness().Start();
         h.Notifications.ServiceAvailable = false;
         Assert.NotEmpty(h.Notifications.Upcoming());
-        Utilities.OpenNotificationSettings();
+        h.Game.Utilities.OpenNotificationSettings();
 
         Assert.Contains("no notification service", h.Host.Text(Popup + "/State"), StringComparison.Ordinal);
         Assert.Null(h.Host.TryNode(Popup + "/ListTitle"));
