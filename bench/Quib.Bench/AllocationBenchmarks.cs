@@ -20,7 +20,8 @@ internal sealed class WindowlessGame : IDisposable
     private readonly DesktopFonts _fonts = new();
     private readonly List<Label> _labels = new();
 
-    public WindowlessGame(IAudioDevice? audio = null)
+    /// <param name="services">Adds platform services to the scene before the game is built (the game finds them at its start).</param>
+    public WindowlessGame(IAudioDevice? audio = null, Action<Scene>? services = null)
     {
         var resources = new HeadlessHost().Resources;
         var loader = new ResourceLoader(resources.Root, new FontConfigResolver());
@@ -37,6 +38,7 @@ internal sealed class WindowlessGame : IDisposable
         Scene.TextMeasurer = Measurer;
         var prefs = new MemoryPrefStore();
         prefs.SetString("isSound", "True");
+        services?.Invoke(Scene);
         Game = GameScene.Build(Scene, new GameContext { Prefs = prefs, Resources = loader, Clips = GameClips.Load(loader) });
         Frames(2);
     }
