@@ -106,7 +106,11 @@ public class CounterStepBenchmarks
     }
 }
 
-/// <summary>The frame of a press on SPIN: the bet is taken, the counters change, the reels start. 0 bytes.</summary>
+/// <summary>
+/// The frame of a press on SPIN: the bet is taken, the spin decided and saved, the counters change, the
+/// reels start. What it allocates is the store's texts of what the press saves (the stops, and the
+/// balance and count once past the runtime's cached small numbers), about 100 bytes; nothing else.
+/// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 40, invocationCount: 1)]
 public class SpinPressBenchmarks
