@@ -56,7 +56,8 @@ public sealed class DesktopHost : Game
     private RenderTarget2D? _target;
     private string? _screenshotPath;
     private bool _mouseDown;
-    private KeyboardState _keys;
+    // Keys held down now, so a key that repeats while held is heard once where a repeat would do harm.
+    private readonly HashSet<Keys> _held = new();
     private GamePadState _pad;
     // The pointer where it was last seen in the window, to hear it move.
     private int _mouseX = int.MinValue, _mouseY = int.MinValue;
@@ -108,6 +109,8 @@ public sealed class DesktopHost : Game
         Window.Title = options.Title;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.KeyDown += OnKeyDown;
+        Window.KeyUp += (_, e) => _held.Remove(e.Key);
         Window.TextInput += OnTextInput;
         Activated += (_, _) =>
         {
@@ -298,12 +301,37 @@ public sealed class DesktopHost : Game
         if (sleep > 0) SdlWindowWatch.WaitForEvent(sleep);
     }
 
-    // The keys the game hears, each once as it goes down, by the names the scene's owner knows.
-    private static readonly (Keys Key, string Name)[] GameKeys =
+    // The keys the game hears, by the names the scene's owner knows; those that move the focus repeat while held.
+    private static readonly (Keys Key, string Name, bool Repeats)[] GameKeys =
     [
-        (Keys.Space, "space"), (Keys.Enter, "enter"), (Keys.Escape, "escape"),
-        (Keys.Up, "up"), (Keys.Down, "down"), (Keys.Left, "left"), (Keys.Right, "right"),
+        (Keys.Space, "space", false), (Keys.Enter, "enter", false), (Keys.Escape, "escape", false),
+        (Keys.Up, "up", true), (Keys.Down, "down", true), (Keys.Left, "left", true), (Keys.Right, "right", true),
+        (Keys.Tab, "tab", true),
     ];
+
+    /// <summary>
+    /// A key went down, from the window's own key events: each press is heard even when it comes and
+    /// goes between two frames (a quick tap on a busy machine), where reading the keyboard's state once
+    /// a frame would miss it.
+    /// </summary>
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        bool repeat = !_held.Add(e.Key);
+        if (e.Key == Keys.F11)
+        {
+            if (!repeat) ToggleFullScreen();
+            return;
+        }
+        foreach (var (key, name, repeats) in GameKeys)
+        {
+            if (key != e.Key) continue;
+            if (repeat && !repeats) return;
+            var state = Keyboard.GetState();
+            bool shift = state.IsKeyDown(Keys.LeftShift) || state.IsKeyDown(Keys.RightShift);
+            Key(key == Keys.Tab && shift ? "shift+tab" : name);
+            return;
+        }
+    }
 
     // A controller's buttons as keys: A presses, B closes, Start as Space, the pad as the arrows.
     private static readonly (Buttons Button, string Name)[] PadKeys =
@@ -315,17 +343,6 @@ public sealed class DesktopHost : Game
 
     private void ReadInput()
     {
-        var keys = Keyboard.GetState();
-        if (IsActive)
-        {
-            foreach (var (key, name) in GameKeys)
-                if (keys.IsKeyDown(key) && !_keys.IsKeyDown(key)) Key(name);
-            if (keys.IsKeyDown(Keys.Tab) && !_keys.IsKeyDown(Keys.Tab))
-                Key(keys.IsKeyDown(Keys.LeftShift) || keys.IsKeyDown(Keys.RightShift) ? "shift+tab" : "tab");
-            if (keys.IsKeyDown(Keys.F11) && !_keys.IsKeyDown(Keys.F11)) ToggleFullScreen();
-        }
-        _keys = keys;
-
         var pad = GamePad.GetState(PlayerIndex.One);
         if (pad.IsConnected && IsActive)
             foreach (var (button, name) in PadKeys)

@@ -90,6 +90,32 @@ public class FocusNavigatorTests
         Assert.Equal(new[] { "Below", "Close" }, f.Clicks);
     }
 
+    private sealed class Field : ITextReceiver
+    {
+        public string Typed = "";
+        public void OnTextInput(char character) => Typed += character;
+        public void OnTextKey(TextKey key) { }
+    }
+
+    [Fact]
+    public void While_a_text_field_has_the_keyboard_the_space_bar_is_left_to_it()
+    {
+        var f = new Fixture();
+        f.Navigator.Primary = f.Below;
+        var field = new Field();
+        f.Host.Scene.Text.Take(field);
+
+        Assert.False(f.Navigator.Handle("space"));
+        Assert.Empty(f.Clicks);
+        // A controller's Start is no typing: it still presses the primary button.
+        Assert.True(f.Navigator.Handle("start"));
+        Assert.Equal(new[] { "Below" }, f.Clicks);
+
+        f.Host.Scene.Text.Release(field);
+        f.Navigator.Handle("space");
+        Assert.Equal(new[] { "Below", "Below" }, f.Clicks);
+    }
+
     [Theory]
     [InlineData("Left", "right", "Right")]
     [InlineData("Right", "left", "Left")]

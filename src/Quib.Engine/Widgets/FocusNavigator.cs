@@ -112,7 +112,13 @@ public sealed class FocusNavigator
     };
 
     /// <summary>Carries out the key named <paramref name="name"/> (see <see cref="KeyNames"/>); false for another name or when nothing could be reached.</summary>
-    public bool Handle(string name) => KeyNames.TryGetValue(name, out var key) && Handle(key);
+    public bool Handle(string name)
+    {
+        if (!KeyNames.TryGetValue(name, out var key)) return false;
+        // While a text field has the keyboard, the space bar types a space.
+        if (name == "space" && _scene.Text.Focus != null) return false;
+        return Handle(key);
+    }
 
     /// <summary>Carries out <paramref name="key"/>; false when it did nothing (nothing could be reached).</summary>
     public bool Handle(NavigationKey key)
