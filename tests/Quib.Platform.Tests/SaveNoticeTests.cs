@@ -65,7 +65,7 @@ public sealed class SaveNoticeTests
             {
                 rig.Spin(credit);
                 Assert.True(rig.NoticeShown, $"no notice after the spin to {credit}");
-                Assert.Equal("Your progress cannot be saved: the disk is full.\nThe game keeps trying: leave it open until this note goes.", rig.Notice.ShownText);
+                Assert.Equal("Your progress cannot be saved: the disk is full.\nKeep the game open: it tries again.", rig.Notice.ShownText);
                 Assert.Equal(credit, rig.Store.GetLong("Credit", 0));
             }
             // The notice lets the machine under it be played.
@@ -128,7 +128,7 @@ public sealed class SaveNoticeTests
         {
             rig.Spin(298);
             Assert.True(rig.NoticeShown);
-            Assert.Equal("Your progress cannot be saved: the data folder cannot be written.\nThe game keeps trying: leave it open until this note goes.", rig.Notice.ShownText);
+            Assert.Equal("Your progress cannot be saved: the data folder cannot be written.\nKeep the game open: it tries again.", rig.Notice.ShownText);
         }
         rig.Spin(296);
         Assert.False(rig.NoticeShown);

@@ -23,11 +23,12 @@ public sealed class SaveNotice : Component
     public const string TextPrefix = "Your progress cannot be saved: ";
 
     /// <summary>The second line: the game holds on to the progress and tries again, which only an open game can.</summary>
-    public const string TextAdvice = ".\nThe game keeps trying: leave it open until this note goes.";
+    public const string TextAdvice = ".\nKeep the game open: it tries again.";
 
     private static readonly Color4 Backing = new(0.08f, 0.02f, 0.02f, 0.78f);
     private static readonly Color4 TextColor = new(1f, 0.86f, 0.55f, 1f);
-    private static readonly Vector2 PanelSize = new(580, 92);
+    // Two lines, narrow enough to stay clear of the machine's gear in the top right corner.
+    private static readonly Vector2 PanelSize = new(470, 92);
 
     /// <summary>How long the word about damaged saved progress stays at the start.</summary>
     public const double StartNoticeSeconds = 12;
@@ -104,8 +105,8 @@ public sealed class SaveNotice : Component
         var text = new Node("Text");
         _label = text.AddComponent<Label>();
         _label.Font = font;
-        _label.FontSize = 27;
-        _label.MaxSize = 27;
+        _label.FontSize = 26;
+        _label.MaxSize = 26;
         _label.MinSize = 14;
         _label.BestFit = true;
         _label.Color = TextColor;
