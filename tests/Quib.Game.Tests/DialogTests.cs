@@ -102,6 +102,24 @@ public class DialogTests
     }
 
     [Fact]
+    public void The_promotional_picture_waits_for_the_reminder_question_and_never_lies_over_it()
+    {
+        var h = new GameHarness();
+        h.Notifications.Permission = NotificationPermission.NotRequested;
+        h.Start();
+        h.Host.Frames(2);
+        Assert.NotNull(h.Scene.Find("BannerView/NotificationRequest"));
+
+        h.Game.ShowBanner(Quib.Engine.Texture.FromPixels("promo", 4, 4, new byte[64]), "https://quib.example/other");
+        h.Host.Frames(1);
+        Assert.Equal(new[] { "NotificationRequest" }, h.Scene.Find("BannerView")!.Children.Select(c => c.Name));
+
+        h.Host.Press("BannerView/NotificationRequest/Popup/NotNow");
+        h.Host.Frames(1);
+        Assert.Equal(new[] { "BannerBG" }, h.Scene.Find("BannerView")!.Children.Where(c => !c.IsDestroyed).Select(c => c.Name));
+    }
+
+    [Fact]
     public void A_question_answered_while_it_waited_never_comes_up()
     {
         var h = new GameHarness().Start();
