@@ -11,6 +11,7 @@ public sealed partial class Game
     public const string PERMISSION_TITLE = "Allow reminders?";
     public const string PERMISSION_BODY = "Quib VIZEV can remind you when free credits are ready, on holidays and when you have been away, even while the game is closed.";
     public const string SETTINGS_TITLE = "Notifications";
+    public const string SETTINGS_PAUSED = "Reminders are paused while another copy of the game delivers them.";
 
     /// <summary>Rows of the settings list; later reminders are counted under it.</summary>
     public const int SETTINGS_ROWS = 9;
@@ -47,7 +48,9 @@ public sealed partial class Game
 
     /// <summary>
     /// The game's notification settings: whether reminders are shown, a switch to allow or block them, and
-    /// the reminders the game has scheduled with their local times, soonest first.
+    /// the reminders the game has scheduled with their local times, soonest first. While another process keeps
+    /// the reminders' lock, a line at the foot says the reminders are paused; the screen is built again when
+    /// that changes (<see cref="ReminderLockWatch"/>).
     /// </summary>
     internal void ShowNotificationSettings()
     {
@@ -57,6 +60,8 @@ public sealed partial class Game
         var backdrop = CreateImage("NotificationSettings", "", WIN_SIZE, COLOR_DIM, (int)ImageType.Sliced);
         backdrop.SetParent(bannerView);
         backdrop.LocalPosition = Vector3.Zero;
+        bool paused = scheduler is { ServiceAvailable: true, HoldsLock: false };
+        if (scheduler != null) ReminderLockWatch.Watch(this, backdrop, scheduler);
         const float width = 600, height = 900;
         var popup = CreateImage("Popup", "popup_empty", new Vector2(width, height));
         popup.SetParent(backdrop);
@@ -90,6 +95,10 @@ public sealed partial class Game
 
         // Where no reminder can be shown, a list of upcoming ones would promise what never comes.
         if (scheduler == null || !scheduler.ServiceAvailable) return;
+        // The paused line takes the foot of the popup; the list gives up a row for it.
+        int rows = paused ? SETTINGS_ROWS - 1 : SETTINGS_ROWS;
+        if (paused)
+            AddLabel(popup, "Paused", SETTINGS_PAUSED, 24, COLOR_ROW_DATE, new Vector2(520, 64), new Vector2(0, -top + 70), null);
         AddLabel(popup, "ListTitle", "Upcoming reminders", 30, COLOR_TITLE, new Vector2(520, 50), new Vector2(0, top - 305), null);
         var reminders = scheduler.Upcoming();
         var list = new Node("List");
@@ -98,7 +107,7 @@ public sealed partial class Game
         if (reminders.Count == 0)
             AddLabel(list, "Empty", "No reminders are scheduled.", 28, COLOR_FADE, new Vector2(520, 50), Vector2.Zero, null);
         var thisYear = TimeZoneInfo.ConvertTime(new DateTimeOffset(World.Clock.UtcNow.Ticks, TimeSpan.Zero), scheduler.Zone).Year;
-        for (int i = 0; i < reminders.Count && i < SETTINGS_ROWS; i++)
+        for (int i = 0; i < reminders.Count && i < rows; i++)
         {
             var r = reminders[i];
             var row = new Node("Row " + (i + 1).ToString(CultureInfo.InvariantCulture));
@@ -108,11 +117,41 @@ public sealed partial class Game
             AddRowLabel(row, "When", when, 24, COLOR_ROW_DATE, new Vector2(190, 48), new Vector2(-172, 0), 3);
             AddRowLabel(row, "Text", r.Title.Trim(), 24, COLOR_IVORY, new Vector2(330, 48), new Vector2(100, 0), 3);
         }
-        if (reminders.Count > SETTINGS_ROWS)
+        if (reminders.Count > rows)
         {
-            int more = reminders.Count - SETTINGS_ROWS;
+            int more = reminders.Count - rows;
             AddLabel(list, "More", string.Format(CultureInfo.InvariantCulture, "and {0} later", more), 24, COLOR_FADE,
-                new Vector2(520, 44), new Vector2(0, -SETTINGS_ROWS * 52), null);
+                new Vector2(520, 44), new Vector2(0, -rows * 52), null);
+        }
+    }
+
+    /// <summary>
+    /// Lives on the notification settings' backdrop and builds the screen again when the scheduler takes the
+    /// reminders' lock or loses it, so the paused line comes and goes with it.
+    /// </summary>
+    /// <remarks>
+    /// The scheduler learns about the lock on its own worker and says so at the start of a frame; reading one
+    /// flag a frame is all this costs, and the screen changes (and asks for a redraw) only when the flag does.
+    /// Goes with the screen: a rebuild destroys this backdrop and puts a new watch on the new one.
+    /// </remarks>
+    private sealed class ReminderLockWatch : Component
+    {
+        private Game _game = null!;
+        private INotificationScheduler _scheduler = null!;
+        private bool _shownHeld;
+
+        public static void Watch(Game game, Node backdrop, INotificationScheduler scheduler)
+        {
+            var watch = backdrop.AddComponent<ReminderLockWatch>();
+            watch._game = game;
+            watch._scheduler = scheduler;
+            watch._shownHeld = scheduler.HoldsLock;
+        }
+
+        protected override void Update()
+        {
+            if (_scheduler.HoldsLock == _shownHeld || _game.IsDestroyed) return;
+            _game.ShowNotificationSettings();
         }
     }
 

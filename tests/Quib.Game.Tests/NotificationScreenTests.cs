@@ -193,6 +193,54 @@ public class NotificationSettingsScreenTests
     }
 
     [Fact]
+    public void While_another_process_keeps_the_reminders_lock_the_settings_say_reminders_are_paused_until_it_is_taken()
+    {
+        var h = new GameHarness().Start();
+        h.Notifications.HoldsLock = false;
+        h.Game.Utilities.OpenNotificationSettings();
+        Assert.Equal(Game.SETTINGS_PAUSED, h.Host.Text(Popup + "/Paused"));
+        // The line takes the place of the last row, and the rest are still counted under the list.
+        int upcoming = h.Notifications.Upcoming().Count;
+        Assert.NotNull(h.Host.TryNode($"{Popup}/List/Row {Game.SETTINGS_ROWS - 1}"));
+        Assert.Null(h.Host.TryNode($"{Popup}/List/Row {Game.SETTINGS_ROWS}"));
+        Assert.Equal($"and {upcoming - Game.SETTINGS_ROWS + 1} later", h.Host.Text(Popup + "/List/More"));
+
+        // At rest while nothing changes: the screen is not built again, and no frame is asked for.
+        var popup = h.Host.TryNode(Popup)!;
+        h.Host.Frames(2);
+        h.Scene.TakeRedraw();
+        h.Host.Frames(3);
+        Assert.False(h.Scene.RedrawNeeded);
+        Assert.Same(popup, h.Host.TryNode(Popup));
+
+        // The scheduler takes the lock: on the next frame the line is gone and the list has all its rows.
+        h.Notifications.HoldsLock = true;
+        h.Host.Frames(1);
+        Assert.True(h.Scene.RedrawNeeded);
+        Assert.Null(h.Host.TryNode(Popup + "/Paused"));
+        Assert.NotNull(h.Host.TryNode($"{Popup}/List/Row {Game.SETTINGS_ROWS}"));
+        Assert.Equal($"and {upcoming - Game.SETTINGS_ROWS} later", h.Host.Text(Popup + "/List/More"));
+        Assert.StartsWith("Reminders are on", h.Host.Text(Popup + "/State"), StringComparison.Ordinal);
+        Assert.Single(h.Scene.Root.Find("BannerView")!.Children, c => c.Name == "NotificationSettings");
+
+        // Lost again (the lock file taken by someone else): the line comes back.
+        h.Notifications.HoldsLock = false;
+        h.Host.Frames(1);
+        Assert.Equal(Game.SETTINGS_PAUSED, h.Host.Text(Popup + "/Paused"));
+    }
+
+    [Fact]
+    public void Without_a_notification_service_the_settings_say_that_rather_than_paused()
+    {
+        var h = new GameHarness().Start();
+        h.Notifications.ServiceAvailable = false;
+        h.Notifications.HoldsLock = false;
+        h.Game.Utilities.OpenNotificationSettings();
+        Assert.Contains("no notification service", h.Host.Text(Popup + "/State"), StringComparison.Ordinal);
+        Assert.Null(h.Host.TryNode(Popup + "/Paused"));
+    }
+
+    [Fact]
     public void With_no_reminders_the_list_says_so()
     {
         var h = new GameHarness().Start();

@@ -173,6 +173,76 @@ public sealed class NotificationLockTests(Xunit.Abstractions.ITestOutputHelper o
     }
 
     [Fact]
+    public async Task While_another_process_keeps_the_lock_the_game_says_it_runs_without_it_until_the_lock_is_free()
+    {
+        using var service = await StandInNotifications.StartAsync(_bus.Address);
+        var holder = StartLockHolder();
+        var game = Open(Start);
+        INotificationScheduler scheduler = game.Scheduler;
+        Assert.False(scheduler.HoldsLock);
+
+        // Tried again every couple of seconds, and still held by the other process: still without it.
+        var stillHeldUntil = DateTime.UtcNow.AddSeconds(LocalNotificationScheduler.LockRetry + 1);
+        while (DateTime.UtcNow < stillHeldUntil)
+        {
+            await Settle(game);
+            Assert.False(scheduler.HoldsLock);
+            Thread.Sleep(50);
+        }
+        Assert.Contains(game.Host.Log.Lines, w => w.Contains("reminders' lock cannot be taken", StringComparison.Ordinal));
+
+        // The holder ends as a process can, killed; the system drops its hold and the game's next try takes it.
+        holder.Kill();
+        holder.WaitForExit();
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!scheduler.HoldsLock && DateTime.UtcNow < until)
+        {
+            await Settle(game);
+            Thread.Sleep(50);
+        }
+        Assert.True(scheduler.HoldsLock);
+        Assert.Contains(game.Host.Log.Lines, w => w.Contains("reminders' lock is held again", StringComparison.Ordinal));
+
+        // And it is really the game's now: another process is refused it.
+        StartLockHolder(expectHeld: false);
+    }
+
+    /// <summary>Another process that takes the reminders' lock and keeps it; returns once it has it (or was refused, when so expected).</summary>
+    private Process StartLockHolder(bool expectHeld = true)
+    {
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h
+            : Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p
+            : "dotnet";
+        var info = new ProcessStartInfo(host) { RedirectStandardOutput = true, UseShellExecute = false };
+        info.Environment["DOTNET_EnableDiagnostics"] = "0";
+        foreach (var arg in new[] { typeof(StoreCrashChild).Assembly.Location, StoreCrashChild.LockHolderMode, _data.Path })
+            info.ArgumentList.Add(arg);
+        var process = Process.Start(info)!;
+        _owned.Add(new Killer(process));
+        var line = process.StandardOutput.ReadLineAsync();
+        Assert.True(line.Wait(TimeSpan.FromSeconds(30)), "the lock holder said nothing");
+        if (expectHeld) Assert.Equal("held", line.Result);
+        else Assert.StartsWith("refused", line.Result, StringComparison.Ordinal);
+        return process;
+    }
+
+    private sealed class Killer(Process process) : IDisposable
+    {
+        public void Dispose()
+        {
+            try
+            {
+                if (!process.HasExited) process.Kill();
+                process.WaitForExit();
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            process.Dispose();
+        }
+    }
+
+    [Fact]
     public async Task A_refused_reminder_is_tried_again_later_and_shown_once()
     {
         using var service = await StandInNotifications.StartAsync(_bus.Address);

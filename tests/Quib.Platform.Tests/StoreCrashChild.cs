@@ -13,6 +13,21 @@ public static class StoreCrashChild
     /// <summary>The delivery command's run, in a process of its own: data folder, bus address, the time as UTC ticks.</summary>
     public const string NotifyMode = "notify-child";
 
+    /// <summary>Another process keeping the reminders' lock of a data folder until it is killed (or for 30 s at most).</summary>
+    public const string LockHolderMode = "lock-holder-child";
+
+    /// <summary>Takes the reminders' lock at once, prints "held", and keeps it; prints "refused" when it is not free.</summary>
+    private static int HoldLock(string dir)
+    {
+        using var held = NotificationLock.TryTake(dir, new StderrLog(), TimeSpan.Zero, out var why);
+        Console.Out.Write(held == null ? $"refused {why}\n" : "held\n");
+        Console.Out.Flush();
+        if (held == null) return 3;
+        // A child the test forgot to kill stops by itself.
+        Thread.Sleep(30_000);
+        return 0;
+    }
+
     /// <summary>One run of the delivery command; prints "running N" or "closed N" with the number shown.</summary>
     private static int Notify(string dir, string bus, string ticks)
     {
@@ -30,6 +45,7 @@ public static class StoreCrashChild
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == Mode) return Run(args[1]);
+        if (args.Length == 2 && args[0] == LockHolderMode) return HoldLock(args[1]);
         if (args.Length == 4 && args[0] == NotifyMode) return Notify(args[1], args[2], args[3]);
         Console.Error.WriteLine("This assembly holds tests; run it with dotnet test.");
         return 2;

@@ -149,6 +149,13 @@ public interface INotificationScheduler
     /// </summary>
     bool DeliversWhileClosed { get; }
 
+    /// <summary>
+    /// False while another process (a second copy of the game, or the delivery command at work) keeps the
+    /// reminders' lock: this game then neither shows nor saves reminders, and tries for the lock again now
+    /// and then. It turns true on the frame the lock is taken, and is only read, so asking every frame costs nothing.
+    /// </summary>
+    bool HoldsLock { get; }
+
     /// <summary>The settings screen's switch: allow or block reminders. A question still waiting is settled by it.</summary>
     void SetAllowed(bool allowed);
 

@@ -62,6 +62,9 @@ public sealed class MemoryNotificationScheduler : INotificationScheduler
     /// <summary>Whether the copy under test has a timer for its closed hours (an installed one).</summary>
     public bool DeliversWhileClosed { get; set; } = true;
 
+    /// <summary>Set by the test: false plays another process keeping the reminders' lock.</summary>
+    public bool HoldsLock { get; set; } = true;
+
     private DateTimeOffset Now => new(_clock.UtcNow, TimeSpan.Zero);
 
     public void RegisterChannel(NotificationChannel channel)
