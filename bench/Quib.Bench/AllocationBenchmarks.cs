@@ -107,6 +107,45 @@ public class CounterStepBenchmarks
 }
 
 /// <summary>
+/// One animation step of the FREE button's glow (a bonus is ready): the five frames of a step at
+/// 60 frames a second, one of which changes the glow and asks for a redraw. 0 bytes.
+/// </summary>
+[MemoryDiagnoser]
+public class GlowStepBenchmarks
+{
+    private WindowlessGame _game = null!;
+    private Image _glow = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _game = new WindowlessGame();
+        var blink = _game.Game.freeCreditBlink ?? throw new InvalidOperationException("the machine has no FREE glow");
+        _game.Game.isAdTimed = true;
+        blink.ResumeBlick();
+        _glow = blink._cover ?? throw new InvalidOperationException("the FREE glow has no overlay");
+        float before = _glow.Color.A;
+        for (int i = 0; i < 60; i++) Step();
+        if (_glow.Color.A == before && !_game.Scene.RedrawNeeded) throw new InvalidOperationException("the FREE glow does not step");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _game.Dispose();
+
+    [Benchmark]
+    public bool Step()
+    {
+        bool asked = false;
+        for (int i = 0; i < 60 / FrameTime.AnimationSteps; i++)
+        {
+            _game.Frame();
+            asked |= _game.Scene.TakeRedraw();
+        }
+        return asked;
+    }
+}
+
+/// <summary>
 /// The frame of a press on SPIN: the bet is taken, the spin decided and saved, the counters change, the
 /// reels start. What it allocates is the store's texts of what the press saves (the stops, and the
 /// balance and count once past the runtime's cached small numbers), about 100 bytes; nothing else.

@@ -241,6 +241,10 @@ public static class Program
             // A seeded run uses the engine's own generator, the same on every machine; an unseeded one the system's.
             Random = settings.Seed is int seed ? new XoshiroRandom(unchecked((ulong)seed)) : new SeededRandom(),
         });
+        // The art's density is chosen before the scene is built, for the pixels a canvas unit the
+        // machine will be drawn at, so its sprites are made on those pages from the start and no page
+        // of another density is ever decoded (the window fits it again once it is made).
+        if (!settings.Demo) loader.FitDensity(1f / Quib.Game.Game.CanvasScaleFor(screen));
         scene.AddService(loader);
         scene.AddService(new DataFolder(dataDir));
         scene.Time.TargetFrameRate = 60;

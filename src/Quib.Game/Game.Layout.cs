@@ -27,13 +27,21 @@ public sealed partial class Game
     /// <summary>Canvas units per physical pixel.</summary>
     public float CanvasScale { get; private set; }
 
+    /// <summary>Canvas units per physical pixel on <paramref name="screen"/>: the reference canvas fitted to its safe area.</summary>
+    public static float CanvasScaleFor(Quib.Engine.ScreenInfo screen)
+    {
+        var safe = screen.SafeArea;
+        float w = safe.Width, h = safe.Height;
+        return w / h > 0.5633803f ? REFERENCE_HEIGHT / h : REFERENCE_WIDTH / w;
+    }
+
     /// <summary>Fits the reference canvas to the safe area and derives the screen metrics.</summary>
     public void InitScreenMetrics()
     {
         var screen = World.Screen;
         var safe = screen.SafeArea;
         float w = safe.Width, h = safe.Height;
-        float s = w / h > 0.5633803f ? REFERENCE_HEIGHT / h : REFERENCE_WIDTH / w;
+        float s = CanvasScaleFor(screen);
         CanvasScale = s;
         SAFE_SIZE = new Vector2(w * s, h * s);
         WIN_SIZE = new Vector2(s * screen.Width, s * screen.Height);
