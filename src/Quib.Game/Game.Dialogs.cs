@@ -100,7 +100,7 @@ public sealed partial class Game
     {
         // A question answered elsewhere while it waited its turn has nothing left to ask.
         if (stillWanted != null && !stillWanted()) return null;
-        var dialog = Views.Overlay.Create(bannerView, name, WIN_SIZE, Views.Overlay.Dim, GetSprite("popup_empty"), new Vector2(540, height), PopupCenter);
+        var dialog = Views.Overlay.Create(bannerView, name, WIN_SIZE, Views.Overlay.DimOver(bannerView), GetSprite("popup_empty"), new Vector2(540, height), PopupCenter);
         fill(dialog);
         return dialog;
     });

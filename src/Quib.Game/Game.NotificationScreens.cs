@@ -57,7 +57,7 @@ public sealed partial class Game
         var scheduler = Notifications;
         bannerView.Find("NotificationSettings")?.Destroy();
 
-        var backdrop = CreateImage("NotificationSettings", "", WIN_SIZE, COLOR_DIM, (int)ImageType.Sliced);
+        var backdrop = CreateImage("NotificationSettings", "", WIN_SIZE, Views.Overlay.DimOver(bannerView), (int)ImageType.Sliced);
         backdrop.SetParent(bannerView);
         backdrop.LocalPosition = Vector3.Zero;
         bool paused = scheduler is { ServiceAvailable: true, HoldsLock: false };

@@ -120,6 +120,22 @@ public class DialogTests
     }
 
     [Fact]
+    public void A_dialog_over_a_screen_that_dims_already_dims_nothing_more_but_still_takes_every_tap()
+    {
+        var h = new GameHarness().Start();
+        h.Game.ShowAlert("Alone", "one", "OK");
+        Assert.Equal(Views.Overlay.Dim, h.Host.Color("BannerView/Confirm"));
+        h.Host.Press("BannerView/Confirm/Popup/Ok");
+        h.Host.Frames(1);
+
+        h.Game.ShowInfoView();
+        h.Game.ShowReviewAlert(true);
+        Assert.Equal(0f, h.Host.Color("BannerView/Review").A);
+        var close = h.Scene.Find("BannerView/InfoBG/Popup/Close")!.WorldRect.Center;
+        Assert.StartsWith("BannerView/Review", h.Host.HitTest(close.X, close.Y)?.Path, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_question_answered_while_it_waited_never_comes_up()
     {
         var h = new GameHarness().Start();

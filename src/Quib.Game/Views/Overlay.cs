@@ -28,6 +28,18 @@ public sealed class Overlay : Component
 
     private bool _closedRaised;
 
+    /// <summary>
+    /// The shade for a pop-up about to go under <paramref name="root"/>: <see cref="Dim"/>, or none when
+    /// something there already dims the screen (a dialog over the info view), so the screen beneath
+    /// is never darker than the one dim level. The backdrop still takes every tap either way.
+    /// </summary>
+    public static Color4 DimOver(Node root)
+    {
+        for (int i = 0; i < root.ChildCount; i++)
+            if (!root.GetChild(i).IsDestroyed) return new Color4(0f, 0f, 0f, 0f);
+        return Dim;
+    }
+
     private WidgetKit _kit = new(null, null);
 
     /// <summary>The panel the content goes on; positions on it are from its centre.</summary>
