@@ -124,9 +124,10 @@ public class GlowStepBenchmarks
         _game.Game.isAdTimed = true;
         blink.ResumeBlick();
         _glow = blink._cover ?? throw new InvalidOperationException("the FREE glow has no overlay");
-        float before = _glow.Color.A;
         for (int i = 0; i < 60; i++) Step();
-        if (_glow.Color.A == before && !_game.Scene.RedrawNeeded) throw new InvalidOperationException("the FREE glow does not step");
+        // Every step changes the glow (a whole number of seconds later it is back where it was).
+        float before = _glow.Color.A;
+        if (!Step() || _glow.Color.A == before) throw new InvalidOperationException("the FREE glow does not step");
     }
 
     [GlobalCleanup]
