@@ -185,19 +185,21 @@ public sealed class LocalNotificationScheduler : INotificationScheduler, IDispos
         if (_serviceAvailable != null && permission != NotificationPermission.RequestPending && permission != _timerFor)
         {
             _timerFor = permission;
-            if (_options.Timer is { } timer)
-            {
-                bool allowed = permission == NotificationPermission.Allowed;
-                EnqueueFile(() =>
-                {
-                    if (allowed) timer.Serve(_dataDir);
-                    else timer.Release(_dataDir);
-                });
-            }
+            if (_options.Timer is { } timer) ServeOrRelease(timer, permission == NotificationPermission.Allowed);
         }
 
         if (_book.Changes != _savedChanges) SaveNow();
     }
+
+    /// <summary>
+    /// Hands the timer's change to the file chain. A method of its own so the closure is made only when the
+    /// permission changed: captured in <see cref="Tick"/>, the compiler made it at every frame's tick.
+    /// </summary>
+    private void ServeOrRelease(UserTimer timer, bool allowed) => EnqueueFile(() =>
+    {
+        if (allowed) timer.Serve(_dataDir);
+        else timer.Release(_dataDir);
+    });
 
     private void ShowDue(DateTimeOffset now)
     {
