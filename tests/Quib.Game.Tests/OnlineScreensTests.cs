@@ -86,6 +86,49 @@ internal sealed class OnlineStandIn : IOnlineGameServices
         foreach (var c in waiting) c(status);
     }
 
+    public bool AccountBusy { get; private set; }
+    public string? AccountNotice { get; private set; }
+    public List<string> AccountCalls { get; } = [];
+
+    public void Rename(string name)
+    {
+        AccountCalls.Add("rename " + name);
+        AccountBusy = true;
+        Changed();
+    }
+
+    public void DeleteAccount()
+    {
+        AccountCalls.Add("delete");
+        AccountBusy = true;
+        Changed();
+    }
+
+    public void SignOut()
+    {
+        AccountCalls.Add("sign out");
+        IsAuthenticated = false;
+        PlayerName = null;
+        Changed();
+    }
+
+    /// <summary>The server's answer to the rename or deletion asked: <paramref name="notice"/> in words, and whether it was done.</summary>
+    public void AnswerAccount(string? notice, bool done)
+    {
+        AccountBusy = false;
+        AccountNotice = notice;
+        if (done && AccountCalls[^1] == "delete")
+        {
+            IsAuthenticated = false;
+            PlayerName = null;
+        }
+        else if (done)
+        {
+            PlayerName = AccountCalls[^1]["rename ".Length..];
+        }
+        Changed();
+    }
+
     public void ShowLeaderboardUI(string leaderboardId) => Scene.FindService<IOnlineServicesScreens>()!.ShowLeaderboard(this, leaderboardId);
     public void ShowAchievementsUI() => Scene.FindService<IOnlineServicesScreens>()!.ShowAchievements(this);
     public void RefreshBoard(string period) => Refreshed.Add(period);
@@ -239,6 +282,133 @@ public class OnlineScreensTests
         // Not in the server's answer: no share to show.
         Assert.Equal("", Text(h, AchievementsScreen + "/Rows/Achievement 4/Share"));
         Assert.Null(h.Scene.Find(AchievementsScreen + "/Rows/Footer"));
+    }
+
+    private const string Account = "BannerView/OnlineAccount/Popup";
+    private const string Question = "BannerView/ConfirmBG/Popup";
+
+    /// <summary>Signed in, on the board, with the account screen opened from its button.</summary>
+    private static (GameHarness Game, OnlineStandIn Services) OnAccountScreen()
+    {
+        var (h, services) = Start(signedIn: true);
+        h.Host.Press(Leaderboard);
+        h.Host.Frames(1);
+        h.Host.Press(Board + "/Account");
+        h.Host.Frames(1);
+        Assert.NotNull(h.Scene.Find(Account));
+        return (h, services);
+    }
+
+    /// <summary>Escape as the window routes it: to the field being typed in, else to the topmost view's cancel button.</summary>
+    private static void Escape(GameHarness h)
+    {
+        if (h.Scene.Text.Focus != null) h.Scene.Text.Press(TextKey.Escape);
+        else h.Scene.GetService<FocusNavigator>().Handle("escape");
+        h.Host.Frames(1);
+    }
+
+    [Fact]
+    public void The_account_screen_renames_with_the_typed_name_and_shows_the_servers_refusal_in_words()
+    {
+        var (h, services) = OnAccountScreen();
+        Assert.Equal("Lucky Lou", Text(h, Account + "/Name"));
+
+        h.Scene.Text.Press(TextKey.Enter);
+        h.Host.Frames(1);
+        Assert.Equal("Type a new name first.", Text(h, Account + "/Status"));
+        Assert.Empty(services.AccountCalls);
+
+        Type(h, "Lou");
+        h.Scene.Text.Press(TextKey.Enter);
+        h.Host.Frames(1);
+        Assert.Equal(["rename Lou"], services.AccountCalls);
+        Assert.Equal("Asking the game server…", Text(h, Account + "/Status"));
+        // Nothing is typed while the server is asked.
+        Type(h, "x");
+        Assert.Equal("", Text(h, Account + "/Field/Name").TrimEnd('|'));
+
+        services.AnswerAccount("That name is taken. Try another one.", done: false);
+        h.Host.Frames(1);
+        Assert.Equal("That name is taken. Try another one.", Text(h, Account + "/Status"));
+        Assert.Equal("Lucky Lou", Text(h, Account + "/Name"));
+
+        Type(h, "Lou the Lucky");
+        h.Host.Press(Account + "/Rename");
+        services.AnswerAccount("Your name is now Lou the Lucky.", done: true);
+        h.Host.Frames(1);
+        Assert.Equal("Lou the Lucky", Text(h, Account + "/Name"));
+        Assert.Equal("Your name is now Lou the Lucky.", Text(h, Account + "/Status"));
+
+        // Escape closes the account screen and leaves the board it was opened from.
+        Escape(h);
+        Assert.Null(h.Scene.Find(Account));
+        Assert.NotNull(h.Scene.Find(Board));
+        Assert.Null(h.Scene.Text.Focus);
+    }
+
+    [Fact]
+    public void Deleting_asks_first_keeps_everything_on_cancel_says_when_it_cannot_be_done_and_closes_the_screens_once_done()
+    {
+        var (h, services) = OnAccountScreen();
+        h.Host.Press(Account + "/Delete");
+        h.Host.Frames(1);
+        Assert.Equal(Game.ONLINE_DELETE_QUESTION, Text(h, Question + "/Title"));
+        // Confirm and cancel look different.
+        Assert.NotEqual(h.Scene.Find(Question + "/Ok")!.GetComponent<Image>()!.Sprite!.Name, h.Scene.Find(Question + "/Cancel")!.GetComponent<Image>()!.Sprite!.Name);
+        Assert.Equal("Delete", Text(h, Question + "/Ok/OkLabel"));
+
+        // Escape answers the question, not the screen under it.
+        Escape(h);
+        Assert.Null(h.Scene.Find(Question));
+        Assert.NotNull(h.Scene.Find(Account));
+        Assert.Empty(services.AccountCalls);
+
+        h.Host.Press(Account + "/Delete");
+        h.Host.Frames(1);
+        h.Host.Press(Question + "/Ok");
+        h.Host.Frames(1);
+        Assert.Equal(["delete"], services.AccountCalls);
+        Assert.Equal("Asking the game server…", Text(h, Account + "/Status"));
+        // The server away: nothing is pretended, the player is still signed in.
+        services.AnswerAccount(OnlineGameServices.DeleteUnreachable, done: false);
+        h.Host.Frames(1);
+        Assert.Equal(OnlineGameServices.DeleteUnreachable, Text(h, Account + "/Status"));
+        Assert.NotNull(h.Scene.Find(Board));
+
+        h.Host.Press(Account + "/Delete");
+        h.Host.Frames(1);
+        h.Host.Press(Question + "/Ok");
+        services.AnswerAccount(OnlineGameServices.AccountDeleted, done: true);
+        h.Host.Frames(2);
+        Assert.Null(h.Scene.Find(Account));
+        Assert.Null(h.Scene.Find(Board));
+        Assert.Equal(OnlineGameServices.AccountDeleted, Text(h, "BannerView/Confirm/Popup/Body"));
+        Assert.Null(h.Scene.Text.Focus);
+    }
+
+    [Fact]
+    public void Signing_out_asks_first_and_then_closes_the_account_screen_and_the_board()
+    {
+        var (h, services) = OnAccountScreen();
+        h.Host.Press(Account + "/SignOut");
+        h.Host.Frames(1);
+        Assert.Equal(Game.ONLINE_SIGNOUT_QUESTION, Text(h, Question + "/Title"));
+        h.Host.Press(Question + "/Cancel");
+        h.Host.Frames(1);
+        Assert.Empty(services.AccountCalls);
+        Assert.NotNull(h.Scene.Find(Account));
+        // The field has the keyboard again once the question is answered.
+        Type(h, "a");
+        Assert.Equal("a", Text(h, Account + "/Field/Name").TrimEnd('|'));
+
+        h.Host.Press(Account + "/SignOut");
+        h.Host.Frames(1);
+        h.Host.Press(Question + "/Ok");
+        h.Host.Frames(1);
+        Assert.Equal(["sign out"], services.AccountCalls);
+        Assert.Null(h.Scene.Find(Account));
+        Assert.Null(h.Scene.Find(Board));
+        Assert.Null(h.Scene.Text.Focus);
     }
 
     [Fact]

@@ -13,6 +13,11 @@ public sealed partial class Game
     public const string ONLINE_SIGNIN_BODY = "Every player sees it on the leaderboards.";
     public const string ONLINE_UNREACHABLE = "The game server cannot be reached.";
     public const int ONLINE_NAME_MAX = 20;
+    public const string ONLINE_ACCOUNT_TITLE = "Your account";
+    public const string ONLINE_SIGNOUT_QUESTION = "Sign out?";
+    public const string ONLINE_SIGNOUT_BODY = "This computer forgets your account. It stays on the boards, but signing in again makes a new one.";
+    public const string ONLINE_DELETE_QUESTION = "Delete your account?";
+    public const string ONLINE_DELETE_BODY = "Your name, scores and achievements are removed from the game server for good.";
 
     private static readonly Color4 COLOR_REFUSAL = new(1f, 0.55f, 0.4f, 1f);
     private static readonly Color4 COLOR_FIELD = new(0f, 0f, 0f, 0.35f);
@@ -34,11 +39,11 @@ public sealed partial class Game
 
     private Node AddCloseButton(Node popup, Node backdrop, float width, float top)
     {
-        var close = CreateButton("Close", "bt_close", new Vector2(64, 64), () =>
+        var close = Cancels(CreateButton("Close", "bt_close", new Vector2(64, 64), () =>
         {
             PlaySound(buttonSound, 1, 0);
             backdrop.Destroy();
-        });
+        }));
         close.SetParent(popup);
         close.LocalPosition = new Vector3(width / 2 - 60, top - 58, 0);
         return close;
@@ -80,6 +85,72 @@ public sealed partial class Game
     }
 
     /// <summary>
+    /// The typed-name field of the sign-in and account screens: a dark box with the characters typed so far,
+    /// a blinking caret and a hint while it is empty; at most <see cref="ONLINE_NAME_MAX"/> characters.
+    /// </summary>
+    /// <remarks>Owned by the screen component that holds the text focus; it draws only when the text or the caret's phase changes.</remarks>
+    private sealed class TypedName
+    {
+        private readonly char[] _typed = new char[ONLINE_NAME_MAX + 1];
+        private readonly Label _name;
+        private readonly Label _hint;
+        private int _length;
+        private bool _caretOn;
+
+        public TypedName(Game game, Node parent, Vector2 position, string hint)
+        {
+            var field = game.CreateImage("Field", "", new Vector2(460, 72), COLOR_FIELD, (int)ImageType.Sliced);
+            field.SetParent(parent);
+            field.LocalPosition = new Vector3(position, 0);
+            game.AddRowLabel(field, "Hint", hint, 32, game.COLOR_FADE, new Vector2(420, 60), Vector2.Zero, 3);
+            game.AddRowLabel(field, "Name", "", 34, Color4.White, new Vector2(420, 60), Vector2.Zero, 3);
+            _name = field.Find("Name")!.GetComponent<Label>()!;
+            _hint = field.Find("Hint")!.GetComponent<Label>()!;
+        }
+
+        /// <summary>The name as typed, without the spaces around it.</summary>
+        public string Text => new string(_typed, 0, _length).Trim();
+
+        /// <summary>Blinks the caret twice a second; call every frame.</summary>
+        public void Tick(double secondsSinceStart)
+        {
+            bool caret = ((int)(secondsSinceStart * 2) & 1) == 0;
+            if (caret == _caretOn) return;
+            _caretOn = caret;
+            Show();
+        }
+
+        public void Type(char character)
+        {
+            if (_length >= ONLINE_NAME_MAX) return;
+            _typed[_length++] = character;
+            Show();
+        }
+
+        public void Backspace()
+        {
+            if (_length == 0) return;
+            _length--;
+            // A character outside the first plane is two chars: both go.
+            if (_length > 0 && char.IsLowSurrogate(_typed[_length]) && char.IsHighSurrogate(_typed[_length - 1])) _length--;
+            Show();
+        }
+
+        public void Clear()
+        {
+            _length = 0;
+            Show();
+        }
+
+        public void Show()
+        {
+            _typed[_length] = '|';
+            _name.SetText(_typed.AsSpan(0, _caretOn ? _length + 1 : _length));
+            _hint.Node.SetActive(_length == 0 && !_caretOn);
+        }
+    }
+
+    /// <summary>
     /// The sign-in screen: the player types a name (the window's text input), Enter or "Sign in" sends it,
     /// and the server's refusal is shown in its own words until another name is tried.
     /// </summary>
@@ -90,15 +161,11 @@ public sealed partial class Game
     /// </remarks>
     private sealed class NameEntry : Component, ITextReceiver
     {
-        private readonly char[] _typed = new char[ONLINE_NAME_MAX + 1];
-        private int _length;
         private Game _game = null!;
         private IOnlineGameServices _services = null!;
-        private Label _field = null!;
-        private Label _hint = null!;
+        private TypedName _field = null!;
         private Label _status = null!;
         private int _seenVersion = -1;
-        private bool _caretOn;
         private bool _answered;
 
         public static void Show(Game game, IOnlineGameServices services)
@@ -111,14 +178,8 @@ public sealed partial class Game
             entry._services = services;
             game.AddLabel(popup, "Title", ONLINE_SIGNIN_TITLE, 40, COLOR_TITLE, new Vector2(480, 64), new Vector2(0, top - 62), COLOR_OUTLINE_SOFT);
             game.AddLabel(popup, "Body", ONLINE_SIGNIN_BODY, 26, game.COLOR_IVORY, new Vector2(480, 44), new Vector2(0, top - 120), null);
-            var field = game.CreateImage("Field", "", new Vector2(460, 72), COLOR_FIELD, (int)ImageType.Sliced);
-            field.SetParent(popup);
-            field.LocalPosition = new Vector3(0, top - 205, 0);
-            game.AddRowLabel(field, "Hint", "Type your name", 32, game.COLOR_FADE, new Vector2(420, 60), Vector2.Zero, 3);
-            game.AddRowLabel(field, "Name", "", 34, Color4.White, new Vector2(420, 60), Vector2.Zero, 3);
+            entry._field = new TypedName(game, popup, new Vector2(0, top - 205), "Type your name");
             game.AddLabel(popup, "Status", "", 26, COLOR_REFUSAL, new Vector2(480, 70), new Vector2(0, top - 290), null);
-            entry._field = field.Find("Name")!.GetComponent<Label>()!;
-            entry._hint = field.Find("Hint")!.GetComponent<Label>()!;
             entry._status = popup.Find("Status")!.GetComponent<Label>()!;
             game.AddDialogButton(popup, "SignIn", "bt_blue_s", new Vector2(120, -top + 75), "SignInLabel", "Sign in", 32, new Vector2(200, 56), COLOR_OUTLINE_SOFT, entry.Submit);
             game.AddDialogButton(popup, "Cancel", "bt_gray_s", new Vector2(-120, -top + 75), "CancelLabel", "Cancel", 32, new Vector2(200, 56), COLOR_OUTLINE_SOFT, entry.Cancel);
@@ -128,17 +189,12 @@ public sealed partial class Game
         protected override void Start()
         {
             Scene!.Text.Take(this);
-            ShowTyped();
+            _field.Show();
         }
 
         protected override void Update()
         {
-            bool caret = ((int)(Scene!.Time.TimeSinceStart * 2) & 1) == 0;
-            if (caret != _caretOn)
-            {
-                _caretOn = caret;
-                ShowTyped();
-            }
+            _field.Tick(Scene!.Time.TimeSinceStart);
             if (_services.Version == _seenVersion) return;
             _seenVersion = _services.Version;
             if (_services.IsAuthenticated && !_services.SignInBusy)
@@ -159,20 +215,15 @@ public sealed partial class Game
 
         public void OnTextInput(char character)
         {
-            if (_length >= ONLINE_NAME_MAX || _services.SignInBusy) return;
-            _typed[_length++] = character;
-            ShowTyped();
+            if (!_services.SignInBusy) _field.Type(character);
         }
 
         public void OnTextKey(TextKey key)
         {
             switch (key)
             {
-                case TextKey.Backspace when _length > 0 && !_services.SignInBusy:
-                    _length--;
-                    // A character outside the first plane is two chars: both go.
-                    if (_length > 0 && char.IsLowSurrogate(_typed[_length]) && char.IsHighSurrogate(_typed[_length - 1])) _length--;
-                    ShowTyped();
+                case TextKey.Backspace when !_services.SignInBusy:
+                    _field.Backspace();
                     break;
                 case TextKey.Enter:
                     Submit();
@@ -183,18 +234,11 @@ public sealed partial class Game
             }
         }
 
-        private void ShowTyped()
-        {
-            _typed[_length] = '|';
-            _field.SetText(_typed.AsSpan(0, _caretOn ? _length + 1 : _length));
-            _hint.Node.SetActive(_length == 0 && !_caretOn);
-        }
-
         private void Submit()
         {
             if (_services.SignInBusy) return;
             _game.PlaySound(_game.buttonSound, 1, 0);
-            var name = new string(_typed, 0, _length).Trim();
+            var name = _field.Text;
             if (name.Length == 0)
             {
                 _status.Text = "Type a name first.";
@@ -243,6 +287,12 @@ public sealed partial class Game
             board._top = height / 2;
             game.AddLabel(popup, "Title", "Total Wins", 44, COLOR_TITLE, new Vector2(400, 64), new Vector2(0, board._top - 58), COLOR_OUTLINE_SOFT);
             game.AddCloseButton(popup, backdrop, width, board._top);
+            game.AddDialogButton(popup, "Account", "bt_gray_s", new Vector2(0, -board._top + 125), "AccountLabel", "Account", 26, new Vector2(150, 50), COLOR_OUTLINE_SOFT, () =>
+            {
+                game.PlaySound(game.buttonSound, 1, 0);
+                OnlineAccount.Show(game, services);
+            });
+            popup.Find("Account")!.Size = new Vector2(170, 56);
             for (int i = 0; i < Tabs.Length; i++)
             {
                 var (period, title) = Tabs[i];
@@ -260,6 +310,12 @@ public sealed partial class Game
         protected override void Update()
         {
             if (_services.Version == _seenVersion) return;
+            // Signed out or deleted from the account screen: the boards are no longer the player's.
+            if (!_services.IsAuthenticated)
+            {
+                Node.Destroy();
+                return;
+            }
             Draw();
         }
 
@@ -333,6 +389,130 @@ public sealed partial class Game
             _game.AddRowLabel(node, "Rank", "#" + Grouped(row.Rank), 24, color, new Vector2(110, RowHeight), new Vector2(-195, 0), 5);
             _game.AddRowLabel(node, "Name", row.Name, 24, color, new Vector2(250, RowHeight), new Vector2(-2, 0), 3);
             _game.AddRowLabel(node, "Score", Grouped(row.Score), 24, color, new Vector2(130, RowHeight), new Vector2(190, 0), 5);
+        }
+    }
+
+    /// <summary>
+    /// The account screen, opened from the boards: the player's name, a field to rename it (the server's
+    /// refusal shown in its words), signing out and deleting the account, each of the last two after a
+    /// question whose confirm and cancel buttons look different.
+    /// </summary>
+    /// <remarks>
+    /// Lives on the screen's backdrop over the boards, and holds the text focus while no question is up
+    /// (Enter renames, Escape closes, as the close button does). Once the player is signed out or the
+    /// account is deleted, it closes itself and the boards under it; a deletion says so in an alert. A
+    /// deletion the server could not be asked for leaves everything as it was and says it cannot be done
+    /// now. Per frame it only compares the services' version and the caret's phase.
+    /// </remarks>
+    private sealed class OnlineAccount : Component, ITextReceiver
+    {
+        private Game _game = null!;
+        private IOnlineGameServices _services = null!;
+        private TypedName _field = null!;
+        private Label _name = null!;
+        private Label _status = null!;
+        private int _seenVersion = -1;
+        private bool _asking;
+
+        public static void Show(Game game, IOnlineGameServices services)
+        {
+            const float width = 560, height = 640;
+            var (backdrop, popup) = game.CreatePanel("OnlineAccount", width, height);
+            float top = height / 2;
+            var screen = backdrop.AddComponent<OnlineAccount>();
+            screen._game = game;
+            screen._services = services;
+            game.AddLabel(popup, "Title", ONLINE_ACCOUNT_TITLE, 40, COLOR_TITLE, new Vector2(480, 64), new Vector2(0, top - 62), COLOR_OUTLINE_SOFT);
+            game.AddLabel(popup, "Body", "You play as", 26, game.COLOR_IVORY, new Vector2(480, 40), new Vector2(0, top - 115), null);
+            game.AddLabel(popup, "Name", services.PlayerName ?? "", 36, COLOR_TITLE, new Vector2(480, 50), new Vector2(0, top - 158), COLOR_OUTLINE_SOFT);
+            screen._field = new TypedName(game, popup, new Vector2(0, top - 240), "Type a new name");
+            game.AddDialogButton(popup, "Rename", "bt_blue_s", new Vector2(0, top - 322), "RenameLabel", "Rename", 30, new Vector2(200, 56), COLOR_OUTLINE_SOFT, screen.Rename);
+            game.AddLabel(popup, "Status", "", 24, COLOR_REFUSAL, new Vector2(480, 70), new Vector2(0, top - 400), null);
+            game.AddDialogButton(popup, "SignOut", "bt_gray_s", new Vector2(-125, -top + 75), "SignOutLabel", "Sign out", 30, new Vector2(200, 56), COLOR_OUTLINE_SOFT, screen.AskSignOut);
+            game.AddDialogButton(popup, "Delete", "bt_gray_s", new Vector2(125, -top + 75), "DeleteLabel", "Delete account", 26, new Vector2(200, 56), COLOR_OUTLINE_SOFT, screen.AskDelete);
+            screen._name = popup.Find("Name")!.GetComponent<Label>()!;
+            screen._status = popup.Find("Status")!.GetComponent<Label>()!;
+            game.AddCloseButton(popup, backdrop, width, top);
+        }
+
+        protected override void Start()
+        {
+            Scene!.Text.Take(this);
+            _field.Show();
+        }
+
+        protected override void Update()
+        {
+            if (!_asking) _field.Tick(Scene!.Time.TimeSinceStart);
+            if (_services.Version == _seenVersion) return;
+            _seenVersion = _services.Version;
+            if (!_services.IsAuthenticated)
+            {
+                if (_services.AccountNotice == OnlineGameServices.AccountDeleted)
+                    _game.ShowAlert(ONLINE_ACCOUNT_TITLE, OnlineGameServices.AccountDeleted, "OK");
+                Node.Destroy();
+                return;
+            }
+            _name.Text = _services.PlayerName ?? "";
+            _status.Text = _services.AccountBusy ? "Asking the game server…" : _services.AccountNotice ?? "";
+        }
+
+        protected override void OnDestroy() => Scene?.Text.Release(this);
+
+        public void OnTextInput(char character)
+        {
+            if (!_services.AccountBusy) _field.Type(character);
+        }
+
+        public void OnTextKey(TextKey key)
+        {
+            switch (key)
+            {
+                case TextKey.Backspace when !_services.AccountBusy:
+                    _field.Backspace();
+                    break;
+                case TextKey.Enter:
+                    Rename();
+                    break;
+                case TextKey.Escape:
+                    _game.PlaySound(_game.buttonSound, 1, 0);
+                    Node.Destroy();
+                    break;
+            }
+        }
+
+        private void Rename()
+        {
+            if (_services.AccountBusy || _asking) return;
+            _game.PlaySound(_game.buttonSound, 1, 0);
+            var name = _field.Text;
+            if (name.Length == 0)
+            {
+                _status.Text = "Type a new name first.";
+                return;
+            }
+            _services.Rename(name);
+            _field.Clear();
+        }
+
+        private void AskSignOut() => Ask(ONLINE_SIGNOUT_QUESTION, ONLINE_SIGNOUT_BODY, "Sign out", "Stay", _services.SignOut);
+
+        private void AskDelete() => Ask(ONLINE_DELETE_QUESTION, ONLINE_DELETE_BODY, "Delete", "Keep it", _services.DeleteAccount);
+
+        /// <summary>Asks before doing it; the question takes Escape (its cancel button) while it is up.</summary>
+        private void Ask(string question, string body, string confirm, string cancel, Action then)
+        {
+            if (_services.AccountBusy || _asking) return;
+            _game.PlaySound(_game.buttonSound, 1, 0);
+            _asking = true;
+            Scene!.Text.Release(this);
+            _game.ShowConfirm(question, body, confirm, cancel, yes =>
+            {
+                _asking = false;
+                if (IsDestroyed || Node.IsDestroyed) return;
+                Scene!.Text.Take(this);
+                if (yes) then();
+            });
         }
     }
 

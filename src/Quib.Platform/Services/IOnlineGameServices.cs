@@ -55,6 +55,27 @@ public interface IOnlineGameServices : IGameServices
 
     /// <summary>The player closed the sign-in screen.</summary>
     void CancelSignIn();
+
+    /// <summary>True while a rename or a deletion asked from the account screen waits for the server's answer.</summary>
+    bool AccountBusy { get; }
+
+    /// <summary>
+    /// The outcome of the last rename or deletion, in words for the player: the server's refusal, that the
+    /// server cannot be reached so it cannot be done now, or that it was done; null before any.
+    /// </summary>
+    string? AccountNotice { get; }
+
+    /// <summary>Asks the server to give the signed-in account a new name; the answer sets <see cref="PlayerName"/> or <see cref="AccountNotice"/>.</summary>
+    void Rename(string name);
+
+    /// <summary>
+    /// Asks the server to delete the account and everything of it; once it has, the token, the outbox and
+    /// what was last known are forgotten here too. Never pretends: with the server away it only says so.
+    /// </summary>
+    void DeleteAccount();
+
+    /// <summary>Forgets the account's token on this computer at once; the account stays on the server.</summary>
+    void SignOut();
 }
 
 /// <summary>

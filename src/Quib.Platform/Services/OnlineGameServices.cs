@@ -21,6 +21,11 @@ namespace Quib.Platform;
 /// <para>The token goes only to the server that issued it, in the Authorization header; when the server
 /// says it is unknown (the account was deleted), the services sign out and keep the outbox for the next
 /// account.</para>
+/// <para>The account screen's rename and deletion are calls like the others, sent before any report. A
+/// deletion forgets the token, the outbox and what was last known only once the server has answered that
+/// the account is gone; with the server away nothing is forgotten and <see cref="AccountNotice"/> says it
+/// cannot be done now. Signing out is local and immediate. An answer to a call sent for an account that
+/// was signed out or deleted meanwhile is dropped.</para>
 /// </remarks>
 public sealed class OnlineGameServices : IOnlineGameServices, IDisposable
 {
@@ -33,7 +38,13 @@ public sealed class OnlineGameServices : IOnlineGameServices, IDisposable
         Score,
         Board,
         Achievements,
+        Rename,
+        Delete,
     }
+
+    public const string AccountDeleted = "Your account and everything of it are deleted.";
+    public const string DeleteUnreachable = "The game server cannot be reached, so the account cannot be deleted now. Try again later.";
+    public const string RenameUnreachable = "The game server cannot be reached, so the name cannot be changed now. Try again later.";
 
     private static readonly string[] PeriodNames = ["all", "week", "day"];
 
@@ -51,6 +62,11 @@ public sealed class OnlineGameServices : IOnlineGameServices, IDisposable
     private bool _authenticated;
     private bool _verified;
     private string? _signInName;
+    private string? _renameName;
+    private bool _deleteWanted;
+    // Counts sign-outs and deletions: an answer to a call started under an earlier account is dropped.
+    private int _account;
+    private int _callAccount;
     private ServicesCall? _call;
     private CallKind _callKind;
     private string _callArg = "";
@@ -111,6 +127,10 @@ public sealed class OnlineGameServices : IOnlineGameServices, IDisposable
     public string? SignInRefusal { get; private set; }
 
     public IReadOnlyList<AchievementStanding>? LastAchievements => _state.Achievements;
+
+    public bool AccountBusy => _renameName != null || _deleteWanted;
+
+    public string? AccountNotice { get; private set; }
 
     /// <summary>Reports and unlocks kept for the server and not yet taken by it.</summary>
     public int PendingCount => _state.PendingScores.Count + _state.PendingUnlocks.Count;
@@ -197,6 +217,65 @@ public sealed class OnlineGameServices : IOnlineGameServices, IDisposable
         var waiting = _signInWaiting.ToArray();
         _signInWaiting.Clear();
         foreach (var c in waiting) c(status);
+    }
+
+    public void Rename(string name)
+    {
+        CheckThread();
+        if (!_authenticated || AccountBusy) return;
+        _renameName = name ?? "";
+        AccountNotice = null;
+        // The player is waiting: the next frame asks, whatever the back-off said.
+        _nextTry = DateTime.MinValue;
+        Changed();
+    }
+
+    public void DeleteAccount()
+    {
+        CheckThread();
+        if (!_authenticated || _deleteWanted) return;
+        _renameName = null;
+        _deleteWanted = true;
+        AccountNotice = null;
+        _nextTry = DateTime.MinValue;
+        Changed();
+    }
+
+    public void SignOut()
+    {
+        CheckThread();
+        if (!_authenticated && _state.Token == null) return;
+        ForgetAccount(keepOutbox: true);
+        AccountNotice = null;
+        Save();
+        Changed();
+    }
+
+    /// <summary>
+    /// Forgets the account here: its token, its name and the boards and achievements as it last saw them
+    /// (they highlight its rows). The outbox and the record of unlocks are the install's play, kept for the
+    /// next account unless the account was deleted with everything of it.
+    /// </summary>
+    private void ForgetAccount(bool keepOutbox)
+    {
+        _account++;
+        _state.Token = null;
+        _state.Name = null;
+        _state.Boards.Clear();
+        _state.Achievements = null;
+        if (!keepOutbox)
+        {
+            _state.PendingScores.Clear();
+            _state.PendingUnlocks.Clear();
+            _state.Unlocked.Clear();
+        }
+        _authenticated = false;
+        _verified = false;
+        _renameName = null;
+        _deleteWanted = false;
+        _wantBoards.Clear();
+        _wantAchievements = false;
+        _scoreNotBefore.Clear();
     }
 
     public void ShowLeaderboardUI(string leaderboardId)
@@ -331,6 +410,16 @@ public sealed class OnlineGameServices : IOnlineGameServices, IDisposable
             return;
         }
         if (!_authenticated || _state.Token is not { } token) return;
+        if (_deleteWanted)
+        {
+            Start(CallKind.Delete, "", HttpMethod.Delete, "v1/account", token, null);
+            return;
+        }
+        if (_renameName != null)
+        {
+            Start(CallKind.Rename, "", HttpMethod.Put, "v1/account/name", token, Json(new JsonObject { ["name"] = _renameName }));
+            return;
+        }
         if (!_verified)
         {
             Start(CallKind.Verify, "", HttpMethod.Get, "v1/account", token, null);
@@ -366,12 +455,15 @@ public sealed class OnlineGameServices : IOnlineGameServices, IDisposable
     {
         _callKind = kind;
         _callArg = arg;
+        _callAccount = _account;
         _call = _http.Send(method, path, token, body);
     }
 
     private void Finish(ServicesCall call)
     {
         var now = _scene.Clock.UtcNow;
+        // Sent for an account signed out or deleted meanwhile: its answer means nothing now.
+        bool stale = _callKind != CallKind.CreateAccount && _callAccount != _account;
         if (!call.Reached)
         {
             if (!ServerUnreachable) _scene.Log.Warning($"The game server {Server} cannot be reached ({call.Failure}); what is kept is sent when it can.");
@@ -380,6 +472,12 @@ public sealed class OnlineGameServices : IOnlineGameServices, IDisposable
             {
                 _signInName = null;
                 SignInRefusal = "The game server cannot be reached. Try again in a moment.";
+            }
+            else if (!stale && _callKind is CallKind.Rename or CallKind.Delete)
+            {
+                AccountNotice = _callKind == CallKind.Delete ? DeleteUnreachable : RenameUnreachable;
+                _renameName = null;
+                _deleteWanted = false;
             }
             BackOff(now, 0);
             Changed();
@@ -390,24 +488,42 @@ public sealed class OnlineGameServices : IOnlineGameServices, IDisposable
             ServerUnreachable = false;
             Changed();
         }
+        if (stale) return;
         int status = call.Status;
         JsonObject? body = ParseObject(call.Body);
         string message = body?["message"]?.GetValueKind() == JsonValueKind.String ? body["message"]!.GetValue<string>() : "";
         if (status == (int)HttpStatusCode.TooManyRequests || status >= 500)
         {
+            string busy = message.Length > 0 ? message : "The game server is busy. Try again in a moment.";
             if (_callKind == CallKind.CreateAccount)
             {
                 _signInName = null;
-                SignInRefusal = message.Length > 0 ? message : "The game server is busy. Try again in a moment.";
+                SignInRefusal = busy;
+                Changed();
+            }
+            else if (_callKind is CallKind.Rename or CallKind.Delete)
+            {
+                _renameName = null;
+                _deleteWanted = false;
+                AccountNotice = busy;
                 Changed();
             }
             BackOff(now, call.RetryAfterSeconds);
             return;
         }
         _backoffSeconds = 0;
+        // Deleting an account the server no longer knows: it is gone either way.
+        if (_callKind == CallKind.Delete && status is 204 or 200 or (int)HttpStatusCode.Unauthorized)
+        {
+            ForgetAccount(keepOutbox: false);
+            AccountNotice = AccountDeleted;
+            Save();
+            Changed();
+            return;
+        }
         if (status == (int)HttpStatusCode.Unauthorized && _callKind != CallKind.CreateAccount)
         {
-            SignOut();
+            ForgetUnknownAccount();
             return;
         }
         switch (_callKind)
@@ -433,6 +549,15 @@ public sealed class OnlineGameServices : IOnlineGameServices, IDisposable
                 if (status == 200 && OnlineServicesState.ParseTime(body?["unlockedAt"]) is { } at) _state.Unlocked[_callArg] = at;
                 else if (status != 200) _scene.Log.Warning($"The game server refused the achievement {_callArg} ({status}: {message}); it is not sent again.");
                 Save();
+                Changed();
+                break;
+            case CallKind.Rename:
+                FinishRename(status, body, message);
+                break;
+            case CallKind.Delete:
+                _deleteWanted = false;
+                AccountNotice = message.Length > 0 ? message : "The game server did not delete the account. Try again later.";
+                _scene.Log.Warning($"The game server refused to delete the account ({status}: {message}).");
                 Changed();
                 break;
             case CallKind.Score:
@@ -488,6 +613,24 @@ public sealed class OnlineGameServices : IOnlineGameServices, IDisposable
         Changed();
     }
 
+    private void FinishRename(int status, JsonObject? body, string message)
+    {
+        _renameName = null;
+        if (status == 200 && body?["name"]?.GetValueKind() == JsonValueKind.String)
+        {
+            _state.Name = body["name"]!.GetValue<string>();
+            AccountNotice = "Your name is now " + _state.Name + ".";
+            // The boards show the player's row by name: ask for them again.
+            foreach (var p in PeriodNames) if (_state.Boards.ContainsKey(p)) _wantBoards.Add(p);
+            Save();
+        }
+        else
+        {
+            AccountNotice = message.Length > 0 && status is 400 or 409 or 422 ? message : "The game server did not take that name. Try another one.";
+        }
+        Changed();
+    }
+
     private void FinishScore(int status, JsonObject? body, string message, double retryAfter, DateTime now)
     {
         string board = _callArg;
@@ -510,13 +653,10 @@ public sealed class OnlineGameServices : IOnlineGameServices, IDisposable
         Changed();
     }
 
-    private void SignOut()
+    private void ForgetUnknownAccount()
     {
         _scene.Log.Warning($"The game server {Server} no longer knows this game's account; sign in again.");
-        _state.Token = null;
-        _state.Name = null;
-        _authenticated = false;
-        _verified = false;
+        ForgetAccount(keepOutbox: true);
         Save();
         Changed();
     }
