@@ -260,6 +260,139 @@ public sealed class OnlineClientTests : IDisposable
         Assert.Contains(host3.Log.Lines, l => l.Contains("is not sent there", StringComparison.Ordinal));
     }
 
+    private static string? StoredToken(OnlineGameServices client)
+    {
+        client.Flush();
+        var token = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(client.FilePath)).RootElement.GetProperty("token");
+        return token.ValueKind == System.Text.Json.JsonValueKind.String ? token.GetString() : null;
+    }
+
+    [Fact]
+    public void A_rename_the_server_refuses_is_told_in_words_and_one_it_takes_is_the_players_name_everywhere()
+    {
+        using var server = Run(StartServerAsync());
+        Run(server.NewPlayerAsync("Taken Tess"));
+        var (host, client, _) = SignedIn("Rename Me");
+        string token = StoredToken(client)!;
+
+        foreach (var (asked, refusal) in new[] { ("taken tess", "That name is taken. Try another one."), ("ab", "A name is 3 to 20 characters.") })
+        {
+            client.Rename(asked);
+            // Asked, not waited for: the answer comes in a later frame.
+            Assert.True(client.AccountBusy);
+            FramesUntil(host, () => !client.AccountBusy, "the answer to " + asked);
+            Assert.Equal(refusal, client.AccountNotice);
+            Assert.Equal("Rename Me", client.PlayerName);
+        }
+
+        client.Rename("Renamed Rita");
+        FramesUntil(host, () => !client.AccountBusy, "the rename");
+        Assert.Equal("Renamed Rita", client.PlayerName);
+        Assert.Equal("Your name is now Renamed Rita.", client.AccountNotice);
+        Assert.Equal("Renamed Rita", Run(server.SendAsync(HttpMethod.Get, "/v1/account", token)).Body.GetProperty("name").GetString());
+        // Kept for the next start.
+        client.Dispose();
+        var (_, again, _) = NewClient();
+        Assert.Equal("Renamed Rita", again.PlayerName);
+    }
+
+    [Fact]
+    public void Deleting_the_account_removes_the_player_from_the_board_and_forgets_the_token_the_outbox_and_the_boards()
+    {
+        using var server = Run(StartServerAsync());
+        string other = Run(server.NewPlayerAsync("Staying Sam"));
+        _serverTime.Advance(TimeSpan.FromHours(1));
+        Run(server.ReportAsync(other, 1000));
+        var (host, client, _) = SignedIn("Doomed Dan");
+        string token = StoredToken(client)!;
+        _serverTime.Advance(TimeSpan.FromHours(1));
+        client.ReportScore(2000, Board, null);
+        client.ShowLeaderboardUI(Board);
+        FramesUntil(host, () => client.PendingCount == 0 && client.LastBoard("all")?.YourRank == 1, "the report and the board");
+        Assert.Equal(2, Run(server.BoardAsync(other)).Body.GetProperty("players").GetInt64());
+        // A report the server will not take yet stays in the outbox.
+        client.ReportScore(900_000_000, Board, null);
+        for (int i = 0; i < 40; i++)
+        {
+            host.Frames(1);
+            Thread.Sleep(5);
+        }
+        Assert.Equal(1, client.PendingCount);
+
+        client.DeleteAccount();
+        Assert.True(client.AccountBusy);
+        Assert.True(client.IsAuthenticated);
+        FramesUntil(host, () => !client.AccountBusy, "the deletion");
+        Assert.Equal(OnlineGameServices.AccountDeleted, client.AccountNotice);
+        Assert.False(client.IsAuthenticated);
+        Assert.Null(client.PlayerName);
+        Assert.Equal(0, client.PendingCount);
+        Assert.Null(client.LastBoard("all"));
+        Assert.Null(StoredToken(client));
+
+        var board = Run(server.BoardAsync(other)).Body;
+        Assert.Equal(1, board.GetProperty("players").GetInt64());
+        Assert.Equal(["Staying Sam"], board.GetProperty("top").EnumerateArray().Select(r => r.GetProperty("name").GetString()!).ToArray());
+        Assert.Equal(HttpStatusCode.Unauthorized, Run(server.SendAsync(HttpMethod.Get, "/v1/account", token)).Status);
+
+        // The next start signs in silently with nothing: the dead token is not used again.
+        client.Dispose();
+        var (host2, again, screens) = NewClient();
+        var statuses = new List<SignInStatus>();
+        again.Authenticate(SignInInteractivity.NoPrompt, statuses.Add);
+        Assert.Equal([SignInStatus.NotAuthenticated], statuses);
+        Assert.Equal(0, again.PendingCount);
+        host2.Frames(5);
+        Assert.Empty(screens.Shown);
+    }
+
+    [Fact]
+    public void A_deletion_with_the_server_away_forgets_nothing_and_says_it_cannot_be_done_now()
+    {
+        var server = Run(StartServerAsync());
+        var (host, client, _) = SignedIn("Offline Olly");
+        string token = StoredToken(client)!;
+        server.Dispose();
+
+        client.DeleteAccount();
+        FramesUntil(host, () => !client.AccountBusy, "the failed deletion");
+        Assert.Equal(OnlineGameServices.DeleteUnreachable, client.AccountNotice);
+        Assert.True(client.IsAuthenticated);
+        Assert.Equal("Offline Olly", client.PlayerName);
+        Assert.Equal(token, StoredToken(client));
+        client.Rename("Never Renamed");
+        FramesUntil(host, () => !client.AccountBusy, "the failed rename");
+        Assert.Equal(OnlineGameServices.RenameUnreachable, client.AccountNotice);
+        Assert.Equal("Offline Olly", client.PlayerName);
+
+        // Back on its address: asked again, the server deletes it at once, whatever the back-off said.
+        using var back = Run(StartServerAsync());
+        client.DeleteAccount();
+        FramesUntil(host, () => !client.AccountBusy, "the deletion");
+        Assert.Equal(OnlineGameServices.AccountDeleted, client.AccountNotice);
+        Assert.Equal(HttpStatusCode.Unauthorized, Run(back.SendAsync(HttpMethod.Get, "/v1/account", token)).Status);
+    }
+
+    [Fact]
+    public void Signing_out_forgets_the_token_here_at_once_and_leaves_the_account_on_the_server()
+    {
+        using var server = Run(StartServerAsync());
+        var (host, client, _) = SignedIn("Leaving Lee");
+        string token = StoredToken(client)!;
+        client.ShowLeaderboardUI(Board);
+        client.SignOut();
+        Assert.False(client.IsAuthenticated);
+        Assert.Null(client.PlayerName);
+        Assert.Null(StoredToken(client));
+        // The board asked for before the sign-out is not kept for a player who is no longer here.
+        host.Frames(30);
+        Assert.Null(client.LastBoard("all"));
+        Assert.Equal(HttpStatusCode.OK, Run(server.SendAsync(HttpMethod.Get, "/v1/account", token)).Status);
+        var statuses = new List<SignInStatus>();
+        client.Authenticate(SignInInteractivity.NoPrompt, statuses.Add);
+        Assert.Equal([SignInStatus.NotAuthenticated], statuses);
+    }
+
     [Fact]
     public void A_damaged_account_file_is_set_aside_and_the_game_starts_signed_out()
     {
