@@ -239,4 +239,107 @@ public sealed class OnlineServicesWindowTests(XDisplay display)
                 File.Copy(result.PathOf(shot + ".png"), Path.Combine(keep, "window-" + shot + ".png"), overwrite: true);
         }
     }
+    [Fact]
+    public void In_the_window_the_player_renames_the_account_Escape_answers_the_question_then_closes_the_screen_and_a_confirmed_deletion_ends_the_account()
+    {
+        const string Account = "BannerView/OnlineAccount/Popup";
+        const string Question = "BannerView/ConfirmBG/Popup";
+        using var serverData = new TempFolder("quib-services-data-");
+        using var gameData = new TempFolder("quib-online-game-");
+        using var server = new ServicesServerProcess(serverData.Path);
+        server.Start();
+        using var http = new HttpClient();
+        string seeded = Send(http, HttpMethod.Post, server.Url + "/v1/accounts", body: new { name = "Taken Tess" }).GetProperty("token").GetString()!;
+
+        string dataDir = Path.Combine(gameData.Path, "data");
+        var app = App.Start(display.Name,
+        [
+            "wait 30f",
+            "press GameView/GameView/Button Box/Leaderboard",
+            "wait 15f",
+            "type Lucky Lou",
+            "key enter",
+            "wait 2s",
+            $"press {Board}/Account",
+            "wait 10f",
+            "type taken tess",
+            "key enter",
+            "wait 2s",
+            "dump {dir}/refused.json",
+            "type Lou the Lucky",
+            "key enter",
+            "wait 2s",
+            "screenshot {dir}/account.png",
+            "dump {dir}/renamed.json",
+            $"press {Account}/Delete",
+            "wait 10f",
+            "screenshot {dir}/confirm.png",
+            "key escape",
+            "wait 10f",
+            "dump {dir}/question-escaped.json",
+            "key escape",
+            "wait 10f",
+            "dump {dir}/account-escaped.json",
+            $"press {Board}/Account",
+            "wait 10f",
+            $"press {Account}/Delete",
+            "wait 10f",
+            $"press {Question}/Ok",
+            "wait 2s",
+            "screenshot {dir}/deleted.png",
+            "dump {dir}/deleted.json",
+            "quit",
+        ],
+        ["--data-dir", dataDir, "--screen", "640x1136", "--dpi", "160", "--mute", "--game-services-url", server.Url],
+        standardArgs: false);
+        AppResult result;
+        string token;
+        try
+        {
+            WaitFor(() => File.Exists(Path.Combine(app.Folder, "renamed.json")), app, "the rename");
+            token = ReadAccountFile(dataDir)!.Value.GetProperty("token").GetString()!;
+            result = app.Finish(90);
+        }
+        catch
+        {
+            app.Kill();
+            throw;
+        }
+        using var _ = result;
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Stderr}");
+
+        Assert.Equal("That name is taken. Try another one.", new SceneTree(result.PathOf("refused.json")).First(Account + "/Status").Text);
+        var renamed = new SceneTree(result.PathOf("renamed.json"));
+        Assert.Equal("Lou the Lucky", renamed.First(Account + "/Name").Text);
+        var questionEscaped = new SceneTree(result.PathOf("question-escaped.json"));
+        Assert.Empty(questionEscaped.All(Question));
+        Assert.NotEmpty(questionEscaped.All(Account));
+        var accountEscaped = new SceneTree(result.PathOf("account-escaped.json"));
+        Assert.Empty(accountEscaped.All(Account));
+        Assert.NotEmpty(accountEscaped.All(Board));
+
+        // Deleted: the screens are gone, the game says so, and the server's board has only the other player.
+        var deleted = new SceneTree(result.PathOf("deleted.json"));
+        Assert.Empty(deleted.All(Board));
+        Assert.Equal("Your account and everything of it are deleted.", deleted.First("BannerView/Confirm/Popup/Body").Text);
+        Assert.Equal(JsonValueKind.Null, ReadAccountFile(dataDir)!.Value.GetProperty("token").ValueKind);
+        using (var gone = new HttpRequestMessage(HttpMethod.Get, server.Url + "/v1/account"))
+        {
+            gone.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+            Assert.Equal(HttpStatusCode.Unauthorized, http.Send(gone).StatusCode);
+        }
+        Assert.Equal("Taken Tess", Send(http, HttpMethod.Get, server.Url + "/v1/account", seeded).GetProperty("name").GetString());
+        foreach (var shot in new[] { "account", "confirm", "deleted" })
+        {
+            var picture = new Picture(result.PathOf(shot + ".png"));
+            Assert.Equal((640, 1136), (picture.Width, picture.Height));
+        }
+        string keep = Environment.GetEnvironmentVariable("QUIB_KEEP_SHOTS") ?? "";
+        if (keep.Length > 0)
+        {
+            Directory.CreateDirectory(keep);
+            foreach (var shot in new[] { "account", "confirm", "deleted" })
+                File.Copy(result.PathOf(shot + ".png"), Path.Combine(keep, "window-" + shot + ".png"), overwrite: true);
+        }
+    }
 }
