@@ -6,8 +6,8 @@ namespace Quib.Bench;
 
 /// <summary>
 /// Frames with the online services' screens open, on the real client: the leaderboard showing what was
-/// last known (a board of ten rows and the rows around the player) with the server away, and the
-/// sign-in screen with its caret blinking. The client's server is a closed loopback port and the clock
+/// last known (a board of ten rows and the rows around the player) with the server away, the account
+/// screen over it with a typed name and its caret blinking, and the sign-in screen with its caret blinking. The client's server is a closed loopback port and the clock
 /// stands still, so after its first failed try the client backs off for the whole run: steady frames,
 /// which should allocate nothing.
 /// </summary>
@@ -20,6 +20,7 @@ public class OnlineServicesBenchmarks
     private readonly List<OnlineGameServices> _clients = [];
     private WindowlessGame _board = null!;
     private WindowlessGame _signIn = null!;
+    private WindowlessGame _account = null!;
 
     private WindowlessGame Game(bool signedIn)
     {
@@ -62,6 +63,14 @@ public class OnlineServicesBenchmarks
         Settle(_board, _clients[^1]);
         if (_board.Scene.Find("BannerView/OnlineLeaderboard/Popup/Rows/You") == null) throw new InvalidOperationException("the board did not show the player's row");
 
+        _account = Game(signedIn: true);
+        Press(_account, Leaderboard);
+        Settle(_account, _clients[^1]);
+        Press(_account, "BannerView/OnlineLeaderboard/Popup/Account");
+        foreach (char c in "Lou") _account.Scene.Text.Type(c);
+        _account.Frames(120);
+        if (_account.Scene.Find("BannerView/OnlineAccount/Popup/Field") == null) throw new InvalidOperationException("the account screen did not open");
+
         _signIn = Game(signedIn: false);
         Press(_signIn, Leaderboard);
         foreach (char c in "Lucky Lou") _signIn.Scene.Text.Type(c);
@@ -75,6 +84,7 @@ public class OnlineServicesBenchmarks
         foreach (var c in _clients) c.Dispose();
         _board.Dispose();
         _signIn.Dispose();
+        _account.Dispose();
         foreach (var f in _folders) Directory.Delete(f, recursive: true);
     }
 
@@ -83,6 +93,9 @@ public class OnlineServicesBenchmarks
 
     [Benchmark]
     public void SignInFrame() => _signIn.Frame();
+
+    [Benchmark]
+    public void AccountFrame() => _account.Frame();
 
     private static string Row(long rank, string name, long score, bool you) =>
         $"{{\"rank\":{rank},\"name\":\"{name}\",\"score\":{score},\"you\":{(you ? "true" : "false")}}}";
