@@ -331,6 +331,7 @@ public class OnlineScreensTests
         h.Host.Frames(1);
         Assert.Equal("That name is taken. Try another one.", Text(h, Account + "/Status"));
         Assert.Equal("Lucky Lou", Text(h, Account + "/Name"));
+        var refusalColor = h.Scene.Find(Account + "/Status")!.GetComponent<Label>()!.Color;
 
         Type(h, "Lou the Lucky");
         h.Host.Press(Account + "/Rename");
@@ -338,6 +339,8 @@ public class OnlineScreensTests
         h.Host.Frames(1);
         Assert.Equal("Lou the Lucky", Text(h, Account + "/Name"));
         Assert.Equal("Your name is now Lou the Lucky.", Text(h, Account + "/Status"));
+        // Good news is not drawn as a refusal.
+        Assert.NotEqual(refusalColor, h.Scene.Find(Account + "/Status")!.GetComponent<Label>()!.Color);
 
         // Escape closes the account screen and leaves the board it was opened from.
         Escape(h);

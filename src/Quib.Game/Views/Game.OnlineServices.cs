@@ -413,6 +413,8 @@ public sealed partial class Game
         private Label _status = null!;
         private int _seenVersion = -1;
         private bool _asking;
+        // The last answer changed the name: its notice is good news, drawn as plain text, not as a refusal.
+        private bool _goodNews;
 
         public static void Show(Game game, IOnlineGameServices services)
         {
@@ -453,8 +455,11 @@ public sealed partial class Game
                 Node.Destroy();
                 return;
             }
-            _name.Text = _services.PlayerName ?? "";
+            string name = _services.PlayerName ?? "";
+            if (name != _name.Text) _goodNews = true;
+            _name.Text = name;
             _status.Text = _services.AccountBusy ? "Asking the game server…" : _services.AccountNotice ?? "";
+            _status.Color = _services.AccountBusy || _goodNews ? _game.COLOR_IVORY : COLOR_REFUSAL;
         }
 
         protected override void OnDestroy() => Scene?.Text.Release(this);
@@ -491,6 +496,7 @@ public sealed partial class Game
                 _status.Text = "Type a new name first.";
                 return;
             }
+            _goodNews = false;
             _services.Rename(name);
             _field.Clear();
         }
@@ -511,7 +517,9 @@ public sealed partial class Game
                 _asking = false;
                 if (IsDestroyed || Node.IsDestroyed) return;
                 Scene!.Text.Take(this);
-                if (yes) then();
+                if (!yes) return;
+                _goodNews = false;
+                then();
             });
         }
     }
