@@ -216,9 +216,9 @@ public class SpinPressBenchmarks
 /// <summary>
 /// The same presses saved by the real store in a fresh data folder, each frame ending with its commit as the
 /// window's loop ends it. The main thread copies the values into the writer's reusable buffer and allocates
-/// nothing; the figure here also counts the writer thread, which encodes the snapshot into a new file
-/// buffer (its size is the whole snapshot) and writes it. The main thread's 0 bytes is checked by the
-/// store's allocation test.
+/// nothing: 0 bytes. The figure counts every thread, and the writer thread's new file buffer (the whole
+/// snapshot's size) is mostly made after the measured frame, so it can show as a few bytes on another run;
+/// the main thread's 0 bytes for a warm press is checked on its own by the store's allocation test.
 /// </summary>
 public class SpinPressRealStoreBenchmarks : SpinPressBenchmarks
 {
