@@ -62,7 +62,7 @@ internal static class ParCommand
                     Regimes = !parsed.GetValue(noRegimes) && !parsed.GetValue(summary),
                 };
                 var bar = new ProgressBar(Console.Error);
-                simulation = PlayerSimulator.Run(sheet, options, bar.Report);
+                simulation = PlayerSimulator.Run(sheet, options, bar.Report, course);
                 bar.Finish();
             }
             Console.Out.Write(parsed.GetValue(json) ? ParJson.Write(sheet, course, simulation)

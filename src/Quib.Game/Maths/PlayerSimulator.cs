@@ -83,7 +83,12 @@ public static class PlayerSimulator
     private const double Z = 2.5758293035489004;
 
     /// <param name="progress">Called now and then from worker threads with the spins played so far and the total.</param>
-    public static SimulationReport Run(ParSheet sheet, SimulationOptions options, Action<long, long>? progress = null)
+    /// <param name="course">
+    /// The new player's exact course for these options, when the caller has worked it out already
+    /// (it is the costliest part of a short run, so it is not worked out twice); otherwise it is
+    /// worked out here beside the simulation, when the run is short enough for it.
+    /// </param>
+    public static SimulationReport Run(ParSheet sheet, SimulationOptions options, Action<long, long>? progress = null, IReadOnlyList<ExpectedWindow>? course = null)
     {
         if (options.Players < 2) throw new ArgumentOutOfRangeException(nameof(options), "At least 2 players are needed for an interval.");
         if (options.Spins < 1 || options.Window < 1) throw new ArgumentOutOfRangeException(nameof(options), "Spins and the window are at least 1.");
@@ -99,18 +104,22 @@ public static class PlayerSimulator
             progress?.Invoke(now, total);
         }
 
-        // The exact course of a new player is worked out beside the simulation of the fresh players.
-        IReadOnlyList<ExpectedWindow> course = Array.Empty<ExpectedWindow>();
+        // Without a course from the caller, the exact course of a new player is worked out beside the simulation of the fresh players.
         var dice = new Xoshiro256(options.Seed);
         var streams = Streams(ref dice, options.Players);
         (List<WindowReport> Windows, List<LevelCheck> Levels) fresh = (new(), new());
-        System.Threading.Tasks.Parallel.Invoke(
-            () =>
-            {
-                if (options.Spins <= NewPlayerCourse.MaxSpins)
-                    course = NewPlayerCourse.Compute(sheet, options.StartCredit, options.Spins, options.Window);
-            },
-            () => fresh = Fresh(sheet, table, options, streams, Played));
+        if (course != null) fresh = Fresh(sheet, table, options, streams, Played);
+        else
+        {
+            course = Array.Empty<ExpectedWindow>();
+            System.Threading.Tasks.Parallel.Invoke(
+                () =>
+                {
+                    if (options.Spins <= NewPlayerCourse.MaxSpins)
+                        course = NewPlayerCourse.Compute(sheet, options.StartCredit, options.Spins, options.Window);
+                },
+                () => fresh = Fresh(sheet, table, options, streams, Played));
+        }
         var checks = new List<RegimeCheck>();
         foreach (var regime in regimes)
             checks.Add(Held(sheet, table, options, regime, Streams(ref dice, options.Players), Played));
