@@ -169,7 +169,7 @@ public class InfoViewTests
         // No consent form is available from an ad network that has none to show.
         Assert.Equal(h.Game._adMob!.IsConsentFormAvailable(), h.Scene.Find(Popup + "/Privacy Options") != null);
         Assert.Equal(new System.Numerics.Vector2(-135, -435), h.Host.Position(Popup + "/Notifications"));
-        Assert.Equal(Game.NOTIFICATIONS_BUTTON_TEXT, h.Host.Text(Popup + "/Notifications/Notifications Label"));
+        Assert.Equal(Views.InfoView.NOTIFICATIONS_BUTTON_TEXT, h.Host.Text(Popup + "/Notifications/Notifications Label"));
         // The button lies inside the panel, above its frame's 11-unit rim, not below it over the machine's buttons.
         var panel = h.Scene.Find(Popup)!.WorldRect;
         var button = h.Scene.Find(Popup + "/Notifications")!.WorldRect;

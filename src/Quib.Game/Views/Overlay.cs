@@ -81,6 +81,18 @@ public sealed class Overlay : Component
         return close;
     }
 
+    /// <summary>
+    /// Puts <paramref name="node"/> on the backdrop beneath the panel, where it shows only once the
+    /// panel has gone (a "LOADING.." line while an advertisement is on its way). The panel is moved
+    /// back on top, so it is best done before the panel is filled.
+    /// </summary>
+    public void AddBehindPanel(Node node)
+    {
+        node.SetParent(Node);
+        Popup.SetParent(null);
+        Popup.SetParent(Node);
+    }
+
     /// <summary>Takes the pop-up away; <see cref="Closed"/> runs once it has gone. A second call does nothing.</summary>
     public void Close()
     {
