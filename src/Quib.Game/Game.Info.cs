@@ -6,9 +6,6 @@ namespace Quib.Game;
 // The gear button opens the info view (Views/InfoView); the game answers what the view asks of it.
 public sealed partial class Game : IInfoViewHost
 {
-    /// <summary>The info view while it is open.</summary>
-    internal InfoView? Info { get; private set; }
-
     /// <summary>The gear button of the machine: its click, then the info view.</summary>
     private void OnSetting()
     {
@@ -17,12 +14,8 @@ public sealed partial class Game : IInfoViewHost
     }
 
     /// <summary>Opens the info view under "BannerView"; its backdrop covers the gear, so it never opens twice.</summary>
-    internal void ShowInfoView()
-    {
-        var view = InfoView.Open(bannerView, new InfoViewLook(WIN_SIZE, PopupCenter, COMMON_FONT, PROJECT_VERSION, COLOR_IVORY, COLOR_FADE), this);
-        Info = view;
-        view.Closed += () => { if (Info == view) Info = null; };
-    }
+    internal void ShowInfoView() =>
+        InfoView.Open(bannerView, new InfoViewLook(WIN_SIZE, PopupCenter, COMMON_FONT, PROJECT_VERSION, COLOR_IVORY, COLOR_FADE), this);
 
     bool IInfoViewHost.IsSoundOn => isSound;
 
