@@ -107,14 +107,19 @@ public static class NewPlayerCourse
             // The payout: each balance moves up by each pay; what reaches the rich line joins the lump.
             int rich = Rich(spin);
             var after = new Dictionary<int, Channel>();
+            var moves = new Dictionary<Channel, List<(Channel Source, int[] Pay, double[] Chance)>>();
             foreach (var ((level, next), source) in decided)
             {
-                if (!after.TryGetValue(next, out var into)) after[next] = into = Rent();
+                if (!after.TryGetValue(next, out var into))
+                {
+                    after[next] = into = Rent();
+                    moves[into] = new();
+                }
                 var (pay, chance, mean) = pays[level];
                 windowWon += (source.Total() + source.Rich) * mean;
-                into.Rich += source.Rich;
-                for (int j = 0; j < pay.Length; j++) into.AddShifted(source, pay[j], chance[j], rich);
+                moves[into].Add((source, pay, chance));
             }
+            MovePays(moves, rich);
             timers = after;
 
             // Who cannot pay the bet any more stays broke.
@@ -136,6 +141,53 @@ public static class NewPlayerCourse
             }
         }
         return result;
+    }
+
+    /// <summary>Balances a worker moves at a time: small enough to share a spin's work among the cores, large enough to outweigh handing it out.</summary>
+    private const int Piece = 1024;
+
+    /// <summary>
+    /// Moves every source up by each of its pays into its timer's channel. Each channel's balances
+    /// (and its rich lump) are independent of the others', so they are shared out among the cores
+    /// in pieces; within a piece every balance receives its additions in the one fixed order
+    /// (source by source, pay by pay), so the chances come out to the last bit as one core makes them.
+    /// </summary>
+    private static void MovePays(Dictionary<Channel, List<(Channel Source, int[] Pay, double[] Chance)>> moves, int rich)
+    {
+        var work = new List<(Channel Into, List<(Channel Source, int[] Pay, double[] Chance)> From, int First, int Last)>();
+        foreach (var (into, from) in moves)
+        {
+            int low = into.Low, high = into.High;
+            foreach (var (source, pay, _) in from)
+            {
+                if (source.High < 0) continue;
+                for (int j = 0; j < pay.Length; j++)
+                {
+                    int to = Math.Min(source.High, rich - pay[j] - 1);
+                    if (to < source.Low) continue;
+                    low = Math.Min(low, source.Low + pay[j]);
+                    high = Math.Max(high, to + pay[j]);
+                }
+            }
+            // A piece with First > Last stands for the rich lump.
+            work.Add((into, from, 1, 0));
+            for (int first = low; first <= high; first += Piece) work.Add((into, from, first, Math.Min(high, first + Piece - 1)));
+            (into.Low, into.High) = (low, high);
+        }
+        System.Threading.Tasks.Parallel.For(0, work.Count, k =>
+        {
+            var (into, from, first, last) = work[k];
+            foreach (var (source, pay, chance) in from)
+            {
+                if (first > last) into.Rich += source.Rich;
+                if (source.High < 0) continue;
+                for (int j = 0; j < pay.Length; j++)
+                {
+                    if (first > last) into.AddRich(source, pay[j], chance[j], rich);
+                    else into.AddShifted(source, pay[j], chance[j], rich, first, last);
+                }
+            }
+        });
     }
 
     /// <summary>Each payout (in credits at the sheet's bet) of a spin at one luck level, with its chance, and their mean.</summary>
@@ -210,18 +262,22 @@ public static class NewPlayerCourse
             return sum;
         }
 
-        /// <summary>Adds <paramref name="source"/> moved up by <paramref name="pay"/> times <paramref name="chance"/>; what reaches <paramref name="rich"/> joins the lump.</summary>
-        public void AddShifted(Channel source, int pay, double chance, int rich)
+        /// <summary>
+        /// Adds <paramref name="source"/> moved up by <paramref name="pay"/> times <paramref name="chance"/>
+        /// to the balances <paramref name="first"/> to <paramref name="last"/> below <paramref name="rich"/>
+        /// (the range is the caller's to widen).
+        /// </summary>
+        public void AddShifted(Channel source, int pay, double chance, int rich, int first, int last)
         {
-            if (source.High < 0) return;
-            int from = source.Low, to = Math.Min(source.High, rich - pay - 1);
-            if (to >= from)
-            {
-                Axpy(Mass.AsSpan(from + pay, to - from + 1), source.Mass.AsSpan(from, to - from + 1), chance);
-                if (from + pay < Low) Low = from + pay;
-                if (to + pay > High) High = to + pay;
-            }
-            for (int b = Math.Max(from, to + 1); b <= source.High; b++) Rich += source.Mass[b] * chance;
+            int from = Math.Max(source.Low, first - pay), to = Math.Min(Math.Min(source.High, rich - pay - 1), last - pay);
+            if (to >= from) Axpy(Mass.AsSpan(from + pay, to - from + 1), source.Mass.AsSpan(from, to - from + 1), chance);
+        }
+
+        /// <summary>Adds to the lump what of <paramref name="source"/> moved up by <paramref name="pay"/> reaches <paramref name="rich"/>, times <paramref name="chance"/>.</summary>
+        public void AddRich(Channel source, int pay, double chance, int rich)
+        {
+            int to = Math.Min(source.High, rich - pay - 1);
+            for (int b = Math.Max(source.Low, to + 1); b <= source.High; b++) Rich += source.Mass[b] * chance;
         }
     }
 }
