@@ -41,10 +41,19 @@ public static class NewPlayerCourse
         foreach (var st in rule.StreakStarts)
             foreach (long c in new[] { st.CreditFrom, st.CreditBelow, st.BetsBelow > 0 ? (long)st.BetsBelow * bet : 0 })
                 if (c > 0 && c < size) cuts.Add(c);
-        var stretches = cuts.Zip(cuts.Skip(1), (a, b) => ((int)a, (int)b)).ToArray();
+        // Balances only ever move by the bet and the pays, so only multiples of their common divisor
+        // (the start and every cut among them) can hold a chance: the tables keep one cell per step.
+        long step = bet;
+        foreach (long c in cuts) step = Gcd(step, c);
+        foreach (var (pay, _, _) in pays.Values)
+            foreach (int p in pay) step = Gcd(step, p);
+        step = Gcd(Gcd(step, bound), startCredit);
+        int g = (int)step, stepBet = bet / g;
+        var stretches = cuts.Zip(cuts.Skip(1), (a, b) => ((int)(a / g), (int)(b / g))).ToArray();
+        var steps = pays.ToDictionary(p => p.Key, p => p.Value.Pay.Select(x => x / g).ToArray());
 
         var pool = new Stack<Channel>();
-        Channel Rent() => pool.Count > 0 ? pool.Pop() : new Channel(size);
+        Channel Rent() => pool.Count > 0 ? pool.Pop() : new Channel(size / g);
         var decisions = new Dictionary<(int Timer, long Mask), (int Level, int Next, double Chance)[]>();
         (int Level, int Next, double Chance)[] Decide(int timer, long credit, int spin)
         {
@@ -69,7 +78,7 @@ public static class NewPlayerCourse
         double broke = 0;
         if (startCredit >= size) timers[0].Rich = 1;
         else if (startCredit < bet) broke = 1;
-        else timers[0].Add((int)startCredit, 1);
+        else timers[0].Add((int)(startCredit / g), 1);
 
         var result = new List<ExpectedWindow>();
         double windowBet = 0, windowWon = 0, playingAtStart = 1 - broke;
@@ -82,17 +91,17 @@ public static class NewPlayerCourse
             Channel Into(int level, int next) => decided.TryGetValue((level, next), out var c) ? c : decided[(level, next)] = Rent();
             foreach (var (timer, from) in timers)
             {
-                int low = Math.Max(0, from.Low - bet), high = from.High - bet;
+                int low = Math.Max(0, from.Low - stepBet), high = from.High - stepBet;
                 foreach (var (a, b) in stretches)
                 {
                     int first = Math.Max(a, low), last = Math.Min(b - 1, high);
                     if (first > last) continue;
-                    var mass = from.Mass.AsSpan(first + bet, last - first + 1);
+                    var mass = from.Mass.AsSpan(first + stepBet, last - first + 1);
                     double sum = 0;
                     foreach (double m in mass) sum += m;
                     if (sum == 0) continue;
                     windowBet += sum * bet;
-                    foreach (var (level, next, chance) in Decide(timer, first, spin))
+                    foreach (var (level, next, chance) in Decide(timer, (long)first * g, spin))
                         Into(level, next).AddScaled(first, mass, chance);
                 }
                 if (from.Rich > 0)
@@ -105,7 +114,7 @@ public static class NewPlayerCourse
             foreach (var c in timers.Values) pool.Push(c.Clear());
 
             // The payout: each balance moves up by each pay; what reaches the rich line joins the lump.
-            int rich = Rich(spin);
+            int rich = Rich(spin) / g;
             var after = new Dictionary<int, Channel>();
             var moves = new Dictionary<Channel, List<(Channel Source, int[] Pay, double[] Chance)>>();
             foreach (var ((level, next), source) in decided)
@@ -115,9 +124,9 @@ public static class NewPlayerCourse
                     after[next] = into = Rent();
                     moves[into] = new();
                 }
-                var (pay, chance, mean) = pays[level];
+                var (_, chance, mean) = pays[level];
                 windowWon += (source.Total() + source.Rich) * mean;
-                moves[into].Add((source, pay, chance));
+                moves[into].Add((source, steps[level], chance));
             }
             MovePays(moves, rich);
             timers = after;
@@ -125,7 +134,7 @@ public static class NewPlayerCourse
             // Who cannot pay the bet any more stays broke.
             foreach (var c in timers.Values)
             {
-                for (int b = c.Low; b <= c.High && b < bet; b++)
+                for (int b = c.Low; b <= c.High && b < stepBet; b++)
                 {
                     broke += c.Mass[b];
                     c.Mass[b] = 0;
@@ -142,6 +151,8 @@ public static class NewPlayerCourse
         }
         return result;
     }
+
+    private static long Gcd(long a, long b) => b == 0 ? Math.Abs(a) : Gcd(b, a % b);
 
     /// <summary>Balances a worker moves at a time: small enough to share a spin's work among the cores, large enough to outweigh handing it out.</summary>
     private const int Piece = 1024;
@@ -213,7 +224,7 @@ public static class NewPlayerCourse
         return (pays, chances, pays.Zip(chances, (a, b) => a * b).Sum());
     }
 
-    /// <summary>Chances by balance for one streak timer (or one decision outcome), with the range that holds any, and the rich lump.</summary>
+    /// <summary>Chances by balance (one cell per step of the balances) for one streak timer (or one decision outcome), with the range that holds any, and the rich lump.</summary>
     private sealed class Channel(int size)
     {
         public readonly double[] Mass = new double[size];
