@@ -165,7 +165,9 @@ public static class NewPlayerCourse
     /// </summary>
     private static void MovePays(Dictionary<Channel, List<(Channel Source, int[] Pay, double[] Chance)>> moves, int rich)
     {
+        // The rich lumps come first: each is one long chain of additions, so they start at once and side by side.
         var work = new List<(Channel Into, List<(Channel Source, int[] Pay, double[] Chance)> From, int First, int Last)>();
+        foreach (var (into, from) in moves) work.Add((into, from, 1, 0));
         foreach (var (into, from) in moves)
         {
             int low = into.Low, high = into.High;
@@ -181,7 +183,6 @@ public static class NewPlayerCourse
                 }
             }
             // A piece with First > Last stands for the rich lump.
-            work.Add((into, from, 1, 0));
             for (int first = low; first <= high; first += Piece) work.Add((into, from, first, Math.Min(high, first + Piece - 1)));
             (into.Low, into.High) = (low, high);
         }
@@ -288,7 +289,11 @@ public static class NewPlayerCourse
         public void AddRich(Channel source, int pay, double chance, int rich)
         {
             int to = Math.Min(source.High, rich - pay - 1);
-            for (int b = Math.Max(source.Low, to + 1); b <= source.High; b++) Rich += source.Mass[b] * chance;
+            // Summed in a local, in the same order: the field would be stored and loaded again at every cell.
+            double sum = Rich;
+            var mass = source.Mass;
+            for (int b = Math.Max(source.Low, to + 1); b <= source.High; b++) sum += mass[b] * chance;
+            Rich = sum;
         }
     }
 }
