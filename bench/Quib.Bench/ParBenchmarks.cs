@@ -10,7 +10,7 @@ namespace Quib.Bench;
 /// Throughput of the machine's maths, one thread: a spin with every stop uniform (the three stops
 /// drawn, or one draw over all 54,872 triples, then a lookup in the precomputed pay table), a
 /// spin of the real stop rule with its streak, its three stops and its payout on a player's
-/// balance, and the whole exact sheet. Each spin benchmark plays <see cref="Spins"/> spins per
+/// balance, the whole exact sheet, and a new player's exact course. Each spin benchmark plays <see cref="Spins"/> spins per
 /// call, so the time shown is per spin: 1e9 / ns is spins per second per core.
 /// </summary>
 [MemoryDiagnoser]
@@ -19,6 +19,7 @@ public class ParBenchmarks
     private const int Spins = 1 << 20;
 
     private PayTable _table = null!;
+    private ParSheet _sheet = null!;
     private int[] _payout = Array.Empty<int>();
     private Xoshiro256 _dice = new(1);
     private long _credit = Machine.CREDITS;
@@ -29,6 +30,7 @@ public class ParBenchmarks
     {
         _table = PayTable.Build(MachineRules.Standard, Machine.MAXBET);
         _payout = _table.Payout;
+        _sheet = ParSheet.Compute(MachineRules.Standard);
     }
 
     [Benchmark(OperationsPerInvoke = Spins)]
@@ -87,4 +89,11 @@ public class ParBenchmarks
 
     [Benchmark]
     public ParSheet ExactSheet() => ParSheet.Compute(MachineRules.Standard);
+
+    /// <summary>
+    /// A new player's exact course over the 2,000 spins of <c>par</c>'s default run (on every core,
+    /// unlike the rest of this class): the time shown divided by 2,000 is the time of a spin.
+    /// </summary>
+    [Benchmark]
+    public int NewPlayerCourse2000() => NewPlayerCourse.Compute(_sheet, Machine.CREDITS, 2_000, 200).Count;
 }
