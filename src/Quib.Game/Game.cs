@@ -159,6 +159,8 @@ public sealed partial class Game : Component, IPauseHandler
         bannerView = FindViewRoot("BannerView");
         Modals = bannerView.GetComponent<Views.ModalQueue>() ?? bannerView.AddComponent<Views.ModalQueue>();
         Modals.BannerCovered = covered => _adMob?.CoverBanner(covered);
+        // The ad network's consent forms take their turn among the game's pop-ups.
+        World.AddService<Quib.Platform.Ads.IModalTurns>(Modals);
         // The ad network's forms and questions are drawn in the game's look.
         if (World.FindService<Quib.Platform.Ads.IAdLook>() == null) World.AddService<Quib.Platform.Ads.IAdLook>(new Views.GameAdLook(Kit));
 

@@ -119,6 +119,122 @@ public class DialogTests
         Assert.Equal(new[] { "BannerBG" }, h.Scene.Find("BannerView")!.Children.Where(c => !c.IsDestroyed).Select(c => c.Name));
     }
 
+    /// <summary>Every pop-up on screen: the game's under "BannerView", the ad network's consent form under "AdsView".</summary>
+    private static string[] PopupsUp(GameHarness h) =>
+        h.Scene.Find("BannerView")!.Children.Where(c => !c.IsDestroyed).Select(c => "BannerView/" + c.Name)
+            .Concat(h.Scene.Find("AdsView")?.Children.Where(c => c.Name == Quib.Platform.Ads.LocalConsentService.FormName && !c.IsDestroyed).Select(c => "AdsView/" + c.Name) ?? [])
+            .ToArray();
+
+    /// <summary>
+    /// The shades over the middle of <paramref name="path"/>: each dimming layer that covers that point
+    /// and is drawn above it (a pop-up's backdrop, the banner's cover). The screen is right when every
+    /// point under a pop-up has exactly one, the machine and the banner alike.
+    /// </summary>
+    private static int ShadesOver(GameHarness h, string path)
+    {
+        var roots = h.Scene.Root.Children.ToList();
+        int RootIndex(string p) => roots.FindIndex(r => r.Name == p[..p.IndexOf('/')]);
+        var at = h.Scene.Find(path)!.WorldRect.Center;
+        var layers = PopupsUp(h).ToList();
+        if (h.Scene.Find("AdsBanner/Banner/Cover") != null && h.Host.Active("AdsBanner/Banner/Cover")) layers.Add("AdsBanner/Banner/Cover");
+        return layers.Count(l => h.Host.Color(l).A > 0f && RootIndex(l) >= RootIndex(path) && h.Scene.Find(l)!.WorldRect.Contains(at));
+    }
+
+    private static void OneShade(GameHarness h)
+    {
+        Assert.Equal(1, ShadesOver(h, GameHarness.View + "/Button Box/Spin"));
+        if (h.Scene.Find("AdsBanner/Banner") != null) Assert.Equal(1, ShadesOver(h, "AdsBanner/Banner"));
+    }
+
+    private static void NothingUnderAnswers(GameHarness h, string popup)
+    {
+        foreach (var path in new[] { GameHarness.View + "/Button Box/Spin", GameHarness.View + "/Setting", GameHarness.View + "/Button Box/BetMax" })
+        {
+            var at = h.Scene.Find(path)!.WorldRect.Center;
+            var hit = h.Host.HitTest(at.X, at.Y)?.Path ?? "";
+            Assert.True(hit.StartsWith(popup, StringComparison.Ordinal), $"a tap on {path} reaches {hit} under {popup}");
+            h.Host.Tap(at.X, at.Y);
+        }
+        h.Host.Frames(1);
+        Assert.False(h.Game.isSpinning);
+        Assert.Null(h.Scene.Find("BannerView/InfoBG"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_consent_form_and_the_reminder_question_take_turns_under_one_shade(bool questionFirst)
+    {
+        const string Form = "AdsView/" + Quib.Platform.Ads.LocalConsentService.FormName;
+        const string Question = "BannerView/NotificationRequest";
+        var settings = Quib.Platform.Ads.AdSettings.Instant();
+        settings.Region = "DE";
+        var h = new GameHarness(ads: settings);
+        if (questionFirst) h.Notifications.Permission = NotificationPermission.NotRequested;
+        h.Start();
+        h.Host.Frames(4);
+        if (!questionFirst)
+        {
+            // The first start's consent form is up when the reminders are asked for.
+            Assert.Equal(new[] { Form }, PopupsUp(h));
+            h.Notifications.Permission = NotificationPermission.NotRequested;
+            h.Game.StartRoutine(h.Game.RequestNotificationPermission());
+            h.Host.Frames(2);
+        }
+        string first = questionFirst ? Question : Form, second = questionFirst ? Form : Question;
+
+        Assert.Equal(new[] { first }, PopupsUp(h));
+        OneShade(h);
+        NothingUnderAnswers(h, first);
+        Assert.Equal(new[] { first }, PopupsUp(h));
+
+        if (questionFirst) h.Host.Press(Question + "/Popup/NotNow");
+        else h.Host.Press(Form + "/Panel/Main/Consent");
+        h.Host.Frames(2);
+
+        Assert.Equal(new[] { second }, PopupsUp(h));
+        OneShade(h);
+        NothingUnderAnswers(h, second);
+        if (questionFirst) h.Host.Press(Form + "/Panel/Main/Consent");
+        else h.Host.Press(Question + "/Popup/Allow");
+        h.Host.Frames(2);
+
+        Assert.Empty(PopupsUp(h));
+        Assert.Equal(Quib.Platform.Ads.ConsentStatus.Obtained, h.Consent!.ConsentStatus);
+        Assert.False(h.Game.Modals.IsFormUp);
+        Assert.Equal(0, h.Game.Modals.Waiting);
+    }
+
+    [Fact]
+    public void The_privacy_options_over_the_info_view_dim_nothing_more_and_a_dialog_asked_meanwhile_waits()
+    {
+        const string Form = "AdsView/" + Quib.Platform.Ads.LocalConsentService.FormName;
+        var settings = Quib.Platform.Ads.AdSettings.Instant();
+        settings.Region = "DE";
+        var h = new GameHarness(ads: settings).Start();
+        h.Host.Frames(4);
+        h.Host.Press(Form + "/Panel/Main/DoNotConsent");
+        h.Host.Frames(3);
+        h.Game.ShowInfoView();
+        h.Host.Frames(1);
+
+        h.Game._adMob!.ShowPrivacyOptionsForm();
+        h.Host.Frames(3);
+        h.Game.ShowAlert("Later", "after the form", "OK");
+        h.Host.Frames(1);
+
+        Assert.True(h.Host.Active(Form + "/Panel/Options"));
+        Assert.Equal(0f, h.Host.Color(Form).A);
+        Assert.Null(h.Scene.Find("BannerView/Confirm"));
+        var close = h.Scene.Find("BannerView/InfoBG/Popup/Close")!.WorldRect.Center;
+        Assert.StartsWith(Form, h.Host.HitTest(close.X, close.Y)?.Path, StringComparison.Ordinal);
+
+        h.Host.Press(Form + "/Panel/Options/Confirm");
+        h.Host.Frames(1);
+        Assert.Null(h.Scene.Find(Form));
+        Assert.Equal("Later", h.Host.Text("BannerView/Confirm/Popup/Title"));
+    }
+
     [Fact]
     public void A_dialog_over_a_screen_that_dims_already_dims_nothing_more_but_still_takes_every_tap()
     {

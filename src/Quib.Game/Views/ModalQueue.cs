@@ -1,4 +1,5 @@
 using Quib.Engine;
+using Quib.Platform.Ads;
 
 namespace Quib.Game.Views;
 
@@ -17,13 +18,22 @@ namespace Quib.Game.Views;
 /// queue, or a screen of the game's own such as the info view) and tells <see cref="BannerCovered"/>
 /// when that changes, so the banner lies under the same shade and takes no tap while a pop-up is up.
 /// Looking costs a child count; nothing is drawn or allocated for it.</para>
+/// <para>The ad network's consent and privacy-options forms, drawn on the network's own root, take
+/// their turn here too (<see cref="IModalTurns"/>, given to the scene by the game): while one is up
+/// nothing of the queue comes up, and it waits for a pop-up of the queue before it. Such a turn ends
+/// when the network says its form has gone.</para>
 /// </remarks>
-public sealed class ModalQueue : Component
+public sealed class ModalQueue : Component, IModalTurns
 {
     private readonly Queue<Func<Overlay?>> _waiting = new();
     private Overlay? _up;
     private bool _covered;
     private Action? _onClosed;
+    private bool _formUp;
+    private bool _opening;
+
+    /// <summary>Whether a form of the ad network has the turn.</summary>
+    public bool IsFormUp => _formUp;
 
     /// <summary>The pop-up that is up, if any.</summary>
     public Overlay? Current => _up is { IsOpen: true } ? _up : null;
@@ -40,7 +50,7 @@ public sealed class ModalQueue : Component
     /// <summary>Runs <paramref name="build"/> now when no pop-up is up, otherwise once every one before it has closed.</summary>
     public void Show(Func<Overlay?> build)
     {
-        if (Current != null || _waiting.Count > 0)
+        if (Current != null || _formUp || _waiting.Count > 0)
         {
             _waiting.Enqueue(build);
             return;
@@ -48,20 +58,52 @@ public sealed class ModalQueue : Component
         Open(build);
     }
 
+    void IModalTurns.TakeTurn(Action<Action> show) => Show(() =>
+    {
+        _formUp = true;
+        bool ended = false;
+        show(() =>
+        {
+            if (ended) return;
+            ended = true;
+            EndFormTurn();
+        });
+        return null;
+    });
+
+    bool IModalTurns.IsScreenDimmed => Overlay.DimOver(Node).A == 0f;
+
+    private void EndFormTurn()
+    {
+        _formUp = false;
+        // A form that ended its turn while it was being shown is followed by the loop in Open.
+        if (_opening || IsDestroyed) return;
+        if (_waiting.Count > 0) Open(_waiting.Dequeue());
+    }
+
     private void Open(Func<Overlay?> build)
     {
-        while (true)
+        _opening = true;
+        try
         {
-            var overlay = build();
-            if (overlay != null)
+            while (true)
             {
-                _up = overlay;
-                overlay.Closed += _onClosed ??= OnClosed;
-                Watch();
-                return;
+                var overlay = build();
+                if (overlay != null)
+                {
+                    _up = overlay;
+                    overlay.Closed += _onClosed ??= OnClosed;
+                    Watch();
+                    return;
+                }
+                // A form of the ad network has the turn until it says it has gone.
+                if (_formUp || _waiting.Count == 0) return;
+                build = _waiting.Dequeue();
             }
-            if (_waiting.Count == 0) return;
-            build = _waiting.Dequeue();
+        }
+        finally
+        {
+            _opening = false;
         }
     }
 

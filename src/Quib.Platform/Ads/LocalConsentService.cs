@@ -19,7 +19,8 @@ namespace Quib.Platform.Ads;
 /// parameters is honoured only when this install's test id (logged at the first update) is in
 /// their list. Until the first <see cref="Update"/> completes every status is unknown and no form
 /// is available. A damaged file is moved aside as "consent.json.damaged-N" and the player is asked
-/// again.
+/// again. A form waits for its turn among the game's pop-ups when the game gives the scene an
+/// <see cref="IModalTurns"/>, and ends that turn when its node goes.
 /// </remarks>
 public sealed class LocalConsentService : IConsentService
 {
@@ -42,6 +43,7 @@ public sealed class LocalConsentService : IConsentService
     private bool _regionRequires;
     private bool _known;
     private Node? _form;
+    private bool _waitingTurn;
 
     /// <param name="dataDir">The data folder; none keeps the choice for this run only.</param>
     public LocalConsentService(Scene scene, AdSettings settings, string? dataDir, ResourceLoader? resources = null)
@@ -128,21 +130,57 @@ public sealed class LocalConsentService : IConsentService
         public void Show(Action<ConsentError?> dismissed) => service.Present(options: false, dismissed);
     }
 
+    /// <summary>
+    /// Shows a form when its turn comes in the game's order of pop-ups (at once without one). A
+    /// second form asked for while one is up or waiting is refused.
+    /// </summary>
     private void Present(bool options, Action<ConsentError?> dismissed)
     {
-        if (Form != null)
+        if (Form != null || _waitingTurn)
         {
             _ui.Schedule(0, () => dismissed(new ConsentError(2, "A consent form is already on screen")));
             return;
         }
+        var turns = _scene.FindService<IModalTurns>();
+        if (turns == null)
+        {
+            PresentNow(options, dismissed, null, dimmed: false);
+            return;
+        }
+        _waitingTurn = true;
+        turns.TakeTurn(endTurn =>
+        {
+            _waitingTurn = false;
+            PresentNow(options, dismissed, endTurn, turns.IsScreenDimmed);
+        });
+    }
+
+    private void PresentNow(bool options, Action<ConsentError?> dismissed, Action? endTurn, bool dimmed)
+    {
         try
         {
-            _form = BuildForm(options, dismissed);
+            _form = BuildForm(options, dismissed, dimmed);
+            // However the form goes (a choice, or its root torn down), the turn ends with it.
+            if (endTurn != null) _form.AddComponent<TurnEnd>().Gone = endTurn;
         }
         catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or IOException or ArgumentException)
         {
             _scene.Log.Error($"The consent form could not be shown: {e.Message}");
+            endTurn?.Invoke();
             _ui.Schedule(0, () => dismissed(new ConsentError(3, "The consent form could not be shown: " + e.Message)));
+        }
+    }
+
+    /// <summary>Ends the form's turn in the game's order of pop-ups when the form's node is destroyed.</summary>
+    private sealed class TurnEnd : Component
+    {
+        public Action? Gone;
+
+        protected override void OnDestroy()
+        {
+            var gone = Gone;
+            Gone = null;
+            gone?.Invoke();
         }
     }
 
@@ -155,11 +193,12 @@ public sealed class LocalConsentService : IConsentService
         dismissed(null);
     }
 
-    private Node BuildForm(bool options, Action<ConsentError?> dismissed)
+    private Node BuildForm(bool options, Action<ConsentError?> dismissed, bool dimmed)
     {
         var safe = _ui.SafeRect;
         var c = safe.Center;
-        var root = AdUi.Image(null, FormName, null, _ui.ScreenSize * 1.02f, _ui.Dim, Vector2.Zero);
+        // Over a screen of the game that dims already (the info view) the form dims nothing more; its backdrop takes every tap either way.
+        var root = AdUi.Image(null, FormName, null, _ui.ScreenSize * 1.02f, dimmed ? new Color4(0f, 0f, 0f, 0f) : _ui.Dim, Vector2.Zero);
         var panelSprite = _ui.Part(AdLookPart.Panel, "popup_empty");
         float w = MathF.Min(600, safe.Width - 24);
         var panel = AdUi.Image(root, "Panel", panelSprite, new Vector2(w, 760), panelSprite != null ? Color4.White : new Color4(0.14f, 0.1f, 0.3f), c);
