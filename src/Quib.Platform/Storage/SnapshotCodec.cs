@@ -44,11 +44,10 @@ internal sealed class SnapshotCodec : IDisposable
         _fileKey = keys.FileKey;
     }
 
-    /// <summary>The file for <paramref name="entries"/>, in their order; each value's text is stored as UTF-8.</summary>
-    public byte[] Encode(ulong generation, SnapshotEntries entries)
+    public byte[] Encode(ulong generation, IReadOnlyList<KeyValuePair<KeyId, string>> entries)
     {
         int length = HeaderLength + CheckLength;
-        for (int i = 0; i < entries.Count; i++) length += EntryOverhead + Encoding.UTF8.GetByteCount(entries.Text(i));
+        foreach (var entry in entries) length += EntryOverhead + Encoding.UTF8.GetByteCount(entry.Value);
         var file = new byte[length];
         var span = file.AsSpan();
 
@@ -59,17 +58,16 @@ internal sealed class SnapshotCodec : IDisposable
         BinaryPrimitives.WriteInt32LittleEndian(span[20..], entries.Count);
 
         int at = HeaderLength;
-        for (int i = 0; i < entries.Count; i++)
+        foreach (var entry in entries)
         {
-            var text = entries.Text(i);
             var keyId = span.Slice(at, KeyId.Length);
-            entries.Key(i).Write(keyId);
+            entry.Key.Write(keyId);
             var nonce = span.Slice(at + KeyId.Length, NonceLength);
             RandomNumberGenerator.Fill(nonce);
-            int textLength = Encoding.UTF8.GetByteCount(text);
+            int textLength = Encoding.UTF8.GetByteCount(entry.Value);
             BinaryPrimitives.WriteInt32LittleEndian(span[(at + KeyId.Length + NonceLength)..], textLength);
             var cipherText = span.Slice(at + KeyId.Length + NonceLength + 4, textLength);
-            Encoding.UTF8.GetBytes(text, cipherText);
+            Encoding.UTF8.GetBytes(entry.Value, cipherText);
             var tag = span.Slice(at + KeyId.Length + NonceLength + 4 + textLength, TagLength);
             // The name hash is bound to the value, so a value copied under another name fails its check.
             _cipher.Encrypt(nonce, cipherText, cipherText, tag, keyId);
