@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Quib.Engine.Desktop.Text;
 
 /// <summary>
@@ -26,7 +24,7 @@ public static class EmojiFace
     public static string? Locate()
     {
         if (File.Exists(UsualPath)) return UsualPath;
-        var matched = Match("Symbola");
+        var matched = FontConfigResolver.Match("Symbola");
         return matched != null && Path.GetFileName(matched).Contains("Symbola", StringComparison.OrdinalIgnoreCase) ? matched : null;
     }
 
@@ -48,36 +46,6 @@ public static class EmojiFace
             return File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
-
-    private static string? Match(string pattern)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            psi.ArgumentList.Add("--format=%{file}");
-            psi.ArgumentList.Add(pattern);
-            using var p = Process.Start(psi);
-            if (p == null) return null;
-            var output = p.StandardOutput.ReadToEnd().Trim();
-            if (!p.WaitForExit(5000))
-            {
-                p.Kill();
-                return null;
-            }
-            if (p.ExitCode != 0 || output.Length == 0) return null;
-            var ext = Path.GetExtension(output).ToLowerInvariant();
-            return (ext is ".ttf" or ".otf") && File.Exists(output) ? output : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             return null;
         }

@@ -28,7 +28,7 @@ public sealed class FontConfigResolver : IFontResolver
     }
 
     /// <summary>The file fc-match picks for <paramref name="pattern"/>, when it is a TrueType or OpenType file that exists.</summary>
-    private static string? Match(string pattern)
+    internal static string? Match(string pattern)
     {
         try
         {
