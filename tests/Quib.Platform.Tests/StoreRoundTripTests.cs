@@ -120,9 +120,23 @@ public sealed class StoreRoundTripTests : IDisposable
         StoreKit.Save(_folder.Path, ("CreditBalanceKey", "SecretValue1234"));
         foreach (var file in Directory.GetFiles(_folder.Path))
         {
-            string bytes = System.Text.Encoding.Latin1.GetString(File.ReadAllBytes(file));
+            string bytes = System.Text.Encoding.Latin1.GetString(ReadOnceReleased(file));
             Assert.DoesNotContain("CreditBalanceKey", bytes, StringComparison.Ordinal);
             Assert.DoesNotContain("SecretValue1234", bytes, StringComparison.Ordinal);
+        }
+    }
+
+    // The lock file's lock goes with the last descriptor of it. A process another test starts at that moment
+    // carries a copy of every descriptor from its fork to its exec (close-on-exec closes it only then), so
+    // for a moment after the store is closed the lock may still be held by that child, and .NET's own
+    // shared-read lock on opening refuses the read. Reading again a little later is what the game's
+    // next start would see.
+    private static byte[] ReadOnceReleased(string file)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try { return File.ReadAllBytes(file); }
+            catch (IOException) when (attempt < 50) { Thread.Sleep(20); }
         }
     }
 
