@@ -196,6 +196,16 @@ internal sealed class GameServicesFile : IDisposable
         }
     }
 
+    /// <summary>
+    /// Hands a save a report's completion will wait on: its number, or -1 when saving is off (the change
+    /// still holds for this run, but it is not durable, so the report fails).
+    /// </summary>
+    public long SaveForCompletion(byte[] content)
+    {
+        long number = Save(content);
+        return number == 0 ? -1 : number;
+    }
+
     /// <summary>Whether save <paramref name="number"/> is finished, and if so whether its content is on the disk.</summary>
     public bool TryGetOutcome(long number, out bool durable)
     {

@@ -40,10 +40,8 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     private readonly GameServicesFile _file;
     private readonly GameServicesState _state;
     private readonly ServicesScreens _screens;
-    // The game's main thread: the first to call in. The services may be made on the thread that builds
-    // the scene, which need not be the one that runs its frames.
-    private int _mainThread;
-    private readonly List<(long Save, Action<bool> Completion)> _reports = new();
+    private readonly MainThreadOnly _mainThread = new("The game services are used from the game's main thread only.");
+    private readonly ReportCompletions _reports;
     private readonly List<Action<SignInStatus>> _signInWaiting = new();
     private bool _authenticated;
     private bool _disposed;
@@ -57,11 +55,12 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         Achievements = achievements ?? DefaultAchievements;
         PlayerName = CleanName(playerName);
         (_file, _state) = GameServicesFile.Open(dataDir, scene.Log);
+        _reports = new ReportCompletions(_file, scene.Log);
         var titles = new Dictionary<string, string>(StringComparer.Ordinal) { [LeaderboardTotalWins] = "Total Wins" };
         if (leaderboardTitles != null)
             foreach (var p in leaderboardTitles) titles[p.Key] = p.Value;
         _screens = new ServicesScreens(scene, resources, titles);
-        scene.AddEndOfFrameHook(DeliverReports);
+        scene.AddEndOfFrameHook(_reports.Deliver);
     }
 
     /// <summary>The name the screens show for the player.</summary>
@@ -73,7 +72,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     {
         get
         {
-            CheckThread();
+            _mainThread.Check();
             return _authenticated;
         }
     }
@@ -91,7 +90,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 
     public void Authenticate(SignInInteractivity mode, Action<SignInStatus> completion)
     {
-        CheckThread();
+        _mainThread.Check();
         ArgumentNullException.ThrowIfNull(completion);
         if (_authenticated)
         {
@@ -148,7 +147,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 
     public void ShowLeaderboardUI(string leaderboardId)
     {
-        CheckThread();
+        _mainThread.Check();
         if (!_authenticated)
         {
             _scene.Log.Warning("The leaderboard is shown only to a signed-in player.");
@@ -159,7 +158,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 
     public void ShowAchievementsUI()
     {
-        CheckThread();
+        _mainThread.Check();
         if (!_authenticated)
         {
             _scene.Log.Warning("The achievements are shown only to a signed-in player.");
@@ -171,42 +170,42 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 
     public void ReportProgress(string achievementId, double progress, Action<bool>? completion)
     {
-        CheckThread();
+        _mainThread.Check();
         var known = Achievements.FirstOrDefault(a => a.Id == achievementId);
         if (!_authenticated || known == null || double.IsNaN(progress))
         {
             if (known == null && _authenticated) _scene.Log.Warning($"No achievement \"{achievementId}\" exists; its progress is not kept.");
-            Queue(-1, completion);
+            _reports.Add(-1, completion);
             return;
         }
         double value = Math.Clamp(progress, 0, 100);
         double old = _state.Progress.TryGetValue(achievementId, out var p) ? p : 0;
         if (value <= old)
         {
-            Queue(0, completion);
+            _reports.Add(0, completion);
             return;
         }
         _state.Progress[achievementId] = value;
         long save = Save();
         if (value >= 100) _screens.ShowToast("Achievement unlocked", known.Title);
-        Queue(save, completion);
+        _reports.Add(save, completion);
     }
 
     public void ReportScore(long score, string leaderboardId, Action<bool>? completion)
     {
-        CheckThread();
+        _mainThread.Check();
         if (!_authenticated || string.IsNullOrEmpty(leaderboardId))
         {
-            Queue(-1, completion);
+            _reports.Add(-1, completion);
             return;
         }
         if (_state.Scores.TryGetValue(leaderboardId, out var best) && best >= score)
         {
-            Queue(0, completion);
+            _reports.Add(0, completion);
             return;
         }
         _state.Scores[leaderboardId] = score;
-        Queue(Save(), completion);
+        _reports.Add(Save(), completion);
     }
 
     /// <summary>Waits until everything reported so far is on the disk (or its save has failed).</summary>
@@ -219,54 +218,10 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         _file.Dispose();
     }
 
-    private long Save()
-    {
-        long n = _file.Save(_state.ToJson());
-        // With saving off the change still holds for this run, but it is not durable.
-        return n == 0 ? -1 : n;
-    }
+    private long Save() => _file.SaveForCompletion(_state.ToJson());
 
-    /// <summary>Queues a completion: -1 fails, 0 succeeds with nothing to save, n waits for save n.</summary>
-    private void Queue(long save, Action<bool>? completion)
-    {
-        if (completion != null) _reports.Add((save, completion));
-    }
 
-    private void DeliverReports()
-    {
-        if (_reports.Count == 0) return;
-        var ready = new List<(Action<bool> Completion, bool Ok)>();
-        for (int i = 0; i < _reports.Count; i++)
-        {
-            var (save, completion) = _reports[i];
-            bool ok;
-            if (save < 0) ok = false;
-            else if (save == 0) ok = true;
-            else if (!_file.TryGetOutcome(save, out ok)) continue;
-            ready.Add((completion, ok));
-            _reports.RemoveAt(i);
-            i--;
-        }
-        foreach (var (completion, ok) in ready)
-        {
-            try
-            {
-                completion(ok);
-            }
-            catch (Exception ex)
-            {
-                _scene.Log.Error("A game-services completion failed: " + ex.Message);
-            }
-        }
-    }
 
-    private void CheckThread()
-    {
-        int current = Environment.CurrentManagedThreadId;
-        if (_mainThread == 0) Interlocked.CompareExchange(ref _mainThread, current, 0);
-        if (current != _mainThread)
-            throw new InvalidOperationException("The game services are used from the game's main thread only.");
-    }
 
     private static string CleanName(string? configured)
     {

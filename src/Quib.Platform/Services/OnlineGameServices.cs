@@ -54,10 +54,10 @@ public sealed class OnlineGameServices : IOnlineGameServices, IDisposable
     private readonly ServicesHttp _http;
     private readonly string _leaderboardId;
     private readonly List<Action<SignInStatus>> _signInWaiting = [];
-    private readonly List<(long Save, Action<bool> Completion)> _reports = [];
+    private readonly ReportCompletions _reports;
     private readonly Dictionary<string, DateTime> _scoreNotBefore = new(StringComparer.Ordinal);
     private readonly HashSet<string> _wantBoards = new(StringComparer.Ordinal);
-    private int _mainThread;
+    private readonly MainThreadOnly _mainThread = new("The game services are used from the game's main thread only.");
     private bool _wantAchievements;
     private bool _authenticated;
     private bool _verified;
@@ -88,6 +88,7 @@ public sealed class OnlineGameServices : IOnlineGameServices, IDisposable
         Server = serverUrl.GetLeftPart(UriPartial.Authority) + "/";
         (_file, _state) = GameServicesFile.Open(dataDir, OnlineServicesState.FileName, "game-server account, outbox or last-known boards",
             static b => OnlineServicesState.FromJson(b), static () => new OnlineServicesState(), scene.Log);
+        _reports = new ReportCompletions(_file, scene.Log);
         if (_state.Server != Server)
         {
             if (_state.Token != null)
@@ -147,14 +148,14 @@ public sealed class OnlineGameServices : IOnlineGameServices, IDisposable
     {
         get
         {
-            CheckThread();
+            _mainThread.Check();
             return _authenticated;
         }
     }
 
     public void Authenticate(SignInInteractivity mode, Action<SignInStatus> completion)
     {
-        CheckThread();
+        _mainThread.Check();
         ArgumentNullException.ThrowIfNull(completion);
         if (_authenticated)
         {
@@ -194,7 +195,7 @@ public sealed class OnlineGameServices : IOnlineGameServices, IDisposable
 
     public void SubmitName(string name)
     {
-        CheckThread();
+        _mainThread.Check();
         if (_signInName != null || _signInWaiting.Count == 0) return;
         _signInName = name ?? "";
         SignInRefusal = null;
@@ -205,7 +206,7 @@ public sealed class OnlineGameServices : IOnlineGameServices, IDisposable
 
     public void CancelSignIn()
     {
-        CheckThread();
+        _mainThread.Check();
         _signInName = null;
         SignInRefusal = null;
         Changed();
@@ -221,7 +222,7 @@ public sealed class OnlineGameServices : IOnlineGameServices, IDisposable
 
     public void Rename(string name)
     {
-        CheckThread();
+        _mainThread.Check();
         if (!_authenticated || AccountBusy) return;
         _renameName = name ?? "";
         AccountNotice = null;
@@ -232,7 +233,7 @@ public sealed class OnlineGameServices : IOnlineGameServices, IDisposable
 
     public void DeleteAccount()
     {
-        CheckThread();
+        _mainThread.Check();
         if (!_authenticated || _deleteWanted) return;
         _renameName = null;
         _deleteWanted = true;
@@ -243,7 +244,7 @@ public sealed class OnlineGameServices : IOnlineGameServices, IDisposable
 
     public void SignOut()
     {
-        CheckThread();
+        _mainThread.Check();
         if (!_authenticated && _state.Token == null) return;
         ForgetAccount(keepOutbox: true);
         AccountNotice = null;
@@ -280,7 +281,7 @@ public sealed class OnlineGameServices : IOnlineGameServices, IDisposable
 
     public void ShowLeaderboardUI(string leaderboardId)
     {
-        CheckThread();
+        _mainThread.Check();
         if (!_authenticated)
         {
             _scene.Log.Warning("The leaderboard is shown only to a signed-in player.");
@@ -292,7 +293,7 @@ public sealed class OnlineGameServices : IOnlineGameServices, IDisposable
 
     public void ShowAchievementsUI()
     {
-        CheckThread();
+        _mainThread.Check();
         if (!_authenticated)
         {
             _scene.Log.Warning("The achievements are shown only to a signed-in player.");
@@ -304,7 +305,7 @@ public sealed class OnlineGameServices : IOnlineGameServices, IDisposable
 
     public void RefreshBoard(string period)
     {
-        CheckThread();
+        _mainThread.Check();
         if (Array.IndexOf(PeriodNames, period) < 0) return;
         _wantBoards.Add(period);
         _nextTry = DateTime.MinValue;
@@ -312,49 +313,49 @@ public sealed class OnlineGameServices : IOnlineGameServices, IDisposable
 
     public void RefreshAchievements()
     {
-        CheckThread();
+        _mainThread.Check();
         _wantAchievements = true;
         _nextTry = DateTime.MinValue;
     }
 
     public void ReportProgress(string achievementId, double progress, Action<bool>? completion)
     {
-        CheckThread();
+        _mainThread.Check();
         var known = Achievements.FirstOrDefault(a => a.Id == achievementId);
         if (!_authenticated || known == null || double.IsNaN(progress))
         {
             if (known == null && _authenticated) _scene.Log.Warning($"No achievement \"{achievementId}\" exists; it is not sent.");
-            Queue(-1, completion);
+            _reports.Add(-1, completion);
             return;
         }
         // The server keeps unlocks only; progress short of 100 has nothing to send.
         if (progress < 100 || _state.Unlocked.ContainsKey(achievementId))
         {
-            Queue(0, completion);
+            _reports.Add(0, completion);
             return;
         }
         _state.Unlocked[achievementId] = _scene.Clock.UtcNow;
         _state.PendingUnlocks.Add(achievementId);
         Changed();
-        Queue(Save(), completion);
+        _reports.Add(Save(), completion);
         _scene.FindService<IOnlineServicesScreens>()?.ShowUnlocked(known);
     }
 
     public void ReportScore(long score, string leaderboardId, Action<bool>? completion)
     {
-        CheckThread();
+        _mainThread.Check();
         if (!_authenticated || string.IsNullOrEmpty(leaderboardId) || score < 0)
         {
-            Queue(-1, completion);
+            _reports.Add(-1, completion);
             return;
         }
         if (_state.PendingScores.TryGetValue(leaderboardId, out var pending) && pending >= score)
         {
-            Queue(0, completion);
+            _reports.Add(0, completion);
             return;
         }
         _state.PendingScores[leaderboardId] = score;
-        Queue(Save(), completion);
+        _reports.Add(Save(), completion);
     }
 
     /// <summary>Waits until everything kept so far is on the disk (or its save has failed).</summary>
@@ -372,23 +373,14 @@ public sealed class OnlineGameServices : IOnlineGameServices, IDisposable
 
     private void Changed() => Version++;
 
-    private long Save()
-    {
-        long n = _file.Save(_state.ToJson());
-        return n == 0 ? -1 : n;
-    }
+    private long Save() => _file.SaveForCompletion(_state.ToJson());
 
-    /// <summary>Queues a completion: -1 fails, 0 succeeds with nothing to save, n waits for save n.</summary>
-    private void Queue(long save, Action<bool>? completion)
-    {
-        if (completion != null) _reports.Add((save, completion));
-    }
 
     /// <summary>Each frame's end: finishes the call in flight when its answer is in, delivers completions, starts the next call.</summary>
     private void Pump()
     {
         if (_disposed) return;
-        if (_reports.Count > 0) DeliverReports();
+        _reports.Deliver();
         if (_call != null)
         {
             if (!_call.IsDone) return;
@@ -680,39 +672,5 @@ public sealed class OnlineGameServices : IOnlineGameServices, IDisposable
         }
     }
 
-    private void DeliverReports()
-    {
-        List<(Action<bool>, bool)>? ready = null;
-        for (int i = 0; i < _reports.Count; i++)
-        {
-            var (save, completion) = _reports[i];
-            bool ok;
-            if (save < 0) ok = false;
-            else if (save == 0) ok = true;
-            else if (!_file.TryGetOutcome(save, out ok)) continue;
-            (ready ??= []).Add((completion, ok));
-            _reports.RemoveAt(i);
-            i--;
-        }
-        if (ready == null) return;
-        foreach (var (completion, ok) in ready)
-        {
-            try
-            {
-                completion(ok);
-            }
-            catch (Exception ex)
-            {
-                _scene.Log.Error("A game-services completion failed: " + ex.Message);
-            }
-        }
-    }
 
-    private void CheckThread()
-    {
-        int current = Environment.CurrentManagedThreadId;
-        if (_mainThread == 0) Interlocked.CompareExchange(ref _mainThread, current, 0);
-        if (current != _mainThread)
-            throw new InvalidOperationException("The game services are used from the game's main thread only.");
-    }
 }
