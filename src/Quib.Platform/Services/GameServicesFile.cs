@@ -38,29 +38,16 @@ internal sealed class GameServicesState
             ["scores"] = scores,
             ["achievements"] = progress,
         };
-        // Written straight from the document: no serializer, nothing looked up by reflection.
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(512);
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true })) root.WriteTo(writer);
-        return buffer.WrittenSpan.ToArray();
+        return ServicesJson.Write(root);
     }
 
     /// <summary>Reads a saved state; throws <see cref="FormatException"/> when the text is not one.</summary>
     public static GameServicesState FromJson(ReadOnlySpan<byte> json)
     {
-        JsonNode? root;
-        try
-        {
-            root = JsonNode.Parse(json);
-        }
-        catch (JsonException ex)
-        {
-            throw new FormatException("it is not valid JSON: " + ex.Message, ex);
-        }
-        if (root is not JsonObject obj) throw new FormatException("it holds no JSON object");
+        var obj = ServicesJson.ReadVersionOne(json);
         var state = new GameServicesState();
         try
         {
-            if (obj["version"]?.GetValue<int>() is not 1) throw new FormatException("it has no known version");
             state.SignedIn = obj["signedIn"]?.GetValue<bool>() ?? false;
             if (obj["scores"] is JsonObject scores)
                 foreach (var p in scores)
@@ -78,6 +65,46 @@ internal sealed class GameServicesState
             throw new FormatException("a value has the wrong type: " + ex.Message, ex);
         }
         return state;
+    }
+}
+
+/// <summary>
+/// The document form both services files share: an indented JSON object with "version" 1, written straight
+/// from its nodes (no serializer, nothing looked up by reflection) and read back as an object or refused.
+/// </summary>
+internal static class ServicesJson
+{
+    private static readonly JsonWriterOptions Indented = new() { Indented = true };
+
+    public static byte[] Write(JsonObject root)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(1024);
+        using (var writer = new Utf8JsonWriter(buffer, Indented)) root.WriteTo(writer);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>The document's object; throws <see cref="FormatException"/> when the text is not one of version 1.</summary>
+    public static JsonObject ReadVersionOne(ReadOnlySpan<byte> json)
+    {
+        JsonNode? root;
+        try
+        {
+            root = JsonNode.Parse(json);
+        }
+        catch (JsonException ex)
+        {
+            throw new FormatException("it is not valid JSON: " + ex.Message, ex);
+        }
+        if (root is not JsonObject obj) throw new FormatException("it holds no JSON object");
+        try
+        {
+            if (obj["version"]?.GetValue<int>() is not 1) throw new FormatException("it has no known version");
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new FormatException("a value has the wrong type: " + ex.Message, ex);
+        }
+        return obj;
     }
 }
 

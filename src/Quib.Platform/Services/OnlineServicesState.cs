@@ -62,29 +62,16 @@ internal sealed class OnlineServicesState
             ["boards"] = boards,
             ["achievements"] = achievements,
         };
-        // Written straight from the document: no serializer, nothing looked up by reflection.
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(1024);
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true })) root.WriteTo(writer);
-        return buffer.WrittenSpan.ToArray();
+        return ServicesJson.Write(root);
     }
 
     /// <summary>Reads a kept state; throws <see cref="FormatException"/> when the text is not one.</summary>
     public static OnlineServicesState FromJson(byte[] json)
     {
-        JsonNode? root;
-        try
-        {
-            root = JsonNode.Parse(json);
-        }
-        catch (JsonException ex)
-        {
-            throw new FormatException("it is not valid JSON: " + ex.Message, ex);
-        }
-        if (root is not JsonObject obj) throw new FormatException("it holds no JSON object");
+        var obj = ServicesJson.ReadVersionOne(json);
         var state = new OnlineServicesState();
         try
         {
-            if (obj["version"]?.GetValue<int>() is not 1) throw new FormatException("it has no known version");
             state.Server = obj["server"]?.GetValue<string>() ?? "";
             state.Token = obj["token"]?.GetValue<string>();
             state.Name = obj["name"]?.GetValue<string>();
