@@ -29,14 +29,23 @@ public static class Program
         int runs = 10;
         string? game = null;
         string? screen = null;
+        string probe = "1";
+        var gameEnvironment = new List<(string Name, string Value)>();
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], out int n) && n > 0) runs = n;
             else if (args[i] == "--game" && i + 1 < args.Length) game = args[++i];
             else if (args[i] == "--screen" && i + 1 < args.Length) screen = args[++i];
+            else if (args[i] == "--rss-marks") probe = "rss";
+            else if (args[i] == "--game-env" && i + 1 < args.Length && args[i + 1].IndexOf('=') > 0)
+            {
+                var pair = args[++i];
+                int eq = pair.IndexOf('=');
+                gameEnvironment.Add((pair[..eq], pair[(eq + 1)..]));
+            }
             else
             {
-                Console.Error.WriteLine("usage: quib-startup [--runs N] [--game PATH-TO-quib-vizev] [--screen WxH]   (or: quib-startup bare [--stay], quib-startup cpu --help)");
+                Console.Error.WriteLine("usage: quib-startup [--runs N] [--game PATH-TO-quib-vizev] [--screen WxH] [--game-env NAME=VALUE]... [--rss-marks]   (or: quib-startup bare [--stay], quib-startup cpu --help)");
                 return 2;
             }
         }
@@ -55,8 +64,9 @@ public static class Program
         var data = Path.Combine(Path.GetTempPath(), "quib-startup-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var bareStart = new Launch(self, ["bare"]);
-            var gameStart = new Launch(game, screen == null ? ["--data-dir", data] : ["--data-dir", data, "--screen", screen]);
+            var bareStart = new Launch(self, ["bare"], "1", []);
+            var gameStart = new Launch(game, screen == null ? ["--data-dir", data] : ["--data-dir", data, "--screen", screen], probe, gameEnvironment);
+            string loadBefore = LoadAverage();
             // One of each first: the first game run makes the data folder, both fill the disk cache.
             bareStart.Time();
             gameStart.Time();
@@ -85,20 +95,22 @@ public static class Program
             }
             double bareMedian = Median(bareTimes), gameMedian = Median(gameTimes);
             Console.WriteLine();
-            Console.WriteLine(FormattableString.Invariant($"process start to first presented frame, median of {runs} interleaved runs:"));
-            Console.WriteLine(FormattableString.Invariant($"  bare MonoGame window  {bareMedian,7:0.0} ms  (min {bareTimes.Min():0.0})"));
-            Console.WriteLine(FormattableString.Invariant($"  quib-vizev            {gameMedian,7:0.0} ms  (min {gameTimes.Min():0.0})"));
+            Console.WriteLine(FormattableString.Invariant($"process start to first presented frame, median (min-max) of {runs} interleaved runs:"));
+            Console.WriteLine(FormattableString.Invariant($"  bare MonoGame window  {bareMedian,7:0.0} ms  ({bareTimes.Min():0.0}-{bareTimes.Max():0.0})"));
+            Console.WriteLine(FormattableString.Invariant($"  quib-vizev            {gameMedian,7:0.0} ms  ({gameTimes.Min():0.0}-{gameTimes.Max():0.0})"));
             Console.WriteLine(FormattableString.Invariant($"  ratio                 {gameMedian / bareMedian,7:0.00}x"));
             if (bareRss.Count > 0 && phases.TryGetValue(RssPhase, out var gameRss))
             {
-                Console.WriteLine("peak resident memory (VmHWM) at the first frame, median:");
-                Console.WriteLine(FormattableString.Invariant($"  bare MonoGame window  {Median(bareRss),7:0.0} MiB"));
-                Console.WriteLine(FormattableString.Invariant($"  quib-vizev            {Median(gameRss),7:0.0} MiB"));
+                Console.WriteLine("peak resident memory (VmHWM) at the first frame, median (min-max):");
+                Console.WriteLine(FormattableString.Invariant($"  bare MonoGame window  {Median(bareRss),7:0.0} MiB  ({bareRss.Min():0.0}-{bareRss.Max():0.0})"));
+                Console.WriteLine(FormattableString.Invariant($"  quib-vizev            {Median(gameRss),7:0.0} MiB  ({gameRss.Min():0.0}-{gameRss.Max():0.0})"));
                 Console.WriteLine(FormattableString.Invariant($"  ratio                 {Median(gameRss) / Median(bareRss),7:0.00}x"));
             }
+            Console.WriteLine(FormattableString.Invariant($"machine load (1-minute average) before and after: {loadBefore} / {LoadAverage()}"));
             Console.WriteLine();
             Console.WriteLine("game's own marks, median ms of each step of the main thread (the first counts from process start),");
-            Console.WriteLine("then the work done meanwhile on a worker, then what the JIT compiled (methods, ms) in all and on the main thread:");
+            Console.WriteLine("then the work done meanwhile on a worker, then the memory (with --rss-marks also after each step), the collector's");
+            Console.WriteLine("heap and collections, then what the JIT compiled (methods, ms) in all and on the main thread:");
             foreach (var name in order) Console.WriteLine(FormattableString.Invariant($"  {name,-26} {Median(phases[name]),7:0.0}"));
             return 0;
         }
@@ -114,6 +126,19 @@ public static class Program
                 if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
             }
             catch (IOException) { }
+        }
+    }
+
+    /// <summary>The system's 1-minute load average, for the record of how busy the machine was; "?" where it does not say.</summary>
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+        }
+        catch (IOException)
+        {
+            return "?";
         }
     }
 
@@ -140,14 +165,15 @@ public static class Program
 
     private readonly record struct Run(double WallMs, List<(string Name, double Ms)> Phases);
 
-    /// <summary>One program to start with the probe variable set.</summary>
-    private sealed class Launch(string file, string[] args)
+    /// <summary>One program to start with the probe variable set to <paramref name="probe"/> and <paramref name="environment"/> added.</summary>
+    private sealed class Launch(string file, string[] args, string probe, List<(string Name, string Value)> environment)
     {
         public Run Time()
         {
             var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in args) psi.ArgumentList.Add(a);
-            psi.Environment[ProbeVariable] = "1";
+            psi.Environment[ProbeVariable] = probe;
+            foreach (var (name, value) in environment) psi.Environment[name] = value;
             var line = new TaskCompletionSource<(string Text, long Stamp)>(TaskCreationOptions.RunContinuationsAsynchronously);
             long started = Stopwatch.GetTimestamp();
             using var p = Process.Start(psi) ?? throw new InvalidOperationException($"{file} did not start");

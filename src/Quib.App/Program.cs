@@ -28,6 +28,56 @@ public static class Program
         var settingsFile = Path.Combine(AppContext.BaseDirectory, "appsettings.json");
         var settingsRead = Task.Run(() => (File: ReadSettingsFile(settingsFile, out var problem), Problem: problem));
         var displayQuery = EarlyDisplay.Begin(args);
+        // A plain start skips building the full parser; anything else is read by it (see QuickOptions).
+        var given = QuickOptions.Read(args);
+        if (given == null)
+        {
+            var full = ParseFully(args);
+            var parsed = full.Parsed;
+            if (parsed.Errors.Count > 0)
+            {
+                foreach (var e in parsed.Errors) Console.Error.WriteLine("quib-vizev: " + e.Message);
+                Console.Error.WriteLine("Try 'quib-vizev --help'.");
+                return Refused(UsageError, displayQuery, string.Join("\n", parsed.Errors.Select(e => e.Message)));
+            }
+            // --help, --version and the subcommands print or run and end here.
+            if (full.Given == null) return parsed.Invoke();
+            given = full.Given;
+        }
+
+        StartupTrace.Mark("options");
+        var (file, fileProblem) = settingsRead.GetAwaiter().GetResult();
+        if (file == null)
+        {
+            Console.Error.WriteLine($"quib-vizev: the settings file '{settingsFile}' cannot be used: {fileProblem}");
+            return Refused(UsageError, displayQuery, $"The settings file '{settingsFile}' cannot be used: {fileProblem}");
+        }
+        var config = new ConfigurationBuilder()
+            .AddConfiguration(file)
+            .AddEnvironmentVariables("QUIB_")
+            .AddInMemoryCollection(given)
+            .Build();
+
+        var errors = new List<string>();
+        var sources = new SettingSources(given, Environment.GetEnvironmentVariable, file);
+        var settings = AppSettings.From(sources, config, errors);
+        if (AppScene.GameServicesUrl(config, out var servicesProblem) == null && servicesProblem != null) errors.Add(servicesProblem);
+        if (errors.Count > 0)
+        {
+            foreach (var e in errors) Console.Error.WriteLine("quib-vizev: " + e);
+            return Refused(UsageError, displayQuery, string.Join("\n", errors));
+        }
+        StartupTrace.Mark("config");
+        return Run(settings, displayQuery);
+    }
+
+    /// <summary>
+    /// The command line read by the full parser, with the settings it gives when it is a run of the
+    /// game itself (no error, no help or version, no subcommand); otherwise <c>Given</c> is null and
+    /// invoking <c>Parsed</c> does what the line asks.
+    /// </summary>
+    internal static (ParseResult Parsed, Dictionary<string, string?>? Given) ParseFully(string[] args)
+    {
         var screen = new Option<string>("--screen") { Description = "Device screen in physical pixels, WIDTHxHEIGHT (default: a 9:16 portrait screen fitting the display)" };
         var dpi = new Option<string>("--dpi") { Description = "Dots per inch of the device screen (default: the display's, else 96)" };
         var safeArea = new Option<string>("--safe-area") { Description = "Safe area x,y,w,h in physical pixels, origin at the bottom-left (default: the whole screen)" };
@@ -54,16 +104,8 @@ public static class Program
         root.SetAction(static _ => 0);
 
         var parsed = root.Parse(args);
-        if (parsed.Errors.Count > 0)
-        {
-            foreach (var e in parsed.Errors) Console.Error.WriteLine("quib-vizev: " + e.Message);
-            Console.Error.WriteLine("Try 'quib-vizev --help'.");
-            return Refused(UsageError, displayQuery, string.Join("\n", parsed.Errors.Select(e => e.Message)));
-        }
-        // --help and --version print and end here.
-        if (IsHelpOrVersion(args)) return parsed.Invoke();
-        if (parsed.CommandResult.Command == notify) return parsed.Invoke();
-        if (parsed.CommandResult.Command == par) return parsed.Invoke();
+        if (parsed.Errors.Count > 0 || IsHelpOrVersion(args) || parsed.CommandResult.Command == notify || parsed.CommandResult.Command == par)
+            return (parsed, null);
 
         var given = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         void Put(string key, string? value)
@@ -81,31 +123,7 @@ public static class Program
         Put("Script", parsed.GetValue(script));
         Put("Resources", parsed.GetValue(resources));
         Put("GameServices:Url", parsed.GetValue(servicesUrl));
-
-        StartupTrace.Mark("options");
-        var (file, fileProblem) = settingsRead.GetAwaiter().GetResult();
-        if (file == null)
-        {
-            Console.Error.WriteLine($"quib-vizev: the settings file '{settingsFile}' cannot be used: {fileProblem}");
-            return Refused(UsageError, displayQuery, $"The settings file '{settingsFile}' cannot be used: {fileProblem}");
-        }
-        var config = new ConfigurationBuilder()
-            .AddConfiguration(file)
-            .AddEnvironmentVariables("QUIB_")
-            .AddInMemoryCollection(given)
-            .Build();
-
-        var errors = new List<string>();
-        var sources = new SettingSources(given, Environment.GetEnvironmentVariable, file);
-        var settings = AppSettings.From(sources, config, errors);
-        if (AppScene.GameServicesUrl(config, out var servicesProblem) == null && servicesProblem != null) errors.Add(servicesProblem);
-        if (errors.Count > 0)
-        {
-            foreach (var e in errors) Console.Error.WriteLine("quib-vizev: " + e);
-            return Refused(UsageError, displayQuery, string.Join("\n", errors));
-        }
-        StartupTrace.Mark("config");
-        return Run(settings, displayQuery);
+        return (parsed, given);
     }
 
     /// <summary>

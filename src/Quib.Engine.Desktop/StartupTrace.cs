@@ -19,15 +19,26 @@ public static class StartupTrace
     public const string LinePrefix = "quib-startup: ";
 
     private static readonly List<(string Name, long Stamp)> Marks = new(16);
+    // The resident memory at each mark, read only while probing.
+    private static readonly List<(string Name, double RssMiB)> Resident = new(16);
     private static readonly List<(string Name, long Start, long End)> Spans = new(4);
 
     /// <summary>True when the start-up harness asked for the probe line.</summary>
     public static bool Probing { get; } = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ProbeVariable));
 
+    // With the variable set to "rss" each mark also reads the resident memory (a read of /proc, so
+    // only when asked: it would add to the times it is measured with).
+    private static readonly bool ProbingResident = Environment.GetEnvironmentVariable(ProbeVariable) == "rss";
+
     /// <summary>Notes that <paramref name="phase"/> of the main thread has just ended.</summary>
     public static void Mark(string phase)
     {
         lock (Marks) Marks.Add((phase, Stopwatch.GetTimestamp()));
+        if (ProbingResident)
+        {
+            double rss = ResidentMiB();
+            lock (Marks) Resident.Add((phase, rss));
+        }
     }
 
     /// <summary>
@@ -40,21 +51,20 @@ public static class StartupTrace
         lock (Marks) Spans.Add((work, startStamp, Stopwatch.GetTimestamp()));
     }
 
-    /// <summary>
-    /// The probe line: the time since the process started, then every mark in order with the
-    /// milliseconds it took since the previous one (the first since the process started), then
-    /// the work done off the main thread ("scene build (worker) 84.0"), then what the JIT cost:
-    /// what R2R code could not cover, in all and on the main thread.
-    /// </summary>
     /// <summary>The most memory the process has held resident so far (VmHWM), in MiB; NaN where the system does not say.</summary>
-    public static double PeakRssMiB()
+    public static double PeakRssMiB() => StatusMiB("VmHWM:");
+
+    /// <summary>The memory the process holds resident now (VmRSS), in MiB; NaN where the system does not say.</summary>
+    public static double ResidentMiB() => StatusMiB("VmRSS:");
+
+    private static double StatusMiB(string field)
     {
         try
         {
             foreach (var line in File.ReadLines("/proc/self/status"))
             {
-                if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
-                var kb = line["VmHWM:".Length..].Trim().Split(' ')[0];
+                if (!line.StartsWith(field, StringComparison.Ordinal)) continue;
+                var kb = line[field.Length..].Trim().Split(' ')[0];
                 return long.Parse(kb, System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
             }
         }
@@ -64,6 +74,14 @@ public static class StartupTrace
         return double.NaN;
     }
 
+    /// <summary>
+    /// The probe line: the time since the process started, then every mark in order with the
+    /// milliseconds it took since the previous one (the first since the process started), then
+    /// the work done off the main thread ("scene build (worker) 84.0"), then the memory: the peak, what
+    /// was resident after each mark, the collector's heap, what it has committed and allocated in all
+    /// and how often it collected each generation; then what the JIT cost: what R2R code could not
+    /// cover, in all and on the main thread.
+    /// </summary>
     public static string Line()
     {
         long now = Stopwatch.GetTimestamp();
@@ -91,6 +109,16 @@ public static class StartupTrace
                 sb.Append(FormattableString.Invariant($"; {name} (worker) {Stopwatch.GetElapsedTime(start, end).TotalMilliseconds:0.0}"));
         }
         sb.Append(FormattableString.Invariant($"; peak rss MiB {PeakRssMiB():0.0}"));
+        lock (Marks)
+        {
+            foreach (var (name, rss) in Resident) sb.Append(FormattableString.Invariant($"; rss after {name} MiB {rss:0.0}"));
+        }
+        var gc = GC.GetGCMemoryInfo();
+        sb.Append(FormattableString.Invariant($"; gc heap MiB {gc.HeapSizeBytes / 1048576.0:0.0}"));
+        sb.Append(FormattableString.Invariant($"; gc committed MiB {gc.TotalCommittedBytes / 1048576.0:0.0}"));
+        sb.Append(FormattableString.Invariant($"; gc allocated MiB {GC.GetTotalAllocatedBytes() / 1048576.0:0.0}"));
+        for (int generation = 0; generation <= 2; generation++)
+            sb.Append(FormattableString.Invariant($"; gc gen{generation} collections {GC.CollectionCount(generation)}"));
         sb.Append(FormattableString.Invariant($"; jit methods {System.Runtime.JitInfo.GetCompiledMethodCount()}"));
         sb.Append(FormattableString.Invariant($"; jit ms {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0.0}"));
         sb.Append(FormattableString.Invariant($"; jit methods, main thread {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)}"));
