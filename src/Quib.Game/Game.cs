@@ -161,8 +161,9 @@ public sealed partial class Game : Component, IPauseHandler
         Modals.BannerCovered = covered => _adMob?.CoverBanner(covered);
         // The ad network's consent forms take their turn among the game's pop-ups.
         World.AddService<Quib.Platform.Ads.IModalTurns>(Modals);
-        // The ad network's forms and questions are drawn in the game's look.
-        if (World.FindService<Quib.Platform.Ads.IAdLook>() == null) World.AddService<Quib.Platform.Ads.IAdLook>(new Views.GameAdLook(Kit));
+        // The platform's own screens (ad forms and questions, local game services, the save notice) are drawn in the game's look.
+        if (World.FindService<Quib.Platform.IScreenLook>() == null)
+            World.AddService<Quib.Platform.IScreenLook>(new Views.GameScreenLook(Kit, _context.Resources.LoadFont(COMMON_FONT)));
 
         InitAdsAtStart();
 

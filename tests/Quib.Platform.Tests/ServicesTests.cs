@@ -163,15 +163,12 @@ public class ServicesSignInTests
         Assert.Equal(new[] { SignInStatus.Success, SignInStatus.Success }, rig.Statuses);
     }
 
-    [Theory]
-    [InlineData("damaged")]
-    [InlineData("missing")]
-    public void A_sign_in_screen_that_cannot_be_built_fails_and_leaves_nothing_on_screen(string atlas)
+    [Fact]
+    public void A_sign_in_screen_whose_art_cannot_be_had_fails_and_leaves_nothing_on_screen()
     {
         using var folder = new ServicesFolder();
-        using var resources = new ServicesFolder();
-        if (atlas == "damaged") File.WriteAllText(Path.Combine(resources.Path, "SpriteAtlas.json"), "{\"sprites\": [ {\"name\": ");
-        using var rig = new ServicesRig(folder.Path, resourcesRoot: resources.Path);
+        using var rig = new ServicesRig(folder.Path);
+        rig.Host.Scene.AddService<IScreenLook>(new TestLook(rig.Host.Resources) { ArtBroken = true });
 
         rig.Authenticate(SignInInteractivity.CanPromptAlways);
 
@@ -180,6 +177,54 @@ public class ServicesSignInTests
         Assert.False(rig.Services.IsSignInShowing);
         Assert.Empty(rig.ScreenNames());
         Assert.Contains(rig.Host.Log.Lines, l => l.StartsWith("[error]", StringComparison.Ordinal) && l.Contains("SignInScreen", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_screens_and_the_toast_are_dressed_in_the_look_the_game_gives()
+    {
+        using var folder = new ServicesFolder();
+        using var rig = new ServicesRig(folder.Path);
+        var look = new TestLook(rig.Host.Resources);
+        rig.Host.Scene.AddService<IScreenLook>(look);
+
+        rig.SignInWithPrompt();
+        rig.Services.ReportProgress("achievement_super_quib", 100, null);
+        rig.Services.ShowAchievementsUI();
+
+        const string Screen = ServicesRig.Screen + "/AchievementsScreen";
+        Assert.Equal(TestLook.Shade, rig.Host.Node(Screen).GetComponent<Image>()!.Color);
+        Assert.Equal("look_panel", rig.Host.SpriteName(Screen + "/Panel"));
+        Assert.Equal("look_other", rig.Host.SpriteName(Screen + "/Panel/Close"));
+        Assert.Equal(TestLook.Title, rig.Host.Node(Screen + "/Panel/Title").GetComponent<Label>()!.Color);
+        Assert.Equal(TestLook.Body, rig.Host.Node(Screen + "/Panel/Achievement 1/Name").GetComponent<Label>()!.Color);
+        Assert.Equal(TestLook.Faded, rig.Host.Node(Screen + "/Panel/Achievement 2/Name").GetComponent<Label>()!.Color);
+        Assert.Equal("look_panel", rig.Host.SpriteName(ServicesRig.Screen + "/AchievementToast"));
+        var labels = Labels(rig.Host.Node(ServicesRig.Screen)).ToArray();
+        Assert.True(labels.Length > 10);
+        Assert.All(labels, label => Assert.Same(look.Face, label.Font));
+    }
+
+    private static IEnumerable<Label> Labels(Node node)
+    {
+        if (node.GetComponent<Label>() is { } label) yield return label;
+        foreach (var child in node.Children)
+            foreach (var l in Labels(child)) yield return l;
+    }
+
+    [Fact]
+    public void Without_a_look_the_screens_are_plain_and_still_have_their_words()
+    {
+        using var folder = new ServicesFolder();
+        using var rig = new ServicesRig(folder.Path);
+
+        rig.Authenticate(SignInInteractivity.CanPromptAlways);
+
+        Assert.Null(rig.Host.SpriteName(ServicesRig.SignIn + "/Panel"));
+        Assert.Null(rig.Host.SpriteName(ServicesRig.SignIn + "/Panel/Sign in"));
+        var caption = rig.Host.Node(ServicesRig.SignIn + "/Panel/Sign in/Label").GetComponent<Label>()!;
+        Assert.Equal("Sign in", caption.Text);
+        Assert.NotNull(caption.Font);
+        Assert.NotEqual(0f, caption.Color.A);
     }
 }
 

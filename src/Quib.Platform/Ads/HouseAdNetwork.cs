@@ -24,7 +24,6 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
     public const string ViewName = "AdsView";
     public const string BannerViewName = "AdsBanner";
     public const string AtlasPath = "Ads/HouseAds";
-    public const string FontPath = "Fonts/Rambla-Bold";
     public const string VideoClipPath = "Ads/video_loop";
     public const string AdapterName = "HouseAds";
 

@@ -168,8 +168,8 @@ internal sealed class HouseBanner : IBannerAd
         float textRight = w / 2 - pad * 2 - playW;
         float textW = MathF.Max(10, textRight - textLeft);
         float textX = (textLeft + textRight) / 2;
-        _title = ui.Label(node, "Title", "", (int)MathF.Max(12, h * 0.34f), AdUi.TextColor, new Vector2(textW, h * 0.42f), new Vector2(textX, h * 0.18f), alignment: 3);
-        _tagline = ui.Label(node, "Tagline", "", (int)MathF.Max(10, h * 0.22f), AdUi.TextColor, new Vector2(textW, h * 0.36f), new Vector2(textX, -h * 0.2f), alignment: 3, outline: false);
+        _title = ui.Label(node, "Title", "", (int)MathF.Max(12, h * 0.34f), AdUi.CreativeTextColor, new Vector2(textW, h * 0.42f), new Vector2(textX, h * 0.18f), alignment: 3);
+        _tagline = ui.Label(node, "Tagline", "", (int)MathF.Max(10, h * 0.22f), AdUi.CreativeTextColor, new Vector2(textW, h * 0.36f), new Vector2(textX, -h * 0.2f), alignment: 3, outline: false);
         // Last, so it lies over the whole strip and its taps stop here while a pop-up is up.
         _cover = AdUi.Image(node, "Cover", null, new Vector2(w, h), ui.Dim, Vector2.Zero);
         _cover.SetActive(_covered);

@@ -135,13 +135,13 @@ internal abstract class HouseFullScreenAd : IFullScreenAd
 
     /// <summary>The full-screen backdrop that takes every touch, in the creative's colour.</summary>
     protected static Node Backdrop(AdUi ui, string name, Color4 color) =>
-        AdUi.Image(null, name, null, ui.ScreenSize * 1.02f, color, Vector2.Zero);
+        ScreenKit.Image(null, name, null, ui.ScreenSize * 1.02f, color, Vector2.Zero);
 
     /// <summary>The "Ad" badge at the top-left of the safe area.</summary>
     protected static void Badge(AdUi ui, Node parent, Rect safe)
     {
         var badge = ui.Sprite(HouseCreatives.BadgeSprite);
-        AdUi.Image(parent, "Badge", badge, new Vector2(64, 40), badge != null ? Color4.White : new Color4(1f, 0.8f, 0.1f),
+        ScreenKit.Image(parent, "Badge", badge, new Vector2(64, 40), badge != null ? Color4.White : new Color4(1f, 0.8f, 0.1f),
             new Vector2(safe.X + 48, safe.YMax - 40), touchable: false);
     }
 
@@ -175,22 +175,22 @@ internal sealed class HouseInterstitial : HouseFullScreenAd, IInterstitialAd
         float k = MathF.Min(availW / native.X, availH / native.Y);
         var posterSize = native * MathF.Max(0.1f, k);
         float posterY = c.Y + 40;
-        var poster = AdUi.Image(root, "Creative", posterSprite, posterSize, posterSprite != null ? Color4.White : Creative.Accent, new Vector2(c.X, posterY));
+        var poster = ScreenKit.Image(root, "Creative", posterSprite, posterSize, posterSprite != null ? Color4.White : Creative.Accent, new Vector2(c.X, posterY));
         var posterButton = poster.AddComponent<Button>();
         posterButton.TargetGraphic = poster.GetComponent<Image>();
         posterButton.AddListener(Click);
         if (posterSprite == null)
-            ui.Label(poster, "Title", Creative.Title, 56, AdUi.TextColor, new Vector2(posterSize.X - 40, 120), new Vector2(0, posterSize.Y / 2 - 90));
+            ui.Label(poster, "Title", Creative.Title, 56, AdUi.CreativeTextColor, new Vector2(posterSize.X - 40, 120), new Vector2(0, posterSize.Y / 2 - 90));
 
         float below = posterY - posterSize.Y / 2;
-        ui.Label(root, "Tagline", Creative.Tagline, 30, AdUi.TextColor, new Vector2(safe.Width - 60, 50), new Vector2(c.X, below - 40));
+        ui.Label(root, "Tagline", Creative.Tagline, 30, AdUi.CreativeTextColor, new Vector2(safe.Width - 60, 50), new Vector2(c.X, below - 40));
         ui.Button(root, "Play", "PLAY FREE", HouseCreatives.ButtonSprite, new Color4(0.2f, 0.75f, 0.25f), new Vector2(280, 84),
             new Vector2(c.X, below - 115), Click, fontSize: 34);
 
         Badge(ui, root, safe);
         var corner = new Vector2(safe.XMax - 50, safe.YMax - 50);
-        var countdown = AdUi.Image(root, "Countdown", null, new Vector2(64, 64), AdUi.Shade, corner, touchable: false);
-        var label = ui.Label(countdown, "Seconds", "", 34, AdUi.TextColor, new Vector2(60, 60), Vector2.Zero);
+        var countdown = ScreenKit.Image(root, "Countdown", null, new Vector2(64, 64), AdUi.Shade, corner, touchable: false);
+        var label = ui.Label(countdown, "Seconds", "", 34, AdUi.CreativeTextColor, new Vector2(60, 60), Vector2.Zero);
         var close = ui.Button(root, "Close", null, HouseCreatives.CloseSprite, new Color4(0.15f, 0.15f, 0.15f), new Vector2(64, 64), corner, Finish);
         close.IsCancel = true;
         if (ui.Sprite(HouseCreatives.CloseSprite) == null)
@@ -274,7 +274,7 @@ internal sealed class HouseRewarded : HouseFullScreenAd, IRewardedAd
         var root = Backdrop(ui, NodeName, Darker(Creative.Primary, 0.7f));
         var sceneSprite = ui.Sprite(Creative.SceneSprite);
         float stageH = safe.Height - 300;
-        var stage = AdUi.Image(root, "Stage", null, new Vector2(safe.Width, stageH), Creative.Primary, new Vector2(c.X, c.Y + 20), touchable: false);
+        var stage = ScreenKit.Image(root, "Stage", null, new Vector2(safe.Width, stageH), Creative.Primary, new Vector2(c.X, c.Y + 20), touchable: false);
         stage.AddComponent<Mask>();
         if (sceneSprite != null)
         {
@@ -282,34 +282,34 @@ internal sealed class HouseRewarded : HouseFullScreenAd, IRewardedAd
             // stage's mask, rather than stretched to the stage's shape (a round sun stays round).
             var native = sceneSprite.NativeSize;
             float cover = MathF.Max(safe.Width / native.X, stageH / native.Y);
-            AdUi.Image(stage, "Scene", sceneSprite, native * cover, Color4.White, Vector2.Zero, touchable: false);
+            ScreenKit.Image(stage, "Scene", sceneSprite, native * cover, Color4.White, Vector2.Zero, touchable: false);
         }
 
         var sparkle = ui.Sprite(HouseCreatives.SparkleSprite);
         var sparkles = new Node[8];
         for (int i = 0; i < sparkles.Length; i++)
-            sparkles[i] = AdUi.Image(stage, "Sparkle " + (i + 1).ToString(CultureInfo.InvariantCulture), sparkle, new Vector2(40, 40),
+            sparkles[i] = ScreenKit.Image(stage, "Sparkle " + (i + 1).ToString(CultureInfo.InvariantCulture), sparkle, new Vector2(40, 40),
                 sparkle != null ? Color4.White : Creative.Accent, Vector2.Zero, touchable: false);
         var heroSprite = ui.Sprite(Creative.HeroSprite);
-        var hero = AdUi.Image(stage, "Hero", heroSprite, heroSprite?.NativeSize ?? new Vector2(220, 220),
+        var hero = ScreenKit.Image(stage, "Hero", heroSprite, heroSprite?.NativeSize ?? new Vector2(220, 220),
             heroSprite != null ? Color4.White : Creative.Accent, Vector2.Zero);
         var heroButton = hero.AddComponent<Button>();
         heroButton.TargetGraphic = hero.GetComponent<Image>();
         heroButton.AddListener(Click);
 
-        ui.Label(root, "Title", Creative.Title, 48, AdUi.TextColor, new Vector2(safe.Width - 200, 70), new Vector2(c.X, safe.YMax - 50));
-        ui.Label(root, "Tagline", Creative.Tagline, 28, AdUi.TextColor, new Vector2(safe.Width - 60, 44), new Vector2(c.X, safe.Y + 215));
+        ui.Label(root, "Title", Creative.Title, 48, AdUi.CreativeTextColor, new Vector2(safe.Width - 200, 70), new Vector2(c.X, safe.YMax - 50));
+        ui.Label(root, "Tagline", Creative.Tagline, 28, AdUi.CreativeTextColor, new Vector2(safe.Width - 60, 44), new Vector2(c.X, safe.Y + 215));
         ui.Button(root, "Play", "PLAY FREE", HouseCreatives.ButtonSprite, new Color4(0.2f, 0.75f, 0.25f), new Vector2(240, 70),
             new Vector2(c.X, safe.Y + 150), Click, fontSize: 30);
 
         float barW = safe.Width - 80;
         var bar = ui.Sprite(HouseCreatives.BarSprite);
-        var track = AdUi.Image(root, "Progress", bar, new Vector2(barW, 26), new Color4(0f, 0f, 0f, 0.55f), new Vector2(c.X, safe.Y + 80), touchable: false);
+        var track = ScreenKit.Image(root, "Progress", bar, new Vector2(barW, 26), new Color4(0f, 0f, 0f, 0.55f), new Vector2(c.X, safe.Y + 80), touchable: false);
         // The fill grows from the left end: a rounded bar as wide as the share watched.
-        var fillNode = AdUi.Image(track, "Fill", bar, new Vector2(26, 26), Creative.Accent, new Vector2(-barW / 2, 0), touchable: false);
+        var fillNode = ScreenKit.Image(track, "Fill", bar, new Vector2(26, 26), Creative.Accent, new Vector2(-barW / 2, 0), touchable: false);
         fillNode.Pivot = new Vector2(0, 0.5f);
         var fill = fillNode.GetComponent<Image>()!;
-        var status = ui.Label(root, "Status", "", 26, AdUi.TextColor, new Vector2(barW, 40), new Vector2(c.X, safe.Y + 40));
+        var status = ui.Label(root, "Status", "", 26, AdUi.CreativeTextColor, new Vector2(barW, 40), new Vector2(c.X, safe.Y + 40));
 
         Badge(ui, root, safe);
         var close = ui.Button(root, "Close", null, HouseCreatives.CloseSprite, new Color4(0.15f, 0.15f, 0.15f), new Vector2(64, 64),
@@ -318,16 +318,15 @@ internal sealed class HouseRewarded : HouseFullScreenAd, IRewardedAd
         if (ui.Sprite(HouseCreatives.CloseSprite) == null)
             ui.Label(close.Node, "Cross", "X", 40, Color4.White, new Vector2(60, 60), Vector2.Zero);
 
-        var confirm = AdUi.Image(root, "Confirm", null, ui.ScreenSize * 1.02f, ui.Dim, Vector2.Zero);
-        var panelSprite = ui.Part(AdLookPart.Panel, "");
-        var panel = AdUi.Image(confirm, "Panel", panelSprite, new Vector2(520, 300), panelSprite != null ? Color4.White : new Color4(0.12f, 0.12f, 0.16f, 0.96f), c, touchable: true);
+        var confirm = ScreenKit.Image(root, "Confirm", null, ui.ScreenSize * 1.02f, ui.Dim, Vector2.Zero);
+        var panel = ui.Panel(confirm, "Panel", new Vector2(520, 300), c);
         ui.Label(panel, "Question", "Close the video?", 40, ui.TitleColor, new Vector2(480, 60), new Vector2(0, 95));
-        ui.Label(panel, "Warning", "Watch to the end to get your reward.", 26, ui.BodyColor, new Vector2(480, 80), new Vector2(0, 25), outline: false);
+        ui.Label(panel, "Warning", "Watch to the end to get your reward.", 26, ui.TextColor, new Vector2(480, 80), new Vector2(0, 25), outline: false);
         var player = root.AddComponent<RewardedPlayer>();
         // Going on and giving up look different: the one that keeps the reward is the bright one.
         // Escape on the question goes back to the video, as its "cancel" does.
-        ui.Button(panel, "Resume", "Resume", ui.Part(AdLookPart.Confirm, HouseCreatives.ButtonSprite), new Color4(0.2f, 0.75f, 0.25f), new Vector2(210, 70), new Vector2(115, -85), player.Resume).IsCancel = true;
-        ui.Button(panel, "GiveUp", "Close video", ui.Part(AdLookPart.Cancel, ""), new Color4(0.45f, 0.45f, 0.5f), new Vector2(210, 70), new Vector2(-115, -85), Finish, fontSize: 26);
+        ui.Button(panel, "Resume", "Resume", LookPart.Confirm, new Vector2(210, 70), new Vector2(115, -85), player.Resume).IsCancel = true;
+        ui.Button(panel, "GiveUp", "Close video", LookPart.Cancel, new Vector2(210, 70), new Vector2(-115, -85), Finish, fontSize: 26);
         confirm.SetActive(false);
 
         var sound = root.AddComponent<AudioSource>();

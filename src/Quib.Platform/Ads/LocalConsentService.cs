@@ -26,7 +26,6 @@ public sealed class LocalConsentService : IConsentService
 {
     public const string FileName = "consent.json";
     public const string FormName = "ConsentForm";
-    private const string AtlasPath = "SpriteAtlas";
 
     /// <summary>Countries whose consent rules for ads apply: the EEA, the United Kingdom and Switzerland.</summary>
     public static readonly IReadOnlySet<string> ConsentRegions = new HashSet<string>(StringComparer.Ordinal)
@@ -50,7 +49,7 @@ public sealed class LocalConsentService : IConsentService
     {
         _scene = scene;
         _settings = settings;
-        _ui = new AdUi(scene, resources ?? scene.FindService<ResourceLoader>(), AtlasPath);
+        _ui = new AdUi(scene, resources ?? scene.FindService<ResourceLoader>(), HouseAdNetwork.AtlasPath);
         _file = dataDir == null ? null : Path.Combine(dataDir, FileName);
         Choice = Read();
         if (Choice.DeviceId.Length == 0)
@@ -171,19 +170,6 @@ public sealed class LocalConsentService : IConsentService
         }
     }
 
-    /// <summary>Ends the form's turn in the game's order of pop-ups when the form's node is destroyed.</summary>
-    private sealed class TurnEnd : Component
-    {
-        public Action? Gone;
-
-        protected override void OnDestroy()
-        {
-            var gone = Gone;
-            Gone = null;
-            gone?.Invoke();
-        }
-    }
-
     private void Choose(bool personalised, Action<ConsentError?> dismissed)
     {
         Choice = Choice with { Decided = true, Personalised = personalised };
@@ -199,9 +185,8 @@ public sealed class LocalConsentService : IConsentService
         var c = safe.Center;
         // Over a screen of the game that dims already (the info view) the form dims nothing more; its backdrop takes every tap either way.
         var root = AdUi.Image(null, FormName, null, _ui.ScreenSize * 1.02f, dimmed ? new Color4(0f, 0f, 0f, 0f) : _ui.Dim, Vector2.Zero);
-        var panelSprite = _ui.Part(AdLookPart.Panel, "popup_empty");
         float w = MathF.Min(600, safe.Width - 24);
-        var panel = AdUi.Image(root, "Panel", panelSprite, new Vector2(w, 760), panelSprite != null ? Color4.White : new Color4(0.14f, 0.1f, 0.3f), c);
+        var panel = _ui.Panel(root, "Panel", new Vector2(w, 760), c);
         var title = _ui.TitleColor;
         var main = new Node("Main");
         main.SetParent(panel);
@@ -210,16 +195,16 @@ public sealed class LocalConsentService : IConsentService
 
         _ui.Label(main, "Title", "Your privacy", 46, title, new Vector2(w - 80, 70), new Vector2(0, 305));
         _ui.Label(main, "Text",
-            "Quib VIZEV is free because it shows ads for the other games of its maker. With your consent, " +
+            _ui.GameName + " is free because it shows ads for the other games of its maker. With your consent, " +
             "the ads can be picked from the games you tap on. Without it you still see ads, in a fixed order. " +
             "Your choices stay on this computer, and you can change them at any time under Privacy Options in the settings.",
-            25, _ui.BodyColor, new Vector2(w - 90, 340), new Vector2(0, 90), outline: false);
+            25, _ui.TextColor, new Vector2(w - 90, 340), new Vector2(0, 90), outline: false);
         // The three choices stand clear of the text and of the frame: the lowest ends 40 units above the panel's edge.
-        _ui.Button(main, "Consent", "Consent", _ui.Part(AdLookPart.Confirm, "bt_green_s"), new Color4(0.2f, 0.7f, 0.2f), new Vector2(w - 140, 74), new Vector2(0, -135),
+        _ui.Button(main, "Consent", "Consent", LookPart.Confirm, new Vector2(w - 140, 74), new Vector2(0, -135),
             () => Choose(true, dismissed));
-        _ui.Button(main, "DoNotConsent", "Do not consent", _ui.Part(AdLookPart.Cancel, "bt_gray_s"), new Color4(0.45f, 0.45f, 0.5f), new Vector2(w - 140, 74), new Vector2(0, -220),
+        _ui.Button(main, "DoNotConsent", "Do not consent", LookPart.Cancel, new Vector2(w - 140, 74), new Vector2(0, -220),
             () => Choose(false, dismissed));
-        _ui.Button(main, "Manage", "Manage options", _ui.Part(AdLookPart.Other, "bt_blue_s"), new Color4(0.2f, 0.4f, 0.8f), new Vector2(w - 140, 64), new Vector2(0, -308),
+        _ui.Button(main, "Manage", "Manage options", LookPart.Other, new Vector2(w - 140, 64), new Vector2(0, -308),
             () =>
             {
                 main.SetActive(false);
@@ -229,9 +214,9 @@ public sealed class LocalConsentService : IConsentService
         bool personalised = Choice.Decided ? Choice.Personalised : false;
         _ui.Label(manage, "Title", options ? "Privacy options" : "Manage options", 46, title, new Vector2(w - 80, 70), new Vector2(0, 305));
         Toggle(manage, "Personalised", "Ads picked from the games you tap on", w, 150, personalised, v => personalised = v);
-        _ui.Label(manage, "Note", "Ads are shown either way, in a fixed order when this is off. They come only from the maker of this game, and nothing about you leaves this computer.", 24, _ui.BodyColor,
+        _ui.Label(manage, "Note", "Ads are shown either way, in a fixed order when this is off. They come only from the maker of this game, and nothing about you leaves this computer.", 24, _ui.TextColor,
             new Vector2(w - 90, 150), new Vector2(0, -40), outline: false);
-        _ui.Button(manage, "Confirm", "Confirm choices", _ui.Part(AdLookPart.Confirm, "bt_green_s"), new Color4(0.2f, 0.7f, 0.2f), new Vector2(w - 140, 74), new Vector2(0, -260),
+        _ui.Button(manage, "Confirm", "Confirm choices", LookPart.Confirm, new Vector2(w - 140, 74), new Vector2(0, -260),
             () => Choose(personalised, dismissed));
         main.SetActive(!options);
         manage.SetActive(options);
@@ -245,9 +230,9 @@ public sealed class LocalConsentService : IConsentService
         var row = new Node(name);
         row.SetParent(parent);
         row.LocalPosition = new Vector3(0, y, 0);
-        _ui.Label(row, "Caption", caption, 26, _ui.BodyColor, new Vector2(width - 250, 110), new Vector2(-70, 0), alignment: 3, outline: false);
-        var onSprite = _ui.Part(AdLookPart.SwitchOn, "");
-        var offSprite = _ui.Part(AdLookPart.SwitchOff, "");
+        _ui.Label(row, "Caption", caption, 26, _ui.TextColor, new Vector2(width - 250, 110), new Vector2(-70, 0), alignment: 3, outline: false);
+        var onSprite = _ui.Part(LookPart.SwitchOn);
+        var offSprite = _ui.Part(LookPart.SwitchOff);
         Label? state = null;
         Button? button = null;
         // A switch of the look's art shows its state by its knob and colour; its word sits on the free side.
@@ -258,7 +243,7 @@ public sealed class LocalConsentService : IConsentService
             var sprite = value ? onSprite : offSprite;
             image.Sprite = sprite;
             image.Type = sprite != null && !sprite.Border.IsZero ? ImageType.Sliced : ImageType.Simple;
-            image.Color = sprite != null ? Color4.White : value ? new Color4(0.3f, 0.85f, 0.3f) : new Color4(0.55f, 0.55f, 0.6f);
+            image.Color = sprite != null ? Color4.White : ScreenKit.PlainColor(value ? LookPart.SwitchOn : LookPart.SwitchOff);
             if (sprite != null) state.Node.LocalPosition = new Vector3(value ? -22 : 22, 0, 0);
         }
         button = _ui.Button(row, "Switch", null, (Sprite?)null, Color4.White, new Vector2(120, 60), new Vector2(width / 2 - 110, 0), () =>

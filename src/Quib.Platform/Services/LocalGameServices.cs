@@ -114,10 +114,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         // A second prompt while the screen is up waits for the same answer.
         _signInWaiting.Add(completion);
         if (_signInWaiting.Count > 1) return;
-        if (!_screens.ShowSignIn(PlayerName, OnSignInAnswered))
-        {
-            FinishSignIn(SignInStatus.Failed);
-        }
+        _screens.ShowSignIn(PlayerName, OnSignInAnswered, () => FinishSignIn(SignInStatus.Failed));
     }
 
     private void OnSignInAnswered(bool signIn)

@@ -1,82 +1,88 @@
 using System.Globalization;
 using System.Numerics;
 using Quib.Engine;
+using Quib.Platform.Ads;
 
 namespace Quib.Platform;
 
 /// <summary>
-/// The game services' own screens: sign-in, leaderboard, achievements and the unlock toast. They hang
-/// under the root "ServicesView", kept the last child of the scene's root so they draw over the game.
-/// Each screen is a dim backdrop that takes every touch, with a panel in the middle of the canvas.
+/// The local game services' own screens: sign-in, leaderboard, achievements and the unlock toast, in
+/// the game's look (<see cref="IScreenLook"/>). They hang under the root "ServicesView", kept the last
+/// child of the scene's root so they draw over the game. Each screen is a backdrop that takes every
+/// touch, in the one shade of the game's pop-ups, with a panel in the middle of the canvas.
 /// </summary>
+/// <remarks>
+/// Lifecycle: a screen is asked for by the services; when the game has given the scene its order of
+/// pop-ups (<see cref="IModalTurns"/>) it waits for its turn there, so a question of the game and a
+/// screen of the services are never up together, and over a screen of the game that dims already it
+/// dims nothing more. It is built whole when its turn comes and ends its turn when its backdrop goes,
+/// by its own buttons or by anything that tears it down. A toast takes no turn and no touch: it lies
+/// at the top of the window for <see cref="ToastSeconds"/>, one after another.
+/// </remarks>
 internal sealed class ServicesScreens
 {
     public const string ViewName = "ServicesView";
-    public const string FontPath = "Fonts/Rambla-Bold";
     public const float ToastSeconds = 2.5f;
 
-    private static readonly Color4 Dim = new(0f, 0f, 0f, 0.6f);
-    private static readonly Color4 TitleColor = new(1f, 0.92156863f, 0.015686275f, 1f);
-    private static readonly Color4 TextColor = new(1f, 1f, 0.75f, 1f);
-    private static readonly Color4 LockedColor = new(0.6f, 0.6f, 0.6f, 1f);
-    private static readonly Color4 CaptionOutline = new(0f, 0f, 0f, 0.5f);
-
-    private readonly Scene _scene;
-    private readonly ResourceLoader _resources;
+    private readonly ScreenKit _kit;
     private readonly IReadOnlyDictionary<string, string> _leaderboardTitles;
     private readonly Queue<(string Heading, string Title)> _toasts = new();
-    private Node? _view;
     private Node? _toast;
 
     public ServicesScreens(Scene scene, ResourceLoader resources, IReadOnlyDictionary<string, string> leaderboardTitles)
     {
-        _scene = scene;
-        _resources = resources;
+        _kit = new ScreenKit(scene, resources);
         _leaderboardTitles = leaderboardTitles;
         scene.AddEndOfFrameHook(NextToast);
     }
 
-    /// <summary>Shows the sign-in screen; false when it cannot be built (nothing is left on screen then).</summary>
-    public bool ShowSignIn(string playerName, Action<bool> answered)
+    private Scene Scene => _kit.Scene;
+
+    /// <summary>
+    /// Shows the sign-in screen when its turn comes; <paramref name="answered"/> hears the player's
+    /// choice, <paramref name="failed"/> that it could not be built (nothing is left on screen then).
+    /// </summary>
+    public void ShowSignIn(string playerName, Action<bool> answered, Action failed)
     {
-        return Build("SignInScreen", new Vector2(520, 400), (backdrop, panel, atlas, font) =>
+        Show("SignInScreen", new Vector2(520, 400), (backdrop, panel) =>
         {
-            AddLabel(panel, "Title", "Sign in", font, 44, TitleColor, new Vector2(480, 80), new Vector2(0, 130), CaptionOutline);
-            AddLabel(panel, "Prompt", "Play as", font, 30, TextColor, new Vector2(440, 50), new Vector2(0, 55), null);
-            AddLabel(panel, "Player", playerName, font, 38, Color4.White, new Vector2(440, 70), new Vector2(0, 0), CaptionOutline);
-            AddButton(panel, "Sign in", "Sign in", atlas, "bt_blue_s", font, new Vector2(115, -120), () =>
+            var outline = _kit.OutlineColor;
+            _kit.Label(panel, "Title", "Sign in", 44, _kit.TitleColor, new Vector2(480, 80), new Vector2(0, 130), outline: outline);
+            _kit.Label(panel, "Prompt", "Play as", 30, _kit.TextColor, new Vector2(440, 50), new Vector2(0, 55));
+            _kit.Label(panel, "Player", playerName, 38, Color4.White, new Vector2(440, 70), new Vector2(0, 0), outline: outline);
+            AddButton(panel, "Sign in", "Sign in", LookPart.Other, new Vector2(115, -120), () =>
             {
                 backdrop.Destroy();
                 answered(true);
             });
-            AddButton(panel, "Cancel", "Cancel", atlas, "bt_gray_s", font, new Vector2(-115, -120), () =>
+            AddButton(panel, "Cancel", "Cancel", LookPart.Cancel, new Vector2(-115, -120), () =>
             {
                 backdrop.Destroy();
                 answered(false);
             }, cancel: true);
-        });
+        }, failed);
     }
 
     public void ShowLeaderboard(string leaderboardId, string playerName, long? best)
     {
         string title = _leaderboardTitles.TryGetValue(leaderboardId, out var t) ? t : leaderboardId;
-        Build("LeaderboardScreen", new Vector2(540, 420), (backdrop, panel, atlas, font) =>
+        Show("LeaderboardScreen", new Vector2(540, 420), (backdrop, panel) =>
         {
-            AddLabel(panel, "Title", title, font, 44, TitleColor, new Vector2(500, 80), new Vector2(0, 150), CaptionOutline);
+            _kit.Label(panel, "Title", title, 44, _kit.TitleColor, new Vector2(500, 80), new Vector2(0, 150), outline: _kit.OutlineColor);
             if (best is long score)
             {
                 var row = new Node("Row 1");
                 row.SetParent(panel);
                 row.LocalPosition = new Vector3(0, 40, 0);
-                AddLabel(row, "Rank", "1", font, 34, TitleColor, new Vector2(50, 60), new Vector2(-210, 0), null, alignment: 3);
-                AddLabel(row, "Name", playerName, font, 34, TextColor, new Vector2(230, 60), new Vector2(-60, 0), null, alignment: 3);
-                AddLabel(row, "Score", score.ToString("N0", CultureInfo.CurrentCulture), font, 34, Color4.White, new Vector2(190, 60), new Vector2(135, 0), null, alignment: 5);
+                _kit.Label(row, "Rank", "1", 34, _kit.TitleColor, new Vector2(50, 60), new Vector2(-210, 0), alignment: 3);
+                _kit.Label(row, "Name", playerName, 34, _kit.TextColor, new Vector2(230, 60), new Vector2(-60, 0), alignment: 3);
+                _kit.Label(row, "Score", score.ToString("N0", CultureInfo.CurrentCulture), 34, Color4.White, new Vector2(190, 60), new Vector2(135, 0), alignment: 5);
             }
             else
             {
-                AddLabel(panel, "Empty", "No scores yet", font, 34, TextColor, new Vector2(480, 60), new Vector2(0, 40), null);
+                _kit.Label(panel, "Empty", "No scores yet", 34, _kit.TextColor, new Vector2(480, 60), new Vector2(0, 40));
             }
-            AddButton(panel, "Close", "Close", atlas, "bt_blue_s", font, new Vector2(0, -140), backdrop.Destroy, cancel: true);
+            AddButton(panel, "Close", "Close", LookPart.Other, new Vector2(0, -140), backdrop.Destroy, cancel: true);
         });
     }
 
@@ -84,21 +90,21 @@ internal sealed class ServicesScreens
     {
         float rowHeight = 56;
         float height = 240 + rows.Count * rowHeight;
-        Build("AchievementsScreen", new Vector2(560, height), (backdrop, panel, atlas, font) =>
+        Show("AchievementsScreen", new Vector2(560, height), (backdrop, panel) =>
         {
             float top = height / 2;
-            AddLabel(panel, "Title", "Achievements", font, 44, TitleColor, new Vector2(500, 80), new Vector2(0, top - 60), CaptionOutline);
+            _kit.Label(panel, "Title", "Achievements", 44, _kit.TitleColor, new Vector2(500, 80), new Vector2(0, top - 60), outline: _kit.OutlineColor);
             for (int i = 0; i < rows.Count; i++)
             {
                 var (title, unlocked) = rows[i];
                 var row = new Node("Achievement " + (i + 1).ToString(CultureInfo.InvariantCulture));
                 row.SetParent(panel);
                 row.LocalPosition = new Vector3(0, top - 130 - i * rowHeight, 0);
-                var color = unlocked ? TextColor : LockedColor;
-                AddLabel(row, "Name", title, font, 30, color, new Vector2(320, 50), new Vector2(-90, 0), null, alignment: 3);
-                AddLabel(row, "State", unlocked ? "Unlocked" : "Locked", font, 30, unlocked ? TitleColor : LockedColor, new Vector2(160, 50), new Vector2(170, 0), null, alignment: 5);
+                var color = unlocked ? _kit.TextColor : _kit.FadedColor;
+                _kit.Label(row, "Name", title, 30, color, new Vector2(320, 50), new Vector2(-90, 0), alignment: 3);
+                _kit.Label(row, "State", unlocked ? "Unlocked" : "Locked", 30, unlocked ? _kit.TitleColor : _kit.FadedColor, new Vector2(160, 50), new Vector2(170, 0), alignment: 5);
             }
-            AddButton(panel, "Close", "Close", atlas, "bt_blue_s", font, new Vector2(0, -top + 60), backdrop.Destroy, cancel: true);
+            AddButton(panel, "Close", "Close", LookPart.Other, new Vector2(0, -top + 60), backdrop.Destroy, cancel: true);
         });
     }
 
@@ -117,118 +123,95 @@ internal sealed class ServicesScreens
         var (heading, title) = _toasts.Dequeue();
         try
         {
-            var atlas = _resources.LoadAtlas("SpriteAtlas");
-            var font = _resources.LoadFont(FontPath);
-            var view = View();
+            var view = _kit.View(ViewName);
             var canvas = CanvasSize();
-            var toast = MakeImage("AchievementToast", atlas?.GetSprite("popup_empty"), new Vector2(460, 120), Color4.White, ImageType.Sliced);
             // A notice never takes a touch meant for the game.
+            var toast = _kit.Panel(null, "AchievementToast", new Vector2(460, 120), new Vector2(0, canvas.Y / 2 - 110));
             toast.GetComponent<Image>()!.RaycastTarget = false;
+            _kit.Label(toast, "Heading", heading, 28, _kit.TitleColor, new Vector2(420, 40), new Vector2(0, 22), outline: _kit.OutlineColor);
+            _kit.Label(toast, "Title", title, 34, Color4.White, new Vector2(420, 50), new Vector2(0, -20), outline: _kit.OutlineColor);
             toast.SetParent(view);
-            toast.LocalPosition = new Vector3(0, canvas.Y / 2 - 110, 0);
-            AddLabel(toast, "Heading", heading, font, 28, TitleColor, new Vector2(420, 40), new Vector2(0, 22), CaptionOutline);
-            AddLabel(toast, "Title", title, font, 34, Color4.White, new Vector2(420, 50), new Vector2(0, -20), CaptionOutline);
             _toast = toast;
-            _scene.Destroy(toast, ToastSeconds);
+            Scene.Destroy(toast, ToastSeconds);
         }
         catch (Exception ex) when (ex is IOException or FormatException or System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException)
         {
-            _scene.Log.Warning($"The notice \"{heading}: {title}\" could not be shown: {ex.Message}");
+            Scene.Log.Warning($"The notice \"{heading}: {title}\" could not be shown: {ex.Message}");
         }
-    }
-
-    /// <summary>The root the screens hang under, moved to the end of the root's children when something was added after it.</summary>
-    private Node View()
-    {
-        if (_view == null || _view.IsDestroyed) _view = _scene.Root.Find(ViewName) ?? _scene.CreateRoot(ViewName);
-        var root = _scene.Root;
-        if (root.ChildCount > 0 && root.GetChild(root.ChildCount - 1) != _view)
-        {
-            _view.SetParent(null);
-            _view.SetParent(root);
-        }
-        return _view;
     }
 
     private Vector2 CanvasSize()
     {
-        float h = _scene.Camera.OrthographicSize * 2;
-        var screen = _scene.Screen;
+        float h = Scene.Camera.OrthographicSize * 2;
+        var screen = Scene.Screen;
         float w = screen.Height > 0 ? h * screen.Width / screen.Height : h;
         return new Vector2(w, h);
     }
 
-    private bool Build(string name, Vector2 panelSize, Action<Node, Node, SpriteAtlas, Font?> content)
+    /// <summary>Builds the screen when its turn comes among the game's pop-ups (at once without an order of them).</summary>
+    private void Show(string name, Vector2 panelSize, Action<Node, Node> content, Action? failed = null)
+    {
+        var turns = Scene.FindService<IModalTurns>();
+        if (turns == null)
+        {
+            if (Build(name, panelSize, content, dimmed: false) == null) failed?.Invoke();
+            return;
+        }
+        turns.TakeTurn(endTurn =>
+        {
+            var backdrop = Build(name, panelSize, content, turns.IsScreenDimmed);
+            if (backdrop == null)
+            {
+                endTurn();
+                failed?.Invoke();
+                return;
+            }
+            // However the screen goes (a button, or its root torn down), its turn ends with it.
+            backdrop.AddComponent<TurnEnd>().Gone = endTurn;
+        });
+    }
+
+    /// <summary>The screen built whole and attached, or null (and an error logged) when it cannot be built.</summary>
+    private Node? Build(string name, Vector2 panelSize, Action<Node, Node> content, bool dimmed)
     {
         Node? backdrop = null;
         try
         {
-            var atlas = _resources.LoadAtlas("SpriteAtlas");
-            if (atlas == null)
-            {
-                _scene.Log.Error($"The game-services screen {name} cannot be shown: the sprite atlas \"SpriteAtlas\" is missing.");
-                return false;
-            }
-            var font = _resources.LoadFont(FontPath);
-            var view = View();
+            var view = _kit.View(ViewName);
             view.Find(name)?.Destroy();
             var canvas = CanvasSize();
-            backdrop = MakeImage(name, null, canvas * 1.5f, Dim, ImageType.Sliced);
-            var panel = MakeImage("Panel", atlas.GetSprite("popup_empty"), panelSize, Color4.White, ImageType.Sliced);
-            panel.SetParent(backdrop);
-            content(backdrop, panel, atlas, font);
+            // Over a screen of the game that dims already, the screen dims nothing more; its backdrop takes every tap either way.
+            backdrop = ScreenKit.Image(null, name, null, canvas * 1.5f, dimmed ? new Color4(0f, 0f, 0f, 0f) : _kit.Dim, Vector2.Zero);
+            var panel = _kit.Panel(backdrop, "Panel", panelSize, Vector2.Zero);
+            content(backdrop, panel);
             // Attached whole, so a failure above leaves nothing half-drawn on screen.
             backdrop.SetParent(view);
-            backdrop.LocalPosition = Vector3.Zero;
-            return true;
+            return backdrop;
         }
         catch (Exception ex) when (ex is IOException or FormatException or System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException or UnauthorizedAccessException)
         {
             backdrop?.Destroy();
-            _scene.Log.Error($"The game-services screen {name} cannot be shown: {ex.Message}");
-            return false;
+            Scene.Log.Error($"The game-services screen {name} cannot be shown: {ex.Message}");
+            return null;
         }
     }
 
-    private static Node MakeImage(string name, Sprite? sprite, Vector2 size, Color4 color, ImageType type)
+    private void AddButton(Node panel, string name, string caption, LookPart part, Vector2 position, Action onClick, bool cancel = false)
     {
-        var node = new Node(name);
-        var image = node.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Type = type;
-        image.Color = color;
-        node.Size = size;
-        return node;
-    }
-
-    private static void AddLabel(Node parent, string name, string text, Font? font, int size, Color4 color, Vector2 box, Vector2 position, Color4? outline, int alignment = 4)
-    {
-        var node = new Node(name);
-        var label = node.AddComponent<Label>();
-        label.Font = font;
-        label.Text = text;
-        label.FontSize = size;
-        label.MaxSize = size;
-        label.BestFit = true;
-        label.Color = color;
-        label.Alignment = alignment;
-        label.LineSpacing = 1;
-        node.Size = box;
-        if (outline is { } o) node.AddComponent<Outline>().EffectColor = o;
-        node.SetParent(parent);
-        node.LocalPosition = new Vector3(position, 0);
-    }
-
-    private static void AddButton(Node panel, string name, string caption, SpriteAtlas atlas, string sprite, Font? font, Vector2 position, Action onClick, bool cancel = false)
-    {
-        var node = MakeImage(name, atlas.GetSprite(sprite), new Vector2(200, 64), Color4.White, ImageType.Sliced);
-        var button = node.AddComponent<Button>();
-        button.TargetGraphic = node.GetComponent<Image>();
-        button.AddListener(onClick);
+        var button = _kit.Button(panel, name, caption, part, new Vector2(200, 64), position, onClick, fontSize: 32, captionBox: new Vector2(190, 60));
         button.IsCancel = cancel;
-        button.ApplyState();
-        node.SetParent(panel);
-        node.LocalPosition = new Vector3(position, 0);
-        AddLabel(node, "Label", caption, font, 32, Color4.White, new Vector2(190, 60), Vector2.Zero, CaptionOutline);
+    }
+}
+
+/// <summary>Ends a screen's turn in the game's order of pop-ups when the screen's node is destroyed.</summary>
+internal sealed class TurnEnd : Component
+{
+    public Action? Gone;
+
+    protected override void OnDestroy()
+    {
+        var gone = Gone;
+        Gone = null;
+        gone?.Invoke();
     }
 }

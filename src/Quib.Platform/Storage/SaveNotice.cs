@@ -13,8 +13,9 @@ namespace Quib.Platform;
 /// Lifecycle: <see cref="Attach"/> makes its own root after the game's roots (so it draws over the machine
 /// and the game's popups, and under screens made later such as the services' sign-in) with the panel
 /// hidden. Each frame <see cref="Update"/> reads the store's save problem, a plain field read; only a
-/// change of problem touches the nodes, so a steady frame costs nothing and allocates nothing. A missing
-/// font or atlas leaves a plain dark strip with no text rather than no notice.
+/// change of problem touches the nodes, so a steady frame costs nothing and allocates nothing. The notice
+/// is dressed in the game's look (<see cref="IScreenLook"/>) when it comes up; without one, or when its art
+/// cannot be had, it is a plain dark strip in the engine's own face rather than no notice.
 /// </remarks>
 public sealed class SaveNotice : Component
 {
@@ -25,8 +26,6 @@ public sealed class SaveNotice : Component
     /// <summary>The second line: the game holds on to the progress and tries again, which only an open game can.</summary>
     public const string TextAdvice = ".\nKeep the game open: it tries again.";
 
-    private static readonly Color4 Backing = new(0.08f, 0.02f, 0.02f, 0.78f);
-    private static readonly Color4 TextColor = new(1f, 0.86f, 0.55f, 1f);
     // Two lines, narrow enough to stay clear of the machine's gear in the top right corner.
     private static readonly Vector2 PanelSize = new(470, 92);
 
@@ -34,6 +33,7 @@ public sealed class SaveNotice : Component
     public const double StartNoticeSeconds = 12;
 
     private Func<string?> _problem = () => null;
+    private ScreenKit _kit = null!;
     private string? _startNotice;
     private Node _panel = null!;
     private Label _label = null!;
@@ -55,7 +55,8 @@ public sealed class SaveNotice : Component
         var notice = root.AddComponent<SaveNotice>();
         notice._problem = problem;
         notice._startNotice = startNotice;
-        notice.Build(scene, resources);
+        notice._kit = new ScreenKit(scene, resources);
+        notice.Build();
         return notice;
     }
 
@@ -76,40 +77,25 @@ public sealed class SaveNotice : Component
             return;
         }
         _label.Text = ReferenceEquals(problem, _startNotice) ? problem : TextPrefix + problem + TextAdvice;
+        Dress();
         Place();
         _panel.SetActive(true);
     }
 
-    private void Build(Scene scene, ResourceLoader? resources)
+    private void Build()
     {
-        Sprite? backing = null;
-        Font? font = null;
-        try
-        {
-            backing = resources?.LoadAtlas("SpriteAtlas")?.GetSprite("number_bg");
-            font = resources?.LoadFont(ServicesScreens.FontPath);
-        }
-        catch (Exception ex) when (ex is IOException or FormatException or System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException or UnauthorizedAccessException)
-        {
-            scene.Log.Warning($"The save notice is drawn without its art: {ex.Message}");
-        }
-
         _panel = new Node(PanelName);
         var image = _panel.AddComponent<Image>();
-        image.Sprite = backing;
         image.Type = ImageType.Sliced;
-        image.Color = Backing;
         image.RaycastTarget = false;
         _panel.Size = PanelSize;
 
         var text = new Node("Text");
         _label = text.AddComponent<Label>();
-        _label.Font = font;
         _label.FontSize = 26;
         _label.MaxSize = 26;
         _label.MinSize = 14;
         _label.BestFit = true;
-        _label.Color = TextColor;
         _label.Alignment = 4;
         _label.LineSpacing = 1;
         text.Size = PanelSize - new Vector2(32, 12);
@@ -117,6 +103,26 @@ public sealed class SaveNotice : Component
 
         _panel.SetParent(Node);
         _panel.SetActive(false);
+    }
+
+    /// <summary>
+    /// The game's look, taken each time the notice comes up (the game gives it after the notice is made):
+    /// its strip, warning colours and face. Without one, a plain dark strip in the engine's face.
+    /// </summary>
+    private void Dress()
+    {
+        var image = _panel.GetComponent<Image>()!;
+        try
+        {
+            image.Sprite = _kit.Part(LookPart.NoticeStrip);
+            _label.Font = _kit.Face;
+        }
+        catch (Exception ex) when (ex is IOException or FormatException or System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException or UnauthorizedAccessException)
+        {
+            Scene!.Log.Warning($"The save notice is drawn without its art: {ex.Message}");
+        }
+        image.Color = _kit.WarningBacking;
+        _label.Color = _kit.WarningColor;
     }
 
     /// <summary>Just under the top of the safe area, centred on it: the screen may have changed since the last time.</summary>
