@@ -394,6 +394,9 @@ public class FreeCreditsTests
             Assert.Equal(325, b.H.Store.GetLong("Credit", 0));
             var clock = SavedText.TruncateToSeconds(b.Now.AddMinutes(1));
             Assert.Equal(SavedText.FormatDateTime(clock), b.H.Store.GetString("video", ""));
+            // The reward's alert waits its turn behind the video, and comes up as it closes.
+            Assert.Null(b.H.Scene.Find(FreeBench.Alert));
+            b.Press(FreeBench.RewardedAd + "/Close");
             Assert.Equal(Game.REWARD_TITLE, b.Text(FreeBench.Alert + "/Popup/Title"));
             Assert.Equal("You've earned 25 credits.", b.Text(FreeBench.Alert + "/Popup/Body"));
             Assert.Equal("COLLECT", b.Text(FreeBench.Alert + "/Popup/Ok/OkLabel"));
@@ -403,7 +406,6 @@ public class FreeCreditsTests
             // The row stays as it was until COLLECT.
             Assert.True(b.Ready(FreeBench.Video));
 
-            b.Press(FreeBench.RewardedAd + "/Close");
             b.Press(FreeBench.Alert + "/Popup/Ok");
 
             Assert.Null(b.H.Scene.Find(FreeBench.Alert));

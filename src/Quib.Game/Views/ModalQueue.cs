@@ -18,10 +18,11 @@ namespace Quib.Game.Views;
 /// queue, or a screen of the game's own such as the info view) and tells <see cref="BannerCovered"/>
 /// when that changes, so the banner lies under the same shade and takes no tap while a pop-up is up.
 /// Looking costs a child count; nothing is drawn or allocated for it.</para>
-/// <para>The ad network's consent and privacy-options forms, drawn on the network's own root, take
-/// their turn here too (<see cref="IModalTurns"/>, given to the scene by the game): while one is up
-/// nothing of the queue comes up, and it waits for a pop-up of the queue before it. Such a turn ends
-/// when the network says its form has gone.</para>
+/// <para>The platform's own screens, drawn on roots of their own (the consent and privacy-options
+/// forms, the interstitial, the rewarded video and its close question, the local game services'
+/// screens), take their turn here too (<see cref="IModalTurns"/>, given to the scene by the game):
+/// while one is up nothing of the queue comes up, and it waits for a pop-up of the queue before it.
+/// Such a turn ends when the platform says its screen has gone.</para>
 /// </remarks>
 public sealed class ModalQueue : Component, IModalTurns
 {
@@ -32,7 +33,7 @@ public sealed class ModalQueue : Component, IModalTurns
     private bool _formUp;
     private bool _opening;
 
-    /// <summary>Whether a form of the ad network has the turn.</summary>
+    /// <summary>Whether a screen of the platform (a form, an ad, a services screen) has the turn.</summary>
     public bool IsFormUp => _formUp;
 
     /// <summary>The pop-up that is up, if any.</summary>
@@ -96,7 +97,7 @@ public sealed class ModalQueue : Component, IModalTurns
                     Watch();
                     return;
                 }
-                // A form of the ad network has the turn until it says it has gone.
+                // A screen of the platform has the turn until it says it has gone.
                 if (_formUp || _waiting.Count == 0) return;
                 build = _waiting.Dequeue();
             }

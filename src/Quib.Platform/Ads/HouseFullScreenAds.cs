@@ -8,17 +8,24 @@ namespace Quib.Platform.Ads;
 /// What the interstitial and the rewarded video share: one creative, shown at most once.
 /// </summary>
 /// <remarks>
-/// Lifecycle: loaded → showing (its screen over everything, opened, impression and paid raised as
-/// it appears) → done, by the player's close (closed raised) or by a failure to show (failed to
-/// show raised from the next frame: a show the dice make fail, a second show, a destroyed ad, or
-/// a screen that cannot be built). <see cref="Destroy"/> while on screen closes it first, so the
-/// closed event runs on every way out.
+/// Lifecycle: loaded → waiting for its turn → showing (its screen over everything, opened, impression
+/// and paid raised as it appears) → done, by the player's close (closed raised) or by a failure to
+/// show (failed to show raised from the next frame: a show the dice make fail, a second show, a
+/// destroyed ad, or a screen that cannot be built). <see cref="Destroy"/> while on screen closes it
+/// first, so the closed event runs on every way out; while it waits, it fails to show at once.
+/// <para>When the game has given the scene its order of pop-ups (<see cref="IModalTurns"/>), the
+/// screen takes its turn there: an ad asked for while a question of the game is up comes up once
+/// that question is answered, and a question asked while the ad is up waits for it. The way clear,
+/// it comes up in the call that asked, as without an order. Its turn ends when its screen has gone,
+/// however it goes, after closed (or failed to show) has been raised, so what the game does on the
+/// ad's close (a view closing under it) is done before the next pop-up comes up.</para>
 /// </remarks>
 internal abstract class HouseFullScreenAd : IFullScreenAd
 {
-    private enum Phase { Loaded, Showing, Done }
+    private enum Phase { Loaded, Waiting, Showing, Done }
 
     private Phase _phase;
+    private Action? _endTurn;
 
     protected HouseFullScreenAd(HouseAdNetwork network, string adUnitId, HouseCreative creative)
     {
@@ -44,6 +51,9 @@ internal abstract class HouseFullScreenAd : IFullScreenAd
 
     public bool IsOnScreen => _phase == Phase.Showing && Screen != null;
 
+    /// <summary>Asked for, and waiting for the pop-up before it to go.</summary>
+    public bool IsWaitingTurn => _phase == Phase.Waiting;
+
     public bool CanShowAd() => !IsDestroyed && _phase == Phase.Loaded;
 
     public void Destroy()
@@ -51,10 +61,19 @@ internal abstract class HouseFullScreenAd : IFullScreenAd
         if (IsDestroyed) return;
         IsDestroyed = true;
         if (_phase == Phase.Showing) Finish();
+        else if (_phase == Phase.Waiting)
+        {
+            // Its turn, when it comes, passes at once; whoever waits for the ad hears now that it will not show.
+            _phase = Phase.Done;
+            FailedToShow?.Invoke(new AdError(AdError.NotReady, "The ad was destroyed before its turn"));
+        }
         Network.Forget(this);
     }
 
-    /// <summary>Builds and shows the screen; false (and failed to show raised next frame) when it cannot.</summary>
+    /// <summary>
+    /// Asks for the screen, now or when its turn comes; false (and failed to show raised next frame)
+    /// when it cannot be shown at all.
+    /// </summary>
     protected bool BeginShow()
     {
         if (!CanShowAd())
@@ -64,33 +83,54 @@ internal abstract class HouseFullScreenAd : IFullScreenAd
             RaiseFailedLater(why);
             return false;
         }
-        _phase = Phase.Done;
+        _phase = Phase.Waiting;
         if (Network.ShowFails())
         {
+            _phase = Phase.Done;
             RaiseFailedLater(new AdError(AdError.InternalError, "The ad could not go full-screen"));
             return false;
         }
-        var view = Network.Ui.View(HouseAdNetwork.ViewName);
+        var turns = Network.Scene.FindService<IModalTurns>();
+        if (turns == null) Present(null);
+        else turns.TakeTurn(Present);
+        return true;
+    }
+
+    /// <summary>Its turn has come: builds the screen and puts it up, unless the ad went meanwhile.</summary>
+    private void Present(Action? endTurn)
+    {
+        if (_phase != Phase.Waiting)
+        {
+            endTurn?.Invoke();
+            return;
+        }
+        _phase = Phase.Done;
         Node? screen = null;
         try
         {
+            var view = Network.Ui.View(HouseAdNetwork.ViewName);
             screen = BuildScreen(Network.Ui);
             screen.SetParent(view);
+            screen.AddComponent<ScreenWatch>().Ad = this;
+            Screen = screen;
+            _endTurn = endTurn;
+            _phase = Phase.Showing;
         }
         catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or IOException or ArgumentException or NullReferenceException)
         {
             screen?.Destroy();
             Network.Scene.Log.Error($"The {GetType().Name} screen could not be built: {e.Message}");
             RaiseFailedLater(new AdError(AdError.ScreenFailed, "The ad screen could not be built: " + e.Message));
-            return false;
         }
-        screen.AddComponent<ScreenWatch>().Ad = this;
-        Screen = screen;
-        _phase = Phase.Showing;
+        finally
+        {
+            // A screen that did not come up hands its turn on, whatever stopped it, so the order never sticks.
+            if (_phase != Phase.Showing) endTurn?.Invoke();
+        }
+        if (_phase != Phase.Showing) return;
         Opened?.Invoke();
         ImpressionRecorded?.Invoke();
         Paid?.Invoke(HouseAdNetwork.HousePay);
-        return true;
     }
 
     /// <summary>Takes the screen down and raises closed; nothing when the ad is not on screen.</summary>
@@ -102,6 +142,7 @@ internal abstract class HouseFullScreenAd : IFullScreenAd
         Screen = null;
         screen?.Destroy();
         Closed?.Invoke();
+        EndTurn();
     }
 
     /// <summary>The screen was destroyed by something else (its whole view went): the ad closes all the same.</summary>
@@ -111,6 +152,14 @@ internal abstract class HouseFullScreenAd : IFullScreenAd
         _phase = Phase.Done;
         Screen = null;
         Closed?.Invoke();
+        EndTurn();
+    }
+
+    private void EndTurn()
+    {
+        var end = _endTurn;
+        _endTurn = null;
+        end?.Invoke();
     }
 
     /// <summary>Tells the ad when its screen goes without the ad's own close.</summary>
