@@ -1,6 +1,7 @@
 using Quib.Engine;
 using Quib.Engine.Desktop.Text;
 using Quib.Platform;
+using Quib.Platform.Ads;
 using Quib.Game.Play;
 
 namespace Quib.Game.Tests;
@@ -63,7 +64,119 @@ public sealed class LabelFitTests : IDisposable
             return h;
         },
         ["notification settings"] = () => Dialog(g => g.ShowNotificationSettings()),
+        // The platform's own screens, in the game's look.
+        ["consent form and its options"] = () =>
+        {
+            var settings = AdSettings.Instant();
+            settings.Region = "DE";
+            var h = new GameHarness(ads: settings).Start();
+            h.Host.Frames(4);
+            Assert.NotNull(h.Scene.Find("AdsView/" + LocalConsentService.FormName));
+            return h;
+        },
+        ["interstitial, first creative"] = () => Interstitial(0),
+        ["interstitial, second creative"] = () => Interstitial(1),
+        ["interstitial, third creative"] = () => Interstitial(2),
+        ["interstitial, fourth creative"] = () => Interstitial(3),
+        ["rewarded video and its close question, first creative"] = () => Video(0),
+        ["rewarded video and its close question, second creative"] = () => Video(1),
+        ["rewarded video and its close question, third creative"] = () => Video(2),
+        ["rewarded video and its close question, fourth creative"] = () => Video(3),
+        ["local sign-in"] = () => Services((h, local) => local.Authenticate(SignInInteractivity.CanPromptAlways, _ => { })),
+        ["local leaderboard"] = () => Services((h, local) =>
+        {
+            SignIn(h, local);
+            local.ReportScore(1_234_567, LocalGameServices.LeaderboardTotalWins, null);
+            local.ShowLeaderboardUI(LocalGameServices.LeaderboardTotalWins);
+        }),
+        ["local leaderboard, empty"] = () => Services((h, local) =>
+        {
+            SignIn(h, local);
+            local.ShowLeaderboardUI(LocalGameServices.LeaderboardTotalWins);
+        }),
+        ["local achievements and the unlock toast"] = () => Services((h, local) =>
+        {
+            SignIn(h, local);
+            local.ReportProgress(local.Achievements[3].Id, 100, null);
+            local.ShowAchievementsUI();
+        }),
+        ["save notices"] = () =>
+        {
+            var h = new GameHarness().Start();
+            // Every reason the store gives, and the word at a start that found its copies damaged.
+            string[] notices =
+            [
+                "the disk is full", "the disk is read-only", "the data folder may not be written",
+                "the data folder was removed", "the data folder cannot be written",
+            ];
+            foreach (var reason in notices) SaveNotice.Attach(h.Scene, () => reason, h.Host.Resources);
+            SaveNotice.Attach(h.Scene, () => null, h.Host.Resources, "saved progress was damaged: 11 values recovered, 1 starts fresh");
+            SaveNotice.Attach(h.Scene, () => null, h.Host.Resources, "saved progress was damaged: all 12 values recovered");
+            h.Host.Frames(1);
+            return h;
+        },
     };
+
+    /// <summary>The interstitial of the <paramref name="nth"/> creative after those the game's own loads took.</summary>
+    private static GameHarness Interstitial(int nth)
+    {
+        var h = new GameHarness(ads: AdSettings.Instant()).Start();
+        h.Host.Frames(2);
+        var ad = Load<IInterstitialAd>(h, nth, (network, done) => network.LoadInterstitial("test", new AdRequest(), done));
+        ad.Show();
+        Assert.NotNull(h.Scene.Find("AdsView/Interstitial"));
+        return h;
+    }
+
+    /// <summary>The rewarded video of the <paramref name="nth"/> creative, paused on its close question.</summary>
+    private static GameHarness Video(int nth)
+    {
+        var h = new GameHarness(ads: AdSettings.Instant()).Start();
+        h.Host.Frames(2);
+        var ad = Load<IRewardedAd>(h, nth, (network, done) => network.LoadRewarded("test", new AdRequest(), done));
+        ad.Show(_ => { });
+        h.Host.Frames(1);
+        h.Host.Press("AdsView/Rewarded/Close");
+        Assert.True(h.Host.Active("AdsView/Rewarded/Confirm"));
+        return h;
+    }
+
+    /// <summary>Loads <paramref name="nth"/> + 1 ads in one frame (the creatives take turns) and keeps the last.</summary>
+    private static T Load<T>(GameHarness h, int nth, Action<HouseAdNetwork, Action<T?, AdError?>> load) where T : class
+    {
+        T? last = null;
+        for (int i = 0; i <= nth; i++) load(h.Ads!, (ad, _) => last = ad);
+        h.Host.Frames(1);
+        return Assert.IsAssignableFrom<T>(last);
+    }
+
+    private static GameHarness Services(Action<GameHarness, LocalGameServices> show)
+    {
+        var h = new GameHarness();
+        var dir = Path.Combine(Path.GetTempPath(), "quib-labels-" + Guid.NewGuid().ToString("N"));
+        // A name of a usual length: a long one shrinks to fit its row, as it is meant to.
+        var local = new LocalGameServices(h.Scene, dir, h.Host.Resources, "Ada Lovelace");
+        h.Scene.AddService<IGameServices>(local);
+        h.Start();
+        show(h, local);
+        h.Host.Frames(1);
+        // Nothing of the services is kept: the screens stay up, the folder goes.
+        local.Dispose();
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+        return h;
+    }
+
+    private static void SignIn(GameHarness h, LocalGameServices local)
+    {
+        local.Authenticate(SignInInteractivity.CanPromptAlways, _ => { });
+        h.Host.Press("ServicesView/SignInScreen/Panel/Sign in");
+    }
 
     private static GameHarness InfoView(bool sound)
     {
