@@ -40,13 +40,19 @@ internal static class ParCommand
         };
         command.SetAction(parsed =>
         {
-            var sheet = ParSheet.Compute(MachineRules.Standard, parsed.GetValue(bet));
-            int m = parsed.GetValue(spins);
+            var rules = MachineRules.Standard;
+            int b = parsed.GetValue(bet), m = parsed.GetValue(spins);
             int w = parsed.GetResult(window) != null ? parsed.GetValue(window) : Math.Max(1, m / 10);
-            // A new player's course is exact up to a few thousand spins; the simulator carries on beyond.
-            var course = m <= NewPlayerCourse.MaxSpins
-                ? NewPlayerCourse.Compute(sheet, Machine.CREDITS, m, w)
-                : Array.Empty<ExpectedWindow>();
+            // The sheet and a new player's course need only the rules, so they are worked out side by
+            // side. The course is exact up to a few thousand spins; the simulator carries on beyond.
+            ParSheet sheet = null!;
+            IReadOnlyList<ExpectedWindow> course = Array.Empty<ExpectedWindow>();
+            Parallel.Invoke(
+                () => sheet = ParSheet.Compute(rules, b),
+                () =>
+                {
+                    if (m <= NewPlayerCourse.MaxSpins) course = NewPlayerCourse.Compute(rules, b, Machine.CREDITS, m, w);
+                });
             SimulationReport? simulation = null;
             int n = parsed.GetValue(players);
             if (n > 0)

@@ -104,6 +104,46 @@ public class NewPlayerCourseTests
         });
     }
 
+    /// <summary>
+    /// Figures of a plain spin-by-spin run (every balance taking its additions one at a time, on
+    /// one core), to the last bit: the course's pieces on many cores, its blocks of balances and
+    /// its sums made side by side must not change a single addition's order. The fixtures reach
+    /// the rich lump, the balances under ten bets and the broke.
+    /// </summary>
+    public static TheoryData<int, long, int, int, ExpectedWindow[]> PlainRuns => new()
+    {
+        { 2, 300, 300, 60, [
+            new(1, 60, 1, 4.571870198653603, 0),
+            new(61, 120, 1, 3.0468693612228264, 0),
+            new(121, 180, 1, 3.0449540007881235, 1.3242917393711912E-09),
+            new(181, 240, 0.9999999986757082, 3.0428139698910543, 5.9862473834424006E-05),
+            new(241, 300, 0.9999401375261656, 3.0446384600001517, 0.0019468998722429961),
+        ] },
+        { 1, 57, 200, 40, [
+            new(1, 40, 1, 4.843689422568006, 0),
+            new(41, 80, 1, 3.6359154249900985, 0.0012211605322821747),
+            new(81, 120, 0.9987788394677178, 3.1747278403139925, 0.03908280213775338),
+            new(121, 160, 0.9609171978622466, 3.236492297316336, 0.10714252945512756),
+            new(161, 200, 0.8928574705448724, 3.2215108505660233, 0.16893731294637118),
+        ] },
+        { 2, 4_990, 120, 30, [
+            new(1, 30, 1, 3.0123830452294023, 0),
+            new(31, 60, 1, 3.0225638718404877, 0),
+            new(61, 90, 1, 3.0211866036193875, 0),
+            new(91, 120, 1, 3.019936913279514, 0),
+        ] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlainRuns))]
+    public void The_course_is_the_plain_run_to_the_last_bit_on_any_number_of_cores(int bet, long start, int spins, int window, ExpectedWindow[] plain)
+    {
+        foreach (int threads in new[] { 1, 2, 0 })
+            Assert.Equal(plain, NewPlayerCourse.Compute(MachineRules.Standard, bet, start, spins, window, threads));
+        // The sheet's overload is the same course.
+        Assert.Equal(plain, NewPlayerCourse.Compute(ParSheet.Compute(MachineRules.Standard, bet), start, spins, window));
+    }
+
     [Fact]
     public void On_a_machine_that_never_pays_the_player_is_broke_exactly_after_150_spins()
     {

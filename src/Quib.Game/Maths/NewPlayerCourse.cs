@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Quib.Game.Maths;
 
@@ -22,14 +24,24 @@ public static class NewPlayerCourse
     /// <summary>Work grows with the square of the spins; beyond this the simulator alone answers.</summary>
     public const int MaxSpins = 5_000;
 
-    public static IReadOnlyList<ExpectedWindow> Compute(ParSheet sheet, long startCredit, int spins, int window)
+    public static IReadOnlyList<ExpectedWindow> Compute(ParSheet sheet, long startCredit, int spins, int window) =>
+        Compute(sheet.Rules, sheet.Bet, startCredit, spins, window, threads: 0);
+
+    /// <summary>The same course from the rules alone, so that it can be worked out beside the sheet.</summary>
+    public static IReadOnlyList<ExpectedWindow> Compute(MachineRules rules, int bet, long startCredit, int spins, int window) =>
+        Compute(rules, bet, startCredit, spins, window, threads: 0);
+
+    /// <param name="threads">Cores the payout of a spin is shared among, 0 for every core; the figures are the same to the last bit for any number.</param>
+    internal static IReadOnlyList<ExpectedWindow> Compute(MachineRules rules, int bet, long startCredit, int spins, int window, int threads)
     {
         if (spins < 1 || spins > MaxSpins) throw new ArgumentOutOfRangeException(nameof(spins), spins, $"1 to {MaxSpins:N0} spins.");
         if (window < 1) throw new ArgumentOutOfRangeException(nameof(window), window, "A window is at least 1 spin.");
-        var rule = sheet.Rules.Stops;
-        int bet = sheet.Bet;
+        if (bet < 1) throw new ArgumentOutOfRangeException(nameof(bet), bet, "The bet is at least 1.");
+        var rule = rules.Stops;
         var levels = new[] { rule.PlainLevel, rule.LuckyLevel }.Distinct().ToArray();
-        var pays = levels.ToDictionary(l => l, l => PayDistribution(sheet, l));
+        var table = PayTable.Build(rules, bet);
+        var stops = new Dictionary<(int Length, int Level), double[]>();
+        var pays = levels.ToDictionary(l => l, l => PayDistribution(rules, table, l, stops));
 
         // Balances from the rich line up are one lump per timer; the line falls by one bet a spin.
         long bound = rule.HighestBound(bet);
@@ -83,12 +95,29 @@ public static class NewPlayerCourse
         var result = new List<ExpectedWindow>();
         double windowBet = 0, windowWon = 0, playingAtStart = 1 - broke;
         var decided = new Dictionary<(int Level, int Next), Channel>();
+        var chains = new SerialSums();
+        var payout = new Payout(threads);
         for (int spin = 1; spin <= spins; spin++)
         {
             // The decision: balance after the bet and timer before it give (level, next timer).
             foreach (var c in decided.Values) pool.Push(c.Clear());
             decided.Clear();
             Channel Into(int level, int next) => decided.TryGetValue((level, next), out var c) ? c : decided[(level, next)] = Rent();
+            // Every stretch's chance first, all summed side by side (each is its own chain of additions).
+            chains.Reset();
+            foreach (var (_, from) in timers)
+            {
+                int low = Math.Max(0, from.Low - stepBet), high = from.High - stepBet;
+                foreach (var (a, b) in stretches)
+                {
+                    int first = Math.Max(a, low), last = Math.Min(b - 1, high);
+                    if (first > last) continue;
+                    chains.Start();
+                    chains.Add(from.Mass, first + stepBet, last - first + 1, 1);
+                }
+            }
+            chains.Sum();
+            int chain = 0;
             foreach (var (timer, from) in timers)
             {
                 int low = Math.Max(0, from.Low - stepBet), high = from.High - stepBet;
@@ -96,11 +125,10 @@ public static class NewPlayerCourse
                 {
                     int first = Math.Max(a, low), last = Math.Min(b - 1, high);
                     if (first > last) continue;
-                    var mass = from.Mass.AsSpan(first + stepBet, last - first + 1);
-                    double sum = 0;
-                    foreach (double m in mass) sum += m;
+                    double sum = chains.Sums[chain++];
                     if (sum == 0) continue;
                     windowBet += sum * bet;
+                    var mass = from.Mass.AsSpan(first + stepBet, last - first + 1);
                     foreach (var (level, next, chance) in Decide(timer, (long)first * g, spin))
                         Into(level, next).AddScaled(first, mass, chance);
                 }
@@ -116,19 +144,24 @@ public static class NewPlayerCourse
             // The payout: each balance moves up by each pay; what reaches the rich line joins the lump.
             int rich = Rich(spin) / g;
             var after = new Dictionary<int, Channel>();
-            var moves = new Dictionary<Channel, List<(Channel Source, int[] Pay, double[] Chance)>>();
+            // Each outcome's total, again side by side, for what the spin is expected to pay.
+            chains.Reset();
+            foreach (var (_, source) in decided)
+            {
+                chains.Start();
+                if (source.High >= source.Low) chains.Add(source.Mass, source.Low, source.High - source.Low + 1, 1);
+            }
+            chains.Sum();
+            int d = 0;
+            payout.Reset();
             foreach (var ((level, next), source) in decided)
             {
-                if (!after.TryGetValue(next, out var into))
-                {
-                    after[next] = into = Rent();
-                    moves[into] = new();
-                }
+                if (!after.TryGetValue(next, out var into)) after[next] = into = Rent();
                 var (_, chance, mean) = pays[level];
-                windowWon += (source.Total() + source.Rich) * mean;
-                moves[into].Add((source, steps[level], chance));
+                windowWon += (chains.Sums[d++] + source.Rich) * mean;
+                payout.Add(into, source, steps[level], chance);
             }
-            MovePays(moves, rich);
+            payout.Move(rich, chains);
             timers = after;
 
             // Who cannot pay the bet any more stays broke.
@@ -154,75 +187,184 @@ public static class NewPlayerCourse
 
     private static long Gcd(long a, long b) => b == 0 ? Math.Abs(a) : Gcd(b, a % b);
 
-    /// <summary>Balances a worker moves at a time: small enough to share a spin's work among the cores, large enough to outweigh handing it out.</summary>
-    private const int Piece = 1024;
-
     /// <summary>
-    /// Moves every source up by each of its pays into its timer's channel. Each channel's balances
-    /// (and its rich lump) are independent of the others', so they are shared out among the cores
-    /// in pieces; within a piece every balance receives its additions in the one fixed order
-    /// (source by source, pay by pay), so the chances come out to the last bit as one core makes them.
+    /// One spin's payout: every decision outcome (the source) moved up by each of its level's pays
+    /// into its next timer's channel. Lifecycle per spin: <see cref="Reset"/>, <see cref="Add"/> for
+    /// each source in the order of the outcomes, <see cref="Move"/>. Each channel's balances and its
+    /// rich lump are independent of the others', so they are shared out among the cores in pieces
+    /// (the lumps' chains four to a piece); within a piece every balance receives its additions in
+    /// the one fixed order (source by source, pay by pay), so the chances come out to the last bit
+    /// as one core makes them.
     /// </summary>
-    private static void MovePays(Dictionary<Channel, List<(Channel Source, int[] Pay, double[] Chance)>> moves, int rich)
+    private sealed class Payout(int threads)
     {
-        // The rich lumps come first: each is one long chain of additions, so they start at once and side by side.
-        var work = new List<(Channel Into, List<(Channel Source, int[] Pay, double[] Chance)> From, int First, int Last)>();
-        foreach (var (into, from) in moves) work.Add((into, from, 1, 0));
-        foreach (var (into, from) in moves)
+        /// <summary>Balances a worker moves at a time: small enough to share a spin's work among the cores, large enough to outweigh handing it out.</summary>
+        private const int Piece = 2048;
+
+        private readonly List<(Channel Into, List<(Channel Source, int[] Pay, double[] Chance)> From)> _moves = new();
+        private readonly Stack<List<(Channel Source, int[] Pay, double[] Chance)>> _lists = new();
+        private readonly List<(Channel Into, List<(Channel Source, int[] Pay, double[] Chance)> From, int First, int Last)> _pieces = new();
+        private readonly ParallelOptions _options = new() { MaxDegreeOfParallelism = threads > 0 ? threads : -1 };
+        private int _rich;
+        private SerialSums _lumps = null!;
+
+        public void Reset()
         {
-            int low = into.Low, high = into.High;
-            foreach (var (source, pay, _) in from)
+            foreach (var (_, from) in _moves)
             {
-                if (source.High < 0) continue;
-                for (int j = 0; j < pay.Length; j++)
+                from.Clear();
+                _lists.Push(from);
+            }
+            _moves.Clear();
+        }
+
+        public void Add(Channel into, Channel source, int[] pay, double[] chance)
+        {
+            int k = _moves.FindIndex(m => m.Into == into);
+            if (k < 0)
+            {
+                _moves.Add((into, _lists.Count > 0 ? _lists.Pop() : new()));
+                k = _moves.Count - 1;
+            }
+            _moves[k].From.Add((source, pay, chance));
+        }
+
+        /// <summary>Moves every source added since <see cref="Reset"/>; what reaches <paramref name="rich"/> joins the lump, summed in <paramref name="lumps"/>.</summary>
+        public void Move(int rich, SerialSums lumps)
+        {
+            _rich = rich;
+            _lumps = lumps;
+            // Each rich lump is one long chain of additions: the source's lump, then pay by pay the
+            // balances that pay carries over the line.
+            lumps.Reset();
+            foreach (var (into, from) in _moves)
+            {
+                lumps.Start();
+                foreach (var (source, pay, chance) in from)
                 {
-                    int to = Math.Min(source.High, rich - pay[j] - 1);
-                    if (to < source.Low) continue;
-                    low = Math.Min(low, source.Low + pay[j]);
-                    high = Math.Max(high, to + pay[j]);
+                    lumps.AddValue(source.Rich);
+                    if (source.High < 0) continue;
+                    for (int j = 0; j < pay.Length; j++)
+                    {
+                        int to = Math.Min(source.High, rich - pay[j] - 1);
+                        int start = Math.Max(source.Low, to + 1);
+                        if (start <= source.High) lumps.Add(source.Mass, start, source.High - start + 1, chance[j]);
+                    }
                 }
             }
-            // A piece with First > Last stands for the rich lump.
-            for (int first = low; first <= high; first += Piece) work.Add((into, from, first, Math.Min(high, first + Piece - 1)));
-            (into.Low, into.High) = (low, high);
+            _pieces.Clear();
+            // A piece with First > Last stands for the lumps' chains from First - 1 on, four of them.
+            for (int c = 0; c < lumps.Count; c += 4) _pieces.Add((null!, null!, c + 1, c));
+            foreach (var (into, from) in _moves)
+            {
+                int low = into.Low, high = into.High;
+                foreach (var (source, pay, _) in from)
+                {
+                    if (source.High < 0) continue;
+                    for (int j = 0; j < pay.Length; j++)
+                    {
+                        int to = Math.Min(source.High, rich - pay[j] - 1);
+                        if (to < source.Low) continue;
+                        low = Math.Min(low, source.Low + pay[j]);
+                        high = Math.Max(high, to + pay[j]);
+                    }
+                }
+                for (int first = low; first <= high; first += Piece) _pieces.Add((into, from, first, Math.Min(high, first + Piece - 1)));
+                (into.Low, into.High) = (low, high);
+            }
+            if (threads == 1)
+                for (int k = 0; k < _pieces.Count; k++) Work(k);
+            else
+                Parallel.For(0, _pieces.Count, _options, Work);
+            for (int k = 0; k < _moves.Count; k++) _moves[k].Into.Rich = lumps.Sums[k];
         }
-        System.Threading.Tasks.Parallel.For(0, work.Count, k =>
+
+        private void Work(int k)
         {
-            var (into, from, first, last) = work[k];
+            var (into, from, first, last) = _pieces[k];
+            if (first > last)
+            {
+                _lumps.Sum(last, Math.Min(_lumps.Count, last + 4));
+                return;
+            }
+            Move(into.Mass, from, first, last);
+        }
+
+        /// <summary>
+        /// The balances <paramref name="first"/> to <paramref name="last"/> of a channel moved into from
+        /// every source and pay. A block of cells is held in registers while every source and pay
+        /// adds to it, each cell taking its additions in the fixed order; a pay that reaches only
+        /// some of a block's cells from below the first balance is added cell by cell in its turn.
+        /// Cells outside a source's range hold 0, and adding 0 changes no sum, so a block reads them freely.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private static void Move(double[] into, List<(Channel Source, int[] Pay, double[] Chance)> from, int first, int last)
+        {
+            // Every channel has the same size, and nothing is moved past the rich line, which lies
+            // inside them: a read at b - p with p <= b and a write up to last stay within the arrays.
+            if (first < 0 || last >= into.Length) throw new ArgumentOutOfRangeException(nameof(last));
+            foreach (var (source, _, _) in from)
+                if (source.Mass.Length != into.Length) throw new ArgumentException("Channels of different sizes.", nameof(from));
+            int w = Vector<double>.Count, block = 4 * w;
+            ref double d = ref MemoryMarshal.GetArrayDataReference(into);
+            int b = first;
+            for (; b + block - 1 <= last; b += block)
+            {
+                var a0 = Vector.LoadUnsafe(ref d, (nuint)b);
+                var a1 = Vector.LoadUnsafe(ref d, (nuint)(b + w));
+                var a2 = Vector.LoadUnsafe(ref d, (nuint)(b + 2 * w));
+                var a3 = Vector.LoadUnsafe(ref d, (nuint)(b + 3 * w));
+                foreach (var (source, pay, chance) in from)
+                {
+                    int low = source.Low, high = source.High;
+                    if (high < 0) continue;
+                    ref double s = ref MemoryMarshal.GetArrayDataReference(source.Mass);
+                    for (int j = 0; j < pay.Length; j++)
+                    {
+                        int p = pay[j];
+                        if (b - p > high) continue;
+                        if (b + block - 1 - p < low) break;
+                        if (p <= b)
+                        {
+                            var c = new Vector<double>(chance[j]);
+                            nuint at = (nuint)(b - p);
+                            a0 += Vector.LoadUnsafe(ref s, at) * c;
+                            a1 += Vector.LoadUnsafe(ref s, at + (nuint)w) * c;
+                            a2 += Vector.LoadUnsafe(ref s, at + (nuint)(2 * w)) * c;
+                            a3 += Vector.LoadUnsafe(ref s, at + (nuint)(3 * w)) * c;
+                            continue;
+                        }
+                        a0.StoreUnsafe(ref d, (nuint)b);
+                        a1.StoreUnsafe(ref d, (nuint)(b + w));
+                        a2.StoreUnsafe(ref d, (nuint)(b + 2 * w));
+                        a3.StoreUnsafe(ref d, (nuint)(b + 3 * w));
+                        AddCells(into, source, p, chance[j], b, b + block - 1);
+                        a0 = Vector.LoadUnsafe(ref d, (nuint)b);
+                        a1 = Vector.LoadUnsafe(ref d, (nuint)(b + w));
+                        a2 = Vector.LoadUnsafe(ref d, (nuint)(b + 2 * w));
+                        a3 = Vector.LoadUnsafe(ref d, (nuint)(b + 3 * w));
+                    }
+                }
+                a0.StoreUnsafe(ref d, (nuint)b);
+                a1.StoreUnsafe(ref d, (nuint)(b + w));
+                a2.StoreUnsafe(ref d, (nuint)(b + 2 * w));
+                a3.StoreUnsafe(ref d, (nuint)(b + 3 * w));
+            }
+            if (b > last) return;
             foreach (var (source, pay, chance) in from)
             {
-                if (first > last) into.Rich += source.Rich;
                 if (source.High < 0) continue;
-                for (int j = 0; j < pay.Length; j++)
-                {
-                    if (first > last) into.AddRich(source, pay[j], chance[j], rich);
-                    else into.AddShifted(source, pay[j], chance[j], rich, first, last);
-                }
+                for (int j = 0; j < pay.Length; j++) AddCells(into, source, pay[j], chance[j], b, last);
             }
-        });
-    }
-
-    /// <summary>Each payout (in credits at the sheet's bet) of a spin at one luck level, with its chance, and their mean.</summary>
-    private static (int[] Pay, double[] Chance, double Mean) PayDistribution(ParSheet sheet, int level)
-    {
-        var table = PayTable.Build(sheet.Rules, sheet.Bet);
-        var reels = Enumerable.Range(0, 3).Select(r => ParSheet.StopDistribution(sheet.Rules, r, level).Select(f => f.ToDouble()).ToArray()).ToArray();
-        var byPay = new SortedDictionary<int, double>();
-        int l1 = table.Lengths[1], l2 = table.Lengths[2];
-        for (int i0 = 0; i0 < table.Lengths[0]; i0++)
-        for (int i1 = 0; i1 < l1; i1++)
-        for (int i2 = 0; i2 < l2; i2++)
-        {
-            double p = reels[0][i0] * reels[1][i1] * reels[2][i2];
-            if (p == 0) continue;
-            int pay = table.Payout[(i0 * l1 + i1) * l2 + i2];
-            byPay[pay] = byPay.GetValueOrDefault(pay) + p;
         }
-        var pays = byPay.Keys.ToArray();
-        // The exact chances add up to 1; their doubles are made to as well, so no mass leaks away spin after spin.
-        double total = byPay.Values.Sum();
-        var chances = byPay.Values.Select(c => c / total).ToArray();
-        return (pays, chances, pays.Zip(chances, (a, b) => a * b).Sum());
+
+        /// <summary>Adds to cells <paramref name="first"/> to <paramref name="last"/> what <paramref name="source"/> moved up by <paramref name="pay"/> brings them.</summary>
+        private static void AddCells(double[] into, Channel source, int pay, double chance, int first, int last)
+        {
+            int from = Math.Max(source.Low, first - pay), to = Math.Min(source.High, last - pay);
+            var m = source.Mass;
+            for (int i = from; i <= to; i++) into[i + pay] += m[i] * chance;
+        }
     }
 
     /// <summary>Chances by balance (one cell per step of the balances) for one streak timer (or one decision outcome), with the range that holds any, and the rich lump.</summary>
@@ -255,6 +397,7 @@ public static class NewPlayerCourse
             if (at + mass.Length - 1 > High) High = at + mass.Length - 1;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private static void Axpy(Span<double> d, ReadOnlySpan<double> s, double k)
         {
             int i = 0;
@@ -266,34 +409,33 @@ public static class NewPlayerCourse
             }
             for (; i < s.Length; i++) d[i] += s[i] * k;
         }
+    }
 
-        public double Total()
+    /// <summary>Each payout (in credits at the sheet's bet) of a spin at one luck level, with its chance, and their mean.</summary>
+    private static (int[] Pay, double[] Chance, double Mean) PayDistribution(MachineRules rules, PayTable table, int level, Dictionary<(int Length, int Level), double[]> stops)
+    {
+        // Where a reel stops depends on its strip's length only, so reels of one length share the distribution.
+        var reels = Enumerable.Range(0, 3).Select(r =>
         {
-            double sum = 0;
-            for (int b = Low; b <= High; b++) sum += Mass[b];
-            return sum;
-        }
-
-        /// <summary>
-        /// Adds <paramref name="source"/> moved up by <paramref name="pay"/> times <paramref name="chance"/>
-        /// to the balances <paramref name="first"/> to <paramref name="last"/> below <paramref name="rich"/>
-        /// (the range is the caller's to widen).
-        /// </summary>
-        public void AddShifted(Channel source, int pay, double chance, int rich, int first, int last)
+            var key = (rules.Strips[r].Length, level);
+            if (!stops.TryGetValue(key, out var p)) stops[key] = p = ParSheet.StopDistribution(rules, r, level).Select(f => f.ToDouble()).ToArray();
+            return p;
+        }).ToArray();
+        var byPay = new SortedDictionary<int, double>();
+        int l1 = table.Lengths[1], l2 = table.Lengths[2];
+        for (int i0 = 0; i0 < table.Lengths[0]; i0++)
+        for (int i1 = 0; i1 < l1; i1++)
+        for (int i2 = 0; i2 < l2; i2++)
         {
-            int from = Math.Max(source.Low, first - pay), to = Math.Min(Math.Min(source.High, rich - pay - 1), last - pay);
-            if (to >= from) Axpy(Mass.AsSpan(from + pay, to - from + 1), source.Mass.AsSpan(from, to - from + 1), chance);
+            double p = reels[0][i0] * reels[1][i1] * reels[2][i2];
+            if (p == 0) continue;
+            int pay = table.Payout[(i0 * l1 + i1) * l2 + i2];
+            byPay[pay] = byPay.GetValueOrDefault(pay) + p;
         }
-
-        /// <summary>Adds to the lump what of <paramref name="source"/> moved up by <paramref name="pay"/> reaches <paramref name="rich"/>, times <paramref name="chance"/>.</summary>
-        public void AddRich(Channel source, int pay, double chance, int rich)
-        {
-            int to = Math.Min(source.High, rich - pay - 1);
-            // Summed in a local, in the same order: the field would be stored and loaded again at every cell.
-            double sum = Rich;
-            var mass = source.Mass;
-            for (int b = Math.Max(source.Low, to + 1); b <= source.High; b++) sum += mass[b] * chance;
-            Rich = sum;
-        }
+        var pays = byPay.Keys.ToArray();
+        // The exact chances add up to 1; their doubles are made to as well, so no mass leaks away spin after spin.
+        double total = byPay.Values.Sum();
+        var chances = byPay.Values.Select(c => c / total).ToArray();
+        return (pays, chances, pays.Zip(chances, (a, b) => a * b).Sum());
     }
 }

@@ -133,7 +133,14 @@ public sealed class ParSheet
     {
         if (!_levels.TryGetValue(level, out var found))
         {
-            var reels = Enumerable.Range(0, Rules.Strips.Length).Select(r => StopDistribution(Rules, r, level)).ToArray();
+            // Where a reel stops depends on its strip's length alone, so reels of one length share it.
+            var byLength = new Dictionary<int, Fraction[]>();
+            var reels = Enumerable.Range(0, Rules.Strips.Length).Select(r =>
+            {
+                int length = Rules.Strips[r].Length;
+                if (!byLength.TryGetValue(length, out var p)) byLength[length] = p = StopDistribution(Rules, r, level);
+                return p;
+            }).ToArray();
             string name = level == Rules.Stops.LuckyLevel ? $"lucky stop rule (level {level})"
                 : level == Rules.Stops.PlainLevel ? $"plain stop rule (level {level})"
                 : $"stop rule at level {level}";
