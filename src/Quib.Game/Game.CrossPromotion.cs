@@ -130,7 +130,7 @@ public sealed partial class Game
         download.SetParent(banner);
         download.LocalPosition = new Vector3(0, 80 - MathF.Floor(h / 2f), 0);
         var label = CreateLabel("Download", COMMON_FONT, "DOWNLOAD", 40, Color4.White, new Vector2(300, 70), 4, 1);
-        AddOutline(label, COLOR_OUTLINE_SOFT);
+        AddOutline(label, Views.DialogParts.COLOR_OUTLINE_SOFT);
         label.SetParent(download);
         label.LocalPosition = Vector3.Zero;
 

@@ -63,7 +63,7 @@ public sealed partial class Game
         isFreeView = true;
         var now = World.Clock.UtcNow;
 
-        var bg = CreateImage("BG", "", WIN_SIZE, COLOR_DIM, (int)ImageType.Sliced);
+        var bg = CreateImage("BG", "", WIN_SIZE, Views.Overlay.Dim, (int)ImageType.Sliced);
         Place(bg, bannerView, Vector2.Zero);
         // Under the popup: seen only while a closing interstitial keeps the backdrop alone on screen.
         Place(CreateLabel("Loading", COMMON_FONT, "LOADING..", 45, Color4.White, new Vector2(WIN_SIZE.X, 200)), bg, PopupCenter);

@@ -22,28 +22,30 @@ public sealed partial class Game
     /// The in-window question of the permission request: "Allow", "Not now" (asked again at the next
     /// start) and "Don't ask again". The answer goes to the request and the question goes.
     /// </summary>
-    private void ShowPermissionRequest(NotificationPermissionRequest request, Action<Views.Overlay> shown) => ShowDialog("NotificationRequest", 470, dialog =>
+    private void ShowPermissionRequest(NotificationPermissionRequest request, Action<Views.Overlay> shown) => ShowDialog(() =>
     {
-        shown(dialog);
+        var dialog = Views.DialogView.Open(bannerView, PopupLook, "NotificationRequest", 470);
+        shown(dialog.Overlay);
         var popup = dialog.Popup;
-        AddLabel(popup, "Title", PERMISSION_TITLE, 40, COLOR_TITLE, new Vector2(500, 70), new Vector2(0, 185), COLOR_OUTLINE_SOFT);
+        Parts.AddLabel(popup, "Title", PERMISSION_TITLE, 40, Views.DialogParts.COLOR_TITLE, new Vector2(500, 70), new Vector2(0, 185), Views.DialogParts.COLOR_OUTLINE_SOFT);
         var icon = CreateImage("Icon", "icon_alarm", new Vector2(90, 90));
         icon.SetParent(popup);
         icon.LocalPosition = new Vector3(0, 100, 0);
-        AddLabel(popup, "Body", PERMISSION_BODY, 28, COLOR_IVORY, new Vector2(470, 130), new Vector2(0, -15), null);
+        Parts.AddLabel(popup, "Body", PERMISSION_BODY, 28, COLOR_IVORY, new Vector2(470, 130), new Vector2(0, -15), null);
         void Answer(PermissionAnswer answer)
         {
             PlaySound(buttonSound, 1, 0);
             dialog.Close();
             request.Answer(answer);
         }
-        AddDialogButton(popup, "Allow", "bt_green_s", new Vector2(120, -120), "AllowLabel", "Allow", 32, new Vector2(200, 60), COLOR_OUTLINE_SOFT, () => Answer(PermissionAnswer.Allow));
-        AddDialogButton(popup, "NotNow", "bt_gray_s", new Vector2(-120, -120), "NotNowLabel", "Not now", 32, new Vector2(200, 60), COLOR_OUTLINE_SOFT, () => Answer(PermissionAnswer.NotNow), cancel: true);
+        Parts.AddDialogButton(popup, "Allow", "bt_green_s", new Vector2(120, -120), "AllowLabel", "Allow", 32, new Vector2(200, 60), Views.DialogParts.COLOR_OUTLINE_SOFT, () => Answer(PermissionAnswer.Allow));
+        Parts.AddDialogButton(popup, "NotNow", "bt_gray_s", new Vector2(-120, -120), "NotNowLabel", "Not now", 32, new Vector2(200, 60), Views.DialogParts.COLOR_OUTLINE_SOFT, () => Answer(PermissionAnswer.NotNow), cancel: true);
         var never = CreateButton("DontAsk", "", new Vector2(300, 44), () => Answer(PermissionAnswer.DontAskAgain));
         never.GetComponent<Image>()!.Color = new Color4(0, 0, 0, 0);
         never.SetParent(popup);
         never.LocalPosition = new Vector3(0, -190, 0);
-        AddLabel(never, "DontAskLabel", "Don't ask again", 26, COLOR_FADE, new Vector2(300, 44), Vector2.Zero, null);
+        Parts.AddLabel(never, "DontAskLabel", "Don't ask again", 26, COLOR_FADE, new Vector2(300, 44), Vector2.Zero, null);
+        return dialog;
     }, () => request.Status == NotificationPermission.RequestPending);
 
     /// <summary>
@@ -68,7 +70,7 @@ public sealed partial class Game
         popup.LocalPosition = new Vector3(PopupCenter, 0);
         float top = height / 2;
 
-        AddLabel(popup, "Title", SETTINGS_TITLE, 44, COLOR_TITLE, new Vector2(500, 70), new Vector2(0, top - 60), COLOR_OUTLINE_SOFT);
+        Parts.AddLabel(popup, "Title", SETTINGS_TITLE, 44, Views.DialogParts.COLOR_TITLE, new Vector2(500, 70), new Vector2(0, top - 60), Views.DialogParts.COLOR_OUTLINE_SOFT);
         var close = Cancels(CreateButton("Close", "bt_close", new Vector2(64, 64), () =>
         {
             PlaySound(buttonSound, 1, 0);
@@ -78,13 +80,13 @@ public sealed partial class Game
         close.LocalPosition = new Vector3(width / 2 - 60, top - 60, 0);
 
         var permission = scheduler?.Permission ?? NotificationPermission.NotificationsBlockedForApp;
-        AddLabel(popup, "State", PermissionText(permission, scheduler), 28, COLOR_IVORY, new Vector2(520, 80), new Vector2(0, top - 140), null);
+        Parts.AddLabel(popup, "State", PermissionText(permission, scheduler), 28, COLOR_IVORY, new Vector2(520, 80), new Vector2(0, top - 140), null);
 
         bool allowed = permission == NotificationPermission.Allowed;
         if (scheduler != null && scheduler.ServiceAvailable)
         {
-            AddDialogButton(popup, "Switch", allowed ? "bt_gray_s" : "bt_green_s", new Vector2(0, top - 225), "SwitchLabel",
-                allowed ? "Block reminders" : "Allow reminders", 30, new Vector2(260, 60), COLOR_OUTLINE_SOFT, () =>
+            Parts.AddDialogButton(popup, "Switch", allowed ? "bt_gray_s" : "bt_green_s", new Vector2(0, top - 225), "SwitchLabel",
+                allowed ? "Block reminders" : "Allow reminders", 30, new Vector2(260, 60), Views.DialogParts.COLOR_OUTLINE_SOFT, () =>
                 {
                     PlaySound(buttonSound, 1, 0);
                     scheduler.SetAllowed(!allowed);
@@ -98,14 +100,14 @@ public sealed partial class Game
         // The paused line takes the foot of the popup; the list gives up a row for it.
         int rows = paused ? SETTINGS_ROWS - 1 : SETTINGS_ROWS;
         if (paused)
-            AddLabel(popup, "Paused", SETTINGS_PAUSED, 24, COLOR_ROW_DATE, new Vector2(520, 64), new Vector2(0, -top + 70), null);
-        AddLabel(popup, "ListTitle", "Upcoming reminders", 30, COLOR_TITLE, new Vector2(520, 50), new Vector2(0, top - 305), null);
+            Parts.AddLabel(popup, "Paused", SETTINGS_PAUSED, 24, COLOR_ROW_DATE, new Vector2(520, 64), new Vector2(0, -top + 70), null);
+        Parts.AddLabel(popup, "ListTitle", "Upcoming reminders", 30, Views.DialogParts.COLOR_TITLE, new Vector2(520, 50), new Vector2(0, top - 305), null);
         var reminders = scheduler.Upcoming();
         var list = new Node("List");
         list.SetParent(popup);
         list.LocalPosition = new Vector3(0, top - 360, 0);
         if (reminders.Count == 0)
-            AddLabel(list, "Empty", "No reminders are scheduled.", 28, COLOR_FADE, new Vector2(520, 50), Vector2.Zero, null);
+            Parts.AddLabel(list, "Empty", "No reminders are scheduled.", 28, COLOR_FADE, new Vector2(520, 50), Vector2.Zero, null);
         var thisYear = TimeZoneInfo.ConvertTime(new DateTimeOffset(World.Clock.UtcNow.Ticks, TimeSpan.Zero), scheduler.Zone).Year;
         for (int i = 0; i < reminders.Count && i < rows; i++)
         {
@@ -120,7 +122,7 @@ public sealed partial class Game
         if (reminders.Count > rows)
         {
             int more = reminders.Count - rows;
-            AddLabel(list, "More", string.Format(CultureInfo.InvariantCulture, "and {0} later", more), 24, COLOR_FADE,
+            Parts.AddLabel(list, "More", string.Format(CultureInfo.InvariantCulture, "and {0} later", more), 24, COLOR_FADE,
                 new Vector2(520, 44), new Vector2(0, -rows * 52), null);
         }
     }

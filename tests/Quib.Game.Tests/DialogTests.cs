@@ -301,7 +301,7 @@ public class DialogTests
         h = new GameHarness(store: store, urlOpener: opener, settings: new GameSettings { ReviewUrl = "https://quib.example/rate" }).Start();
 
         h.Game.ShowReviewAlert(true);
-        Assert.Equal(Game.REVIEW_TITLE, h.Host.Text("BannerView/Review/Popup/Title"));
+        Assert.Equal(Quib.Game.Views.DialogView.REVIEW_TITLE, h.Host.Text("BannerView/Review/Popup/Title"));
         h.Host.Press("BannerView/Review/Popup/Ok");
 
         Assert.Equal(new[] { ("https://quib.example/rate", "True with 0 dialogs") }, opener.Opened);

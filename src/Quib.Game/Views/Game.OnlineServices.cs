@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Quib.Engine;
 using Quib.Platform;
+using Quib.Game.Views;
 
 namespace Quib.Game;
 
@@ -53,7 +54,7 @@ public sealed partial class Game
     private (Node Backdrop, Node Popup) CreatePanel(string name, float width, float height)
     {
         bannerView.Find(name)?.Destroy();
-        var backdrop = CreateImage(name, "", WIN_SIZE, COLOR_DIM, (int)ImageType.Sliced);
+        var backdrop = CreateImage(name, "", WIN_SIZE, Overlay.Dim, (int)ImageType.Sliced);
         backdrop.SetParent(bannerView);
         backdrop.LocalPosition = Vector3.Zero;
         var popup = CreateImage("Popup", "popup_empty", new Vector2(width, height));
@@ -78,8 +79,8 @@ public sealed partial class Game
             toast.GetComponent<Image>()!.RaycastTarget = false;
             toast.SetParent(game.bannerView);
             toast.LocalPosition = new Vector3(game.SAFE_POSITION.X, game.SAFE_POSITION.Y + game.SAFE_SIZE.Y / 2 - 90, 0);
-            game.AddLabel(toast, "Heading", "Achievement unlocked", 26, COLOR_TITLE, new Vector2(400, 40), new Vector2(0, 22), COLOR_OUTLINE_SOFT);
-            game.AddLabel(toast, "Title", achievement.Title, 32, game.COLOR_IVORY, new Vector2(400, 46), new Vector2(0, -20), COLOR_OUTLINE_SOFT);
+            game.Parts.AddLabel(toast, "Heading", "Achievement unlocked", 26, DialogParts.COLOR_TITLE, new Vector2(400, 40), new Vector2(0, 22), DialogParts.COLOR_OUTLINE_SOFT);
+            game.Parts.AddLabel(toast, "Title", achievement.Title, 32, game.COLOR_IVORY, new Vector2(400, 46), new Vector2(0, -20), DialogParts.COLOR_OUTLINE_SOFT);
             game.World.Destroy(toast, 2.5f);
         }
     }
@@ -102,8 +103,8 @@ public sealed partial class Game
             var field = game.CreateImage("Field", "", new Vector2(460, 72), COLOR_FIELD, (int)ImageType.Sliced);
             field.SetParent(parent);
             field.LocalPosition = new Vector3(position, 0);
-            game.AddRowLabel(field, "Hint", hint, 32, game.COLOR_FADE, new Vector2(420, 60), Vector2.Zero, 3);
-            game.AddRowLabel(field, "Name", "", 34, Color4.White, new Vector2(420, 60), Vector2.Zero, 3);
+            game.Parts.AddLabel(field, "Hint", hint, 32, game.COLOR_FADE, new Vector2(420, 60), Vector2.Zero, null, 3);
+            game.Parts.AddLabel(field, "Name", "", 34, Color4.White, new Vector2(420, 60), Vector2.Zero, null, 3);
             _name = field.Find("Name")!.GetComponent<Label>()!;
             _hint = field.Find("Hint")!.GetComponent<Label>()!;
         }
@@ -176,13 +177,13 @@ public sealed partial class Game
             var entry = backdrop.AddComponent<NameEntry>();
             entry._game = game;
             entry._services = services;
-            game.AddLabel(popup, "Title", ONLINE_SIGNIN_TITLE, 40, COLOR_TITLE, new Vector2(480, 64), new Vector2(0, top - 62), COLOR_OUTLINE_SOFT);
-            game.AddLabel(popup, "Body", ONLINE_SIGNIN_BODY, 26, game.COLOR_IVORY, new Vector2(480, 44), new Vector2(0, top - 120), null);
+            game.Parts.AddLabel(popup, "Title", ONLINE_SIGNIN_TITLE, 40, DialogParts.COLOR_TITLE, new Vector2(480, 64), new Vector2(0, top - 62), DialogParts.COLOR_OUTLINE_SOFT);
+            game.Parts.AddLabel(popup, "Body", ONLINE_SIGNIN_BODY, 26, game.COLOR_IVORY, new Vector2(480, 44), new Vector2(0, top - 120), null);
             entry._field = new TypedName(game, popup, new Vector2(0, top - 205), "Type your name");
-            game.AddLabel(popup, "Status", "", 26, COLOR_REFUSAL, new Vector2(480, 70), new Vector2(0, top - 290), null);
+            game.Parts.AddLabel(popup, "Status", "", 26, COLOR_REFUSAL, new Vector2(480, 70), new Vector2(0, top - 290), null);
             entry._status = popup.Find("Status")!.GetComponent<Label>()!;
-            game.AddDialogButton(popup, "SignIn", "bt_blue_s", new Vector2(120, -top + 75), "SignInLabel", "Sign in", 32, new Vector2(200, 56), COLOR_OUTLINE_SOFT, entry.Submit);
-            game.AddDialogButton(popup, "Cancel", "bt_gray_s", new Vector2(-120, -top + 75), "CancelLabel", "Cancel", 32, new Vector2(200, 56), COLOR_OUTLINE_SOFT, entry.Cancel);
+            game.Parts.AddDialogButton(popup, "SignIn", "bt_blue_s", new Vector2(120, -top + 75), "SignInLabel", "Sign in", 32, new Vector2(200, 56), DialogParts.COLOR_OUTLINE_SOFT, entry.Submit);
+            game.Parts.AddDialogButton(popup, "Cancel", "bt_gray_s", new Vector2(-120, -top + 75), "CancelLabel", "Cancel", 32, new Vector2(200, 56), DialogParts.COLOR_OUTLINE_SOFT, entry.Cancel);
             game.AddCloseButton(popup, backdrop, width, top).GetComponent<Button>()!.AddListener(entry.Cancel);
         }
 
@@ -285,9 +286,9 @@ public sealed partial class Game
             board._services = services;
             board._popup = popup;
             board._top = height / 2;
-            game.AddLabel(popup, "Title", "Total Wins", 44, COLOR_TITLE, new Vector2(400, 64), new Vector2(0, board._top - 58), COLOR_OUTLINE_SOFT);
+            game.Parts.AddLabel(popup, "Title", "Total Wins", 44, DialogParts.COLOR_TITLE, new Vector2(400, 64), new Vector2(0, board._top - 58), DialogParts.COLOR_OUTLINE_SOFT);
             game.AddCloseButton(popup, backdrop, width, board._top);
-            game.AddDialogButton(popup, "Account", "bt_gray_s", new Vector2(0, -board._top + 125), "AccountLabel", "Account", 26, new Vector2(150, 50), COLOR_OUTLINE_SOFT, () =>
+            game.Parts.AddDialogButton(popup, "Account", "bt_gray_s", new Vector2(0, -board._top + 125), "AccountLabel", "Account", 26, new Vector2(150, 50), DialogParts.COLOR_OUTLINE_SOFT, () =>
             {
                 game.PlaySound(game.buttonSound, 1, 0);
                 OnlineAccount.Show(game, services);
@@ -296,7 +297,7 @@ public sealed partial class Game
             for (int i = 0; i < Tabs.Length; i++)
             {
                 var (period, title) = Tabs[i];
-                game.AddDialogButton(popup, "Tab " + title, "bt_gray_s", new Vector2(-170 + i * 170, board._top - 130), "TabLabel", title, 26, new Vector2(150, 50), COLOR_OUTLINE_SOFT, () =>
+                game.Parts.AddDialogButton(popup, "Tab " + title, "bt_gray_s", new Vector2(-170 + i * 170, board._top - 130), "TabLabel", title, 26, new Vector2(150, 50), DialogParts.COLOR_OUTLINE_SOFT, () =>
                 {
                     game.PlaySound(game.buttonSound, 1, 0);
                     board._period = period;
@@ -336,7 +337,7 @@ public sealed partial class Game
             string headline = board == null ? (_services.ServerUnreachable ? ONLINE_UNREACHABLE : "Loading…")
                 : board.YourRank is { } rank ? RankText(rank, board.Players)
                 : board.Players == 0 ? "No one is on this board yet." : "You are not on this board yet.";
-            _game.AddLabel(_rows, "Standing", headline, 34, COLOR_TITLE, new Vector2(520, 50), Vector2.Zero, COLOR_OUTLINE_SOFT);
+            _game.Parts.AddLabel(_rows, "Standing", headline, 34, DialogParts.COLOR_TITLE, new Vector2(520, 50), Vector2.Zero, DialogParts.COLOR_OUTLINE_SOFT);
             if (board == null) return;
 
             float y = -50;
@@ -352,7 +353,7 @@ public sealed partial class Game
             {
                 if (below[0].Rank > lastTop + 1)
                 {
-                    _game.AddRowLabel(_rows, "Gap", "· · ·", 26, _game.COLOR_FADE, new Vector2(500, RowHeight), new Vector2(0, y), 4);
+                    _game.Parts.AddLabel(_rows, "Gap", "· · ·", 26, _game.COLOR_FADE, new Vector2(500, RowHeight), new Vector2(0, y), null, 4);
                     y -= RowHeight;
                 }
                 foreach (var row in below)
@@ -363,7 +364,7 @@ public sealed partial class Game
             }
             string when = board.FetchedUtc.ToString("d MMM HH:mm", CultureInfo.InvariantCulture) + " UTC";
             string footer = _services.ServerUnreachable ? ONLINE_UNREACHABLE + " As of " + when + "." : Grouped(board.Players) + (board.Players == 1 ? " player " : " players ") + PeriodNote(_period);
-            _game.AddLabel(_rows, "Footer", footer, 22, _game.COLOR_FADE, new Vector2(520, 40), new Vector2(0, -_top * 2 + 270), null);
+            _game.Parts.AddLabel(_rows, "Footer", footer, 22, _game.COLOR_FADE, new Vector2(520, 40), new Vector2(0, -_top * 2 + 270), null);
         }
 
         private static string PeriodNote(string period) => period switch
@@ -385,10 +386,10 @@ public sealed partial class Game
                 mark.SetParent(node);
                 mark.LocalPosition = Vector3.Zero;
             }
-            var color = row.You ? COLOR_TITLE : _game.COLOR_IVORY;
-            _game.AddRowLabel(node, "Rank", "#" + Grouped(row.Rank), 24, color, new Vector2(110, RowHeight), new Vector2(-195, 0), 5);
-            _game.AddRowLabel(node, "Name", row.Name, 24, color, new Vector2(250, RowHeight), new Vector2(-2, 0), 3);
-            _game.AddRowLabel(node, "Score", Grouped(row.Score), 24, color, new Vector2(130, RowHeight), new Vector2(190, 0), 5);
+            var color = row.You ? DialogParts.COLOR_TITLE : _game.COLOR_IVORY;
+            _game.Parts.AddLabel(node, "Rank", "#" + Grouped(row.Rank), 24, color, new Vector2(110, RowHeight), new Vector2(-195, 0), null, 5);
+            _game.Parts.AddLabel(node, "Name", row.Name, 24, color, new Vector2(250, RowHeight), new Vector2(-2, 0), null, 3);
+            _game.Parts.AddLabel(node, "Score", Grouped(row.Score), 24, color, new Vector2(130, RowHeight), new Vector2(190, 0), null, 5);
         }
     }
 
@@ -424,14 +425,14 @@ public sealed partial class Game
             var screen = backdrop.AddComponent<OnlineAccount>();
             screen._game = game;
             screen._services = services;
-            game.AddLabel(popup, "Title", ONLINE_ACCOUNT_TITLE, 40, COLOR_TITLE, new Vector2(480, 64), new Vector2(0, top - 62), COLOR_OUTLINE_SOFT);
-            game.AddLabel(popup, "Body", "You play as", 26, game.COLOR_IVORY, new Vector2(480, 40), new Vector2(0, top - 115), null);
-            game.AddLabel(popup, "Name", services.PlayerName ?? "", 36, COLOR_TITLE, new Vector2(480, 50), new Vector2(0, top - 158), COLOR_OUTLINE_SOFT);
+            game.Parts.AddLabel(popup, "Title", ONLINE_ACCOUNT_TITLE, 40, DialogParts.COLOR_TITLE, new Vector2(480, 64), new Vector2(0, top - 62), DialogParts.COLOR_OUTLINE_SOFT);
+            game.Parts.AddLabel(popup, "Body", "You play as", 26, game.COLOR_IVORY, new Vector2(480, 40), new Vector2(0, top - 115), null);
+            game.Parts.AddLabel(popup, "Name", services.PlayerName ?? "", 36, DialogParts.COLOR_TITLE, new Vector2(480, 50), new Vector2(0, top - 158), DialogParts.COLOR_OUTLINE_SOFT);
             screen._field = new TypedName(game, popup, new Vector2(0, top - 240), "Type a new name");
-            game.AddDialogButton(popup, "Rename", "bt_blue_s", new Vector2(0, top - 322), "RenameLabel", "Rename", 30, new Vector2(200, 56), COLOR_OUTLINE_SOFT, screen.Rename);
-            game.AddLabel(popup, "Status", "", 24, COLOR_REFUSAL, new Vector2(480, 70), new Vector2(0, top - 400), null);
-            game.AddDialogButton(popup, "SignOut", "bt_gray_s", new Vector2(-125, -top + 75), "SignOutLabel", "Sign out", 30, new Vector2(200, 56), COLOR_OUTLINE_SOFT, screen.AskSignOut);
-            game.AddDialogButton(popup, "Delete", "bt_gray_s", new Vector2(125, -top + 75), "DeleteLabel", "Delete account", 26, new Vector2(200, 56), COLOR_OUTLINE_SOFT, screen.AskDelete);
+            game.Parts.AddDialogButton(popup, "Rename", "bt_blue_s", new Vector2(0, top - 322), "RenameLabel", "Rename", 30, new Vector2(200, 56), DialogParts.COLOR_OUTLINE_SOFT, screen.Rename);
+            game.Parts.AddLabel(popup, "Status", "", 24, COLOR_REFUSAL, new Vector2(480, 70), new Vector2(0, top - 400), null);
+            game.Parts.AddDialogButton(popup, "SignOut", "bt_gray_s", new Vector2(-125, -top + 75), "SignOutLabel", "Sign out", 30, new Vector2(200, 56), DialogParts.COLOR_OUTLINE_SOFT, screen.AskSignOut);
+            game.Parts.AddDialogButton(popup, "Delete", "bt_gray_s", new Vector2(125, -top + 75), "DeleteLabel", "Delete account", 26, new Vector2(200, 56), DialogParts.COLOR_OUTLINE_SOFT, screen.AskDelete);
             screen._name = popup.Find("Name")!.GetComponent<Label>()!;
             screen._status = popup.Find("Status")!.GetComponent<Label>()!;
             game.AddCloseButton(popup, backdrop, width, top);
@@ -546,7 +547,7 @@ public sealed partial class Game
             screen._services = services;
             screen._popup = popup;
             screen._top = height / 2;
-            game.AddLabel(popup, "Title", "Achievements", 44, COLOR_TITLE, new Vector2(400, 64), new Vector2(0, screen._top - 58), COLOR_OUTLINE_SOFT);
+            game.Parts.AddLabel(popup, "Title", "Achievements", 44, DialogParts.COLOR_TITLE, new Vector2(400, 64), new Vector2(0, screen._top - 58), DialogParts.COLOR_OUTLINE_SOFT);
             game.AddCloseButton(popup, backdrop, width, screen._top);
         }
 
@@ -568,14 +569,14 @@ public sealed partial class Game
                 row.SetParent(_rows);
                 row.LocalPosition = new Vector3(0, -i * RowHeight, 0);
                 bool unlocked = at != null;
-                _game.AddRowLabel(row, "Name", a.Title, 30, unlocked ? COLOR_TITLE : COLOR_LOCKED, new Vector2(330, 40), new Vector2(-90, 14), 3);
-                _game.AddRowLabel(row, "When", unlocked ? "Unlocked " + at!.Value.ToString("d MMM yyyy", CultureInfo.InvariantCulture) : "Locked", 22,
-                    unlocked ? _game.COLOR_IVORY : COLOR_LOCKED, new Vector2(330, 30), new Vector2(-90, -20), 3);
+                _game.Parts.AddLabel(row, "Name", a.Title, 30, unlocked ? DialogParts.COLOR_TITLE : COLOR_LOCKED, new Vector2(330, 40), new Vector2(-90, 14), null, 3);
+                _game.Parts.AddLabel(row, "When", unlocked ? "Unlocked " + at!.Value.ToString("d MMM yyyy", CultureInfo.InvariantCulture) : "Locked", 22,
+                    unlocked ? _game.COLOR_IVORY : COLOR_LOCKED, new Vector2(330, 30), new Vector2(-90, -20), null, 3);
                 string share = standing == null ? "" : ShareText(standing.Share);
-                _game.AddRowLabel(row, "Share", share, 24, unlocked ? _game.COLOR_IVORY : COLOR_LOCKED, new Vector2(170, 60), new Vector2(170, 0), 5);
+                _game.Parts.AddLabel(row, "Share", share, 24, unlocked ? _game.COLOR_IVORY : COLOR_LOCKED, new Vector2(170, 60), new Vector2(170, 0), null, 5);
             }
             if (_services.ServerUnreachable || known == null)
-                _game.AddLabel(_rows, "Footer", _services.ServerUnreachable ? ONLINE_UNREACHABLE + " Shares as last known." : "Loading…", 22, _game.COLOR_FADE,
+                _game.Parts.AddLabel(_rows, "Footer", _services.ServerUnreachable ? ONLINE_UNREACHABLE + " Shares as last known." : "Loading…", 22, _game.COLOR_FADE,
                     new Vector2(520, 40), new Vector2(0, -_top * 2 + 200), null);
         }
 

@@ -16,14 +16,14 @@ internal sealed class GameScreenLook(WidgetKit kit, Font? face) : IScreenLook
 
     public Font? Face => face;
 
-    public Color4 TitleColor => Game.COLOR_TITLE;
+    public Color4 TitleColor => DialogParts.COLOR_TITLE;
 
     /// <summary>The ivory of the game's body texts.</summary>
     public Color4 TextColor { get; } = new(1f, 1f, 0.75f, 1f);
 
     public Color4 FadedColor { get; } = new(0.6f, 0.6f, 0.6f, 1f);
 
-    public Color4 OutlineColor => Game.COLOR_OUTLINE_SOFT;
+    public Color4 OutlineColor => DialogParts.COLOR_OUTLINE_SOFT;
 
     /// <summary>A warm amber on a near-black strip: read at a glance over the machine's art.</summary>
     public Color4 WarningColor { get; } = new(1f, 0.86f, 0.55f, 1f);
