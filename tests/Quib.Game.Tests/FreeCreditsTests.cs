@@ -197,7 +197,7 @@ public class FreeCreditsTests
                 b.H.Host.Audio.Clear();
                 b.Press(FreeBench.Video);
                 Assert.Equal(new[] { "button", "button" }, b.H.PlayedClips());
-                Assert.Equal(Game.ADS_NOT_READY_TITLE, b.Text(FreeBench.Alert + "/Popup/Title"));
+                Assert.Equal(Quib.Game.Views.FreeCreditsView.ADS_NOT_READY_TITLE, b.Text(FreeBench.Alert + "/Popup/Title"));
                 Assert.Equal("Video Ads not ready yet. Please try again a little later.", b.Text(FreeBench.Alert + "/Popup/Body"));
                 Assert.Equal("CLOSE", b.Text(FreeBench.Alert + "/Popup/Ok/OkLabel"));
                 Assert.Null(b.H.Scene.Find(FreeBench.Alert + "/Popup/Icon"));
@@ -397,7 +397,7 @@ public class FreeCreditsTests
             // The reward's alert waits its turn behind the video, and comes up as it closes.
             Assert.Null(b.H.Scene.Find(FreeBench.Alert));
             b.Press(FreeBench.RewardedAd + "/Close");
-            Assert.Equal(Game.REWARD_TITLE, b.Text(FreeBench.Alert + "/Popup/Title"));
+            Assert.Equal(Quib.Game.Views.FreeCreditsView.REWARD_TITLE, b.Text(FreeBench.Alert + "/Popup/Title"));
             Assert.Equal("You've earned 25 credits.", b.Text(FreeBench.Alert + "/Popup/Body"));
             Assert.Equal("COLLECT", b.Text(FreeBench.Alert + "/Popup/Ok/OkLabel"));
             Assert.Equal("icon_cherry", b.H.Host.SpriteName(FreeBench.Alert + "/Popup/Icon"));
@@ -481,7 +481,7 @@ public class FreeCreditsTests
 
         b.Press(FreeBench.Video);
 
-        Assert.Equal(Game.ADS_NOT_READY_TITLE, b.Text(FreeBench.Alert + "/Popup/Title"));
+        Assert.Equal(Quib.Game.Views.FreeCreditsView.ADS_NOT_READY_TITLE, b.Text(FreeBench.Alert + "/Popup/Title"));
         Assert.Null(b.H.Scene.Find(FreeBench.RewardedAd));
         b.Press(FreeBench.Alert + "/Popup/Ok");
         Assert.True(b.Ready(FreeBench.Video));

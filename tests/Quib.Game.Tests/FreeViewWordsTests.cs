@@ -23,7 +23,7 @@ public class FreeViewWordsTests
 
         Assert.True(b.IsOpen);
         Assert.Equal(told, b.H.Scene.Find(Why) != null);
-        if (told) Assert.Equal(Game.OUT_OF_CREDITS_TEXT, b.H.Host.Text(Why));
+        if (told) Assert.Equal(Quib.Game.Views.FreeCreditsView.OUT_OF_CREDITS_TEXT, b.H.Host.Text(Why));
     }
 
     [Fact]

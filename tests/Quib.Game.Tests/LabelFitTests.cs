@@ -50,8 +50,8 @@ public sealed class LabelFitTests : IDisposable
             h.Host.Frames(1);
             return h;
         },
-        ["alerts"] = () => Dialog(g => g.ShowAlert(Game.ADS_NOT_READY_TITLE, Game.ADS_NOT_READY_BODY, "CLOSE")),
-        ["reward alert"] = () => Dialog(g => g.ShowAlert(Game.REWARD_TITLE, string.Format(System.Globalization.CultureInfo.InvariantCulture, Game.REWARD_BODY, PlayState.AD_REWARD), "COLLECT", null, "icon_cherry")),
+        ["alerts"] = () => Dialog(g => g.ShowAlert(Quib.Game.Views.FreeCreditsView.ADS_NOT_READY_TITLE, Quib.Game.Views.FreeCreditsView.ADS_NOT_READY_BODY, "CLOSE")),
+        ["reward alert"] = () => Dialog(g => g.ShowAlert(Quib.Game.Views.FreeCreditsView.REWARD_TITLE, string.Format(System.Globalization.CultureInfo.InvariantCulture, Quib.Game.Views.FreeCreditsView.REWARD_BODY, PlayState.AD_REWARD), "COLLECT", null, "icon_cherry")),
         ["free credits alarm"] = () => Dialog(g => g.ShowConfirm(Game.ALARM_TITLE, Game.ALARM_BODY, "TURN ON", "CLOSE", null, "icon_alarm")),
         ["review prompt"] = () => Dialog(g => g.ShowReviewAlert(true)),
         ["reminder question"] = () =>
