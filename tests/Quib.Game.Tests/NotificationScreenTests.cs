@@ -34,7 +34,7 @@ public class NotificationPermissionTests
         h.Host.Frames(1);
         Assert.True(h.Host.Active(Request));
         Assert.Equal(NotificationPermission.RequestPending, h.Notifications.Permission);
-        Assert.Equal(Game.PERMISSION_TITLE, h.Host.Text(Request + "/Popup/Title"));
+        Assert.Equal(Quib.Game.Views.NotificationSettingsView.PERMISSION_TITLE, h.Host.Text(Request + "/Popup/Title"));
         // The reminders were scheduled without waiting for the answer.
         Assert.NotEmpty(h.Notifications.Upcoming());
 
@@ -126,21 +126,21 @@ public class NotificationSettingsScreenTests
         h.Game.Utilities.OpenNotificationSettings();
 
         Assert.True(h.Host.Active(Settings));
-        Assert.Equal(Game.SETTINGS_TITLE, h.Host.Text(Popup + "/Title"));
+        Assert.Equal(Quib.Game.Views.NotificationSettingsView.SETTINGS_TITLE, h.Host.Text(Popup + "/Title"));
         Assert.Equal("Wed 23 Dec\n21:11", h.Host.Text(Popup + "/List/Row 1/When"));
         Assert.Equal("Hourly Free Credits🎁 are now available on  Quib Vizev!", h.Host.Text(Popup + "/List/Row 1/Text"));
         Assert.Equal("Wed 23 Dec\n22:01", h.Host.Text(Popup + "/List/Row 2/When"));
         // Next year's dates carry the year.
         var upcoming = h.Notifications.Upcoming();
-        for (int i = 0; i < Game.SETTINGS_ROWS; i++)
+        for (int i = 0; i < Quib.Game.Views.NotificationSettingsView.SETTINGS_ROWS; i++)
         {
             var row = $"{Popup}/List/Row {i + 1}";
-            Assert.Equal(Game.FormatLocalTime(upcoming[i].FireTime, 2026), h.Host.Text(row + "/When"));
+            Assert.Equal(Quib.Game.Views.NotificationSettingsView.FormatLocalTime(upcoming[i].FireTime, 2026), h.Host.Text(row + "/When"));
             Assert.Equal(upcoming[i].Title.Trim(), h.Host.Text(row + "/Text"));
         }
-        Assert.Null(h.Host.TryNode($"{Popup}/List/Row {Game.SETTINGS_ROWS + 1}"));
-        Assert.Equal($"and {upcoming.Count - Game.SETTINGS_ROWS} later", h.Host.Text(Popup + "/List/More"));
-        Assert.Contains("2027", h.Host.Text($"{Popup}/List/Row {Game.SETTINGS_ROWS}/When"), StringComparison.Ordinal);
+        Assert.Null(h.Host.TryNode($"{Popup}/List/Row {Quib.Game.Views.NotificationSettingsView.SETTINGS_ROWS + 1}"));
+        Assert.Equal($"and {upcoming.Count - Quib.Game.Views.NotificationSettingsView.SETTINGS_ROWS} later", h.Host.Text(Popup + "/List/More"));
+        Assert.Contains("2027", h.Host.Text($"{Popup}/List/Row {Quib.Game.Views.NotificationSettingsView.SETTINGS_ROWS}/When"), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -189,7 +189,7 @@ public class NotificationSettingsScreenTests
     public void A_listed_time_is_never_before_the_reminder(string fire, string listed)
     {
         var time = DateTimeOffset.Parse(fire, System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Equal(listed, Game.FormatLocalTime(time, 2026));
+        Assert.Equal(listed, Quib.Game.Views.NotificationSettingsView.FormatLocalTime(time, 2026));
     }
 
     [Fact]
@@ -198,12 +198,12 @@ public class NotificationSettingsScreenTests
         var h = new GameHarness().Start();
         h.Notifications.HoldsLock = false;
         h.Game.Utilities.OpenNotificationSettings();
-        Assert.Equal(Game.SETTINGS_PAUSED, h.Host.Text(Popup + "/Paused"));
+        Assert.Equal(Quib.Game.Views.NotificationSettingsView.SETTINGS_PAUSED, h.Host.Text(Popup + "/Paused"));
         // The line takes the place of the last row, and the rest are still counted under the list.
         int upcoming = h.Notifications.Upcoming().Count;
-        Assert.NotNull(h.Host.TryNode($"{Popup}/List/Row {Game.SETTINGS_ROWS - 1}"));
-        Assert.Null(h.Host.TryNode($"{Popup}/List/Row {Game.SETTINGS_ROWS}"));
-        Assert.Equal($"and {upcoming - Game.SETTINGS_ROWS + 1} later", h.Host.Text(Popup + "/List/More"));
+        Assert.NotNull(h.Host.TryNode($"{Popup}/List/Row {Quib.Game.Views.NotificationSettingsView.SETTINGS_ROWS - 1}"));
+        Assert.Null(h.Host.TryNode($"{Popup}/List/Row {Quib.Game.Views.NotificationSettingsView.SETTINGS_ROWS}"));
+        Assert.Equal($"and {upcoming - Quib.Game.Views.NotificationSettingsView.SETTINGS_ROWS + 1} later", h.Host.Text(Popup + "/List/More"));
 
         // At rest while nothing changes: the screen is not built again, and no frame is asked for.
         var popup = h.Host.TryNode(Popup)!;
@@ -218,15 +218,15 @@ public class NotificationSettingsScreenTests
         h.Host.Frames(1);
         Assert.True(h.Scene.RedrawNeeded);
         Assert.Null(h.Host.TryNode(Popup + "/Paused"));
-        Assert.NotNull(h.Host.TryNode($"{Popup}/List/Row {Game.SETTINGS_ROWS}"));
-        Assert.Equal($"and {upcoming - Game.SETTINGS_ROWS} later", h.Host.Text(Popup + "/List/More"));
+        Assert.NotNull(h.Host.TryNode($"{Popup}/List/Row {Quib.Game.Views.NotificationSettingsView.SETTINGS_ROWS}"));
+        Assert.Equal($"and {upcoming - Quib.Game.Views.NotificationSettingsView.SETTINGS_ROWS} later", h.Host.Text(Popup + "/List/More"));
         Assert.StartsWith("Reminders are on", h.Host.Text(Popup + "/State"), StringComparison.Ordinal);
         Assert.Single(h.Scene.Root.Find("BannerView")!.Children, c => c.Name == "NotificationSettings");
 
         // Lost again (the lock file taken by someone else): the line comes back.
         h.Notifications.HoldsLock = false;
         h.Host.Frames(1);
-        Assert.Equal(Game.SETTINGS_PAUSED, h.Host.Text(Popup + "/Paused"));
+        Assert.Equal(Quib.Game.Views.NotificationSettingsView.SETTINGS_PAUSED, h.Host.Text(Popup + "/Paused"));
     }
 
     [Fact]

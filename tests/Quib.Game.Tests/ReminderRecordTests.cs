@@ -26,7 +26,7 @@ public sealed class ReminderRecordTests : IDisposable
     {
         h.Game.Utilities.OpenNotificationSettings();
         int row = h.Scheduler.Upcoming().ToList().FindIndex(r => r.Id == id) + 1;
-        Assert.InRange(row, 1, Game.SETTINGS_ROWS);
+        Assert.InRange(row, 1, Quib.Game.Views.NotificationSettingsView.SETTINGS_ROWS);
         var text = h.Host.Text($"{List}/Row {row}/Text");
         Assert.Equal(h.Scheduler.Upcoming()[row - 1].Title.Trim(), text);
         var when = h.Host.Text($"{List}/Row {row}/When");
@@ -98,7 +98,7 @@ public sealed class ReminderRecordTests : IDisposable
         again.Scene.ReportPause(true);
         _real.Settle(again);
         var fire = FireTime(again.Scheduler, 1006);
-        Assert.Equal(listed, Game.FormatLocalTime(fire, 2026));
+        Assert.Equal(listed, Quib.Game.Views.NotificationSettingsView.FormatLocalTime(fire, 2026));
         again.Host.Clock.UtcNow = fire.UtcDateTime.AddSeconds(-1);
         _real.Settle(again);
         Assert.DoesNotContain(_real.Notifier!.Shown, s => s.Shown.Title.StartsWith("Merry Christmas", StringComparison.Ordinal));
