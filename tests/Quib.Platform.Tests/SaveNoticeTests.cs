@@ -117,6 +117,35 @@ public sealed class SaveNoticeTests
     }
 
     [Fact]
+    public void The_notice_takes_the_look_the_game_gives_after_it_was_made_and_is_plain_without_one()
+    {
+        var host = new HeadlessHost();
+        string? problem = null;
+        var notice = SaveNotice.Attach(host.Scene, () => problem, host.Resources);
+        const string Panel = SaveNotice.RootName + "/" + SaveNotice.PanelName;
+
+        problem = "the disk is full";
+        host.Frames(1);
+        var plain = host.Node(Panel + "/Text").GetComponent<Label>()!;
+        Assert.Null(host.SpriteName(Panel));
+        Assert.NotNull(plain.Font);
+        Assert.Equal("Your progress cannot be saved: the disk is full.\nKeep the game open: it tries again.", notice.ShownText);
+
+        // The game gives its look once its views are built, after the notice was made.
+        var look = new TestLook(host.Resources);
+        host.Scene.AddService<IScreenLook>(look);
+        problem = null;
+        host.Frames(1);
+        problem = "the disk is read-only";
+        host.Frames(1);
+
+        Assert.Equal("look_noticestrip", host.SpriteName(Panel));
+        Assert.Equal(TestLook.Backing, host.Node(Panel).GetComponent<Image>()!.Color);
+        Assert.Same(look.Face, plain.Font);
+        Assert.Equal(TestLook.Warning, plain.Color);
+    }
+
+    [Fact]
     public void A_folder_that_cannot_be_written_shows_the_notice_until_a_save_lands()
     {
         using var folder = new StoreFolder();
