@@ -31,25 +31,55 @@ internal static class RgbaPng
     /// <summary>The RGBA pixels of <paramref name="file"/>, top row first, when it is a PNG this reader takes.</summary>
     public static bool TryDecode(byte[] file, out int width, out int height, out byte[] rgba)
     {
-        width = height = 0;
         rgba = [];
+        if (!TryReadHeader(file, out width, out height)) return false;
+        var pixels = new byte[width * 4 * height];
+        if (!TryInflate(file, height, new ArrayRows(pixels, width * 4))) return false;
+        rgba = pixels;
+        return true;
+    }
+
+    /// <summary>
+    /// The pixels of <paramref name="file"/> held outside the collector's heap (see <see cref="BandedPixels"/>),
+    /// when it is a PNG this reader takes; null otherwise.
+    /// </summary>
+    public static BandedPixels? TryDecodeBanded(byte[] file)
+    {
+        if (!TryReadHeader(file, out int width, out int height)) return null;
+        var pixels = new BandedPixels(width, height);
+        bool done = false;
         try
         {
-            return Decode(file, ref width, ref height, ref rgba);
+            done = TryInflate(file, height, pixels);
+            return done ? pixels : null;
         }
-        catch (InvalidDataException)
+        finally
         {
-            // A damaged deflate stream: the general decoder reports it.
-            return false;
+            if (!done) pixels.Dispose();
         }
     }
 
-    private static bool Decode(byte[] file, ref int width, ref int height, ref byte[] rgba)
+    /// <summary>Where the rows of a picture are decoded to: row <c>y</c>, whole, and still there when row <c>y + 1</c> is asked for.</summary>
+    internal interface IRows
     {
+        Span<byte> Row(int y);
+    }
+
+    private sealed class ArrayRows(byte[] pixels, int stride) : IRows
+    {
+        public Span<byte> Row(int y) => pixels.AsSpan(y * stride, stride);
+    }
+
+    /// <summary>
+    /// Checks the chunks from the signature to the end: the header says 8-bit RGBA, the standard
+    /// compression and filters, no interlacing, and a size taken here; every chunk lies inside the file.
+    /// </summary>
+    private static bool TryReadHeader(byte[] file, out int width, out int height)
+    {
+        width = height = 0;
         var span = file.AsSpan();
         if (span.Length < Signature.Length + 25 || !span[..8].SequenceEqual(Signature)) return false;
         int pos = 8;
-        using var deflated = new MemoryStream(file.Length);
         bool header = false;
         while (true)
         {
@@ -68,29 +98,81 @@ internal static class RgbaPng
                 if (data[8] != 8 || data[9] != 6 || data[10] != 0 || data[11] != 0 || data[12] != 0) return false;
                 header = true;
             }
-            else if (type == Idat) deflated.Write(data);
-            else if (type == Iend) break;
+            else if (type == Iend) return true;
             pos += 12 + length;
         }
+    }
 
-        // Each row is inflated straight into its place in the picture, behind its filter byte, and
-        // unfiltered there against the row above.
-        int stride = width * 4;
-        var pixels = new byte[stride * height];
-        deflated.Position = 0;
-        using (var inflate = new ZLibStream(deflated, CompressionMode.Decompress))
+    /// <summary>
+    /// Inflates the image data of <paramref name="file"/> (already checked by <see cref="TryReadHeader"/>)
+    /// straight from its chunks, each row into its place behind its filter byte, and unfilters it there
+    /// against the row above. A damaged deflate stream gives false.
+    /// </summary>
+    private static bool TryInflate(byte[] file, int height, IRows rows)
+    {
+        try
         {
+            using var inflate = new ZLibStream(new ImageDataStream(file), CompressionMode.Decompress);
             Span<byte> filter = stackalloc byte[1];
+            Span<byte> above = Span<byte>.Empty;
             for (int y = 0; y < height; y++)
             {
-                var row = pixels.AsSpan(y * stride, stride);
+                var row = rows.Row(y);
                 if (!ReadExactly(inflate, filter) || !ReadExactly(inflate, row)) return false;
-                var above = y > 0 ? pixels.AsSpan((y - 1) * stride, stride) : Span<byte>.Empty;
                 if (!Unfilter(filter[0], row, above)) return false;
+                above = row;
             }
+            return true;
         }
-        rgba = pixels;
-        return true;
+        catch (InvalidDataException)
+        {
+            // A damaged deflate stream: the general decoder reports it.
+            return false;
+        }
+    }
+
+    /// <summary>The data of a PNG's IDAT chunks, one after the other, read in place from the file's bytes.</summary>
+    private sealed class ImageDataStream : Stream
+    {
+        private readonly byte[] _file;
+        private int _pos = 8; // the next chunk's start
+        private int _left; // bytes of the current IDAT chunk still to read
+        private int _at; // where they are
+
+        public ImageDataStream(byte[] file) => _file = file;
+
+        public override int Read(Span<byte> buffer)
+        {
+            while (_left == 0)
+            {
+                if (_pos + 12 > _file.Length) return 0;
+                int length = BinaryPrimitives.ReadInt32BigEndian(_file.AsSpan(_pos));
+                uint type = BinaryPrimitives.ReadUInt32BigEndian(_file.AsSpan(_pos + 4));
+                if (type == Iend) return 0;
+                if (type == Idat)
+                {
+                    _at = _pos + 8;
+                    _left = length;
+                }
+                _pos += 12 + length;
+            }
+            int n = Math.Min(_left, buffer.Length);
+            _file.AsSpan(_at, n).CopyTo(buffer);
+            _at += n;
+            _left -= n;
+            return n;
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     private static bool ReadExactly(Stream stream, Span<byte> into)

@@ -201,7 +201,8 @@ public sealed class SceneRenderer : IDisposable
             if (ready != null)
             {
                 loaded = new Texture2D(_device, ready.Width, ready.Height, false, SurfaceFormat.Color);
-                loaded.SetData(ready.Rgba);
+                // The decoded pixels go as they are uploaded: the device's copy is the only one kept.
+                ready.UploadTo(loaded);
             }
             else
             {

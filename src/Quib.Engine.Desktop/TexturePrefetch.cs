@@ -9,21 +9,55 @@ namespace Quib.Engine.Desktop;
 /// being made, so the first frame only has to upload pixels that are ready. The pixels are the
 /// ones <see cref="Texture2D.FromFile(GraphicsDevice, string, Action{byte[]})"/> makes with
 /// premultiplied alpha: the same bytes (from <see cref="RgbaPng"/> for the art tool's PNGs, else
-/// the same decoder), the same colour step.
+/// the same decoder), the same colour step. The art's pixels wait outside the collector's heap and
+/// are freed band by band as they are uploaded (<see cref="BandedPixels"/>).
 /// </summary>
 /// <remarks>
 /// <see cref="WatchNewTextures"/> queues every texture as the resources make it (the program calls it
 /// before it builds its scene; the host stops watching, and drops what was never taken, once the
 /// first frame is on screen);
 /// <see cref="Start(Scene)"/> queues every texture a sprite of the scene points at (active or not).
-/// Each file is queued once. <see cref="Take"/> hands a file's pixels over once and forgets them; a file never
-/// queued, or one whose decoding failed, gives null and the renderer loads it the usual way (so a
-/// broken file still gets its usual message).
+/// Each file is queued once. <see cref="Take"/> hands a file's pixels over once and forgets them: the
+/// taker uploads them with <see cref="Pixels.UploadTo"/>, which lets them go; a file never queued, or
+/// one whose decoding failed, gives null and the renderer loads it the usual way (so a broken file
+/// still gets its usual message). Pixels never taken are freed when the watching stops.
 /// </remarks>
 public sealed class TexturePrefetch
 {
-    /// <summary>Decoded, premultiplied RGBA pixels of one file.</summary>
-    public sealed record Pixels(int Width, int Height, byte[] Rgba);
+    /// <summary>Decoded, premultiplied RGBA pixels of one file, held until <see cref="UploadTo"/> (or <see cref="Dispose"/>) lets them go.</summary>
+    public sealed class Pixels : IDisposable
+    {
+        private BandedPixels? _banded;
+        private byte[]? _rgba;
+
+        internal Pixels(BandedPixels banded) => (_banded, Width, Height) = (banded, banded.Width, banded.Height);
+
+        internal Pixels(int width, int height, byte[] rgba) => (_rgba, Width, Height) = (rgba, width, height);
+
+        public int Width { get; }
+        public int Height { get; }
+
+        /// <summary>Puts the pixels into <paramref name="texture"/> (of their size, <see cref="SurfaceFormat.Color"/>) and lets them go.</summary>
+        public void UploadTo(Texture2D texture)
+        {
+            try
+            {
+                if (_banded != null) _banded.UploadTo(texture);
+                else if (_rgba != null) texture.SetData(_rgba);
+            }
+            finally
+            {
+                Dispose();
+            }
+        }
+
+        public void Dispose()
+        {
+            _banded?.Dispose();
+            _banded = null;
+            _rgba = null;
+        }
+    }
 
     private readonly ConcurrentDictionary<string, Task<Pixels?>> _pending = new(StringComparer.Ordinal);
 
@@ -42,7 +76,9 @@ public sealed class TexturePrefetch
     public void StopWatching()
     {
         if (Texture.Made == (Action<Texture>)Start) Texture.Made = null;
-        _pending.Clear();
+        foreach (var path in _pending.Keys)
+            if (_pending.TryRemove(path, out var left))
+                left.ContinueWith(static t => t.Result?.Dispose(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>Starts decoding every texture the sprites of <paramref name="scene"/> use.</summary>
@@ -84,10 +120,10 @@ public sealed class TexturePrefetch
         {
             var bytes = File.ReadAllBytes(path);
             // The art tool's own PNGs take the fast reader; anything else the general decoder.
-            if (RgbaPng.TryDecode(bytes, out int width, out int height, out var rgba))
+            if (RgbaPng.TryDecodeBanded(bytes) is { } banded)
             {
-                DefaultColorProcessors.PremultiplyAlpha(rgba);
-                return new Pixels(width, height, rgba);
+                banded.Premultiply();
+                return new Pixels(banded);
             }
             var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             if (image?.Data == null || image.Width <= 0 || image.Height <= 0) return null;

@@ -27,6 +27,45 @@ public sealed class RgbaPngTests
         var info = ImageInfo.FromStream(new MemoryStream(bytes))!.Value;
         Assert.Equal((info.Width, info.Height), (w, h));
         Assert.True(General(bytes).AsSpan().SequenceEqual(rgba), "the pixels differ from the general decoder's");
+        // Read in bands outside the collector's heap, as the window reads the art ahead: the same rows.
+        using var banded = RgbaPng.TryDecodeBanded(bytes);
+        Assert.NotNull(banded);
+        Assert.Equal((w, h), (banded.Width, banded.Height));
+        for (int y = 0; y < h; y++)
+            Assert.True(banded.Row(y).SequenceEqual(rgba.AsSpan(y * w * 4, w * 4)), $"row {y} differs when read in bands");
+    }
+
+    [Fact]
+    public void Premultiplying_in_bands_gives_MonoGames_bytes_for_every_colour_and_alpha()
+    {
+        var straight = new byte[256 * 256 * 4];
+        for (int a = 0; a < 256; a++)
+            for (int c = 0; c < 256; c++)
+            {
+                int i = (a * 256 + c) * 4;
+                (straight[i], straight[i + 1], straight[i + 2], straight[i + 3]) = ((byte)c, (byte)(255 - c), (byte)(c ^ 0x55), (byte)a);
+            }
+        var monoGame = (byte[])straight.Clone();
+        Microsoft.Xna.Framework.Graphics.DefaultColorProcessors.PremultiplyAlpha(monoGame);
+        var ours = (byte[])straight.Clone();
+        BandedPixels.PremultiplyAlpha(ours);
+        Assert.Equal(monoGame, ours);
+    }
+
+    [Fact]
+    public void A_picture_taller_than_a_band_and_image_data_in_several_chunks_read_back_whole()
+    {
+        // Rows of 4 KiB: a band holds 256 of them, so 600 rows make two whole bands and a part.
+        const int w = 1024, h = 600;
+        var pixels = new byte[w * h * 4];
+        new Random(5).NextBytes(pixels);
+        var file = TestPng.Encode(w, h, pixels, [4, 1, 2, 3, 0], idatPieces: 7);
+        using var banded = RgbaPng.TryDecodeBanded(file);
+        Assert.NotNull(banded);
+        for (int y = 0; y < h; y++)
+            Assert.True(banded.Row(y).SequenceEqual(pixels.AsSpan(y * w * 4, w * 4)), $"row {y} differs");
+        Assert.True(RgbaPng.TryDecode(file, out _, out _, out var whole));
+        Assert.Equal(pixels, whole);
     }
 
     [Theory]
@@ -76,6 +115,7 @@ public sealed class RgbaPngTests
     public void Anything_else_is_refused_without_an_exception_for_the_general_decoder(string what, byte[] file)
     {
         Assert.False(RgbaPng.TryDecode(file, out _, out _, out _), what);
+        Assert.Null(RgbaPng.TryDecodeBanded(file));
     }
 }
 
@@ -83,7 +123,7 @@ public sealed class RgbaPngTests
 internal static class TestPng
 {
     public static byte[] Encode(int w, int h, byte[] rgba, byte[] filters, byte depth = 8, byte colour = 6, byte interlace = 0,
-        int? width = null, int? height = null, int? rowsGiven = null)
+        int? width = null, int? height = null, int? rowsGiven = null, int idatPieces = 1)
     {
         int stride = w * 4, rows = rowsGiven ?? h;
         var raw = new MemoryStream();
@@ -111,7 +151,11 @@ internal static class TestPng
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height ?? h);
         (header[8], header[9], header[12]) = (depth, colour, interlace);
         Quib.Platform.Tests.TestPictures.Chunk(png, "IHDR", header);
-        Quib.Platform.Tests.TestPictures.Chunk(png, "IDAT", deflated.ToArray());
+        // The image data may be split over several chunks, as some writers do.
+        var data = deflated.ToArray();
+        int piece = (data.Length + idatPieces - 1) / idatPieces;
+        for (int at = 0; at < data.Length; at += piece)
+            Quib.Platform.Tests.TestPictures.Chunk(png, "IDAT", data[at..Math.Min(data.Length, at + piece)]);
         Quib.Platform.Tests.TestPictures.Chunk(png, "IEND", []);
         return png.ToArray();
     }
