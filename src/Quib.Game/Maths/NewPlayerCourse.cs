@@ -279,6 +279,7 @@ public static class NewPlayerCourse
             for (int k = 0; k < _moves.Count; k++) _moves[k].Into.Rich = lumps.Sums[k];
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void Work(int k)
         {
             var (into, from, first, last) = _pieces[k];
@@ -305,15 +306,20 @@ public static class NewPlayerCourse
             if (first < 0 || last >= into.Length) throw new ArgumentOutOfRangeException(nameof(last));
             foreach (var (source, _, _) in from)
                 if (source.Mass.Length != into.Length) throw new ArgumentException("Channels of different sizes.", nameof(from));
-            int w = Vector<double>.Count, block = 4 * w;
+            int w = Vector<double>.Count, block = 8 * w;
             ref double d = ref MemoryMarshal.GetArrayDataReference(into);
             int b = first;
+            Vector<double> a0, a1, a2, a3, a4, a5, a6, a7;
             for (; b + block - 1 <= last; b += block)
             {
-                var a0 = Vector.LoadUnsafe(ref d, (nuint)b);
-                var a1 = Vector.LoadUnsafe(ref d, (nuint)(b + w));
-                var a2 = Vector.LoadUnsafe(ref d, (nuint)(b + 2 * w));
-                var a3 = Vector.LoadUnsafe(ref d, (nuint)(b + 3 * w));
+                a0 = Vector.LoadUnsafe(ref d, (nuint)(b));
+                a1 = Vector.LoadUnsafe(ref d, (nuint)(b + w));
+                a2 = Vector.LoadUnsafe(ref d, (nuint)(b + 2 * w));
+                a3 = Vector.LoadUnsafe(ref d, (nuint)(b + 3 * w));
+                a4 = Vector.LoadUnsafe(ref d, (nuint)(b + 4 * w));
+                a5 = Vector.LoadUnsafe(ref d, (nuint)(b + 5 * w));
+                a6 = Vector.LoadUnsafe(ref d, (nuint)(b + 6 * w));
+                a7 = Vector.LoadUnsafe(ref d, (nuint)(b + 7 * w));
                 foreach (var (source, pay, chance) in from)
                 {
                     int low = source.Low, high = source.High;
@@ -329,26 +335,42 @@ public static class NewPlayerCourse
                             var c = new Vector<double>(chance[j]);
                             nuint at = (nuint)(b - p);
                             a0 += Vector.LoadUnsafe(ref s, at) * c;
-                            a1 += Vector.LoadUnsafe(ref s, at + (nuint)w) * c;
+                            a1 += Vector.LoadUnsafe(ref s, at + (nuint)(1 * w)) * c;
                             a2 += Vector.LoadUnsafe(ref s, at + (nuint)(2 * w)) * c;
                             a3 += Vector.LoadUnsafe(ref s, at + (nuint)(3 * w)) * c;
+                            a4 += Vector.LoadUnsafe(ref s, at + (nuint)(4 * w)) * c;
+                            a5 += Vector.LoadUnsafe(ref s, at + (nuint)(5 * w)) * c;
+                            a6 += Vector.LoadUnsafe(ref s, at + (nuint)(6 * w)) * c;
+                            a7 += Vector.LoadUnsafe(ref s, at + (nuint)(7 * w)) * c;
                             continue;
                         }
-                        a0.StoreUnsafe(ref d, (nuint)b);
+                        a0.StoreUnsafe(ref d, (nuint)(b));
                         a1.StoreUnsafe(ref d, (nuint)(b + w));
                         a2.StoreUnsafe(ref d, (nuint)(b + 2 * w));
                         a3.StoreUnsafe(ref d, (nuint)(b + 3 * w));
+                        a4.StoreUnsafe(ref d, (nuint)(b + 4 * w));
+                        a5.StoreUnsafe(ref d, (nuint)(b + 5 * w));
+                        a6.StoreUnsafe(ref d, (nuint)(b + 6 * w));
+                        a7.StoreUnsafe(ref d, (nuint)(b + 7 * w));
                         AddCells(into, source, p, chance[j], b, b + block - 1);
-                        a0 = Vector.LoadUnsafe(ref d, (nuint)b);
+                        a0 = Vector.LoadUnsafe(ref d, (nuint)(b));
                         a1 = Vector.LoadUnsafe(ref d, (nuint)(b + w));
                         a2 = Vector.LoadUnsafe(ref d, (nuint)(b + 2 * w));
                         a3 = Vector.LoadUnsafe(ref d, (nuint)(b + 3 * w));
+                        a4 = Vector.LoadUnsafe(ref d, (nuint)(b + 4 * w));
+                        a5 = Vector.LoadUnsafe(ref d, (nuint)(b + 5 * w));
+                        a6 = Vector.LoadUnsafe(ref d, (nuint)(b + 6 * w));
+                        a7 = Vector.LoadUnsafe(ref d, (nuint)(b + 7 * w));
                     }
                 }
-                a0.StoreUnsafe(ref d, (nuint)b);
+                a0.StoreUnsafe(ref d, (nuint)(b));
                 a1.StoreUnsafe(ref d, (nuint)(b + w));
                 a2.StoreUnsafe(ref d, (nuint)(b + 2 * w));
                 a3.StoreUnsafe(ref d, (nuint)(b + 3 * w));
+                a4.StoreUnsafe(ref d, (nuint)(b + 4 * w));
+                a5.StoreUnsafe(ref d, (nuint)(b + 5 * w));
+                a6.StoreUnsafe(ref d, (nuint)(b + 6 * w));
+                a7.StoreUnsafe(ref d, (nuint)(b + 7 * w));
             }
             if (b > last) return;
             foreach (var (source, pay, chance) in from)
@@ -359,6 +381,7 @@ public static class NewPlayerCourse
         }
 
         /// <summary>Adds to cells <paramref name="first"/> to <paramref name="last"/> what <paramref name="source"/> moved up by <paramref name="pay"/> brings them.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private static void AddCells(double[] into, Channel source, int pay, double chance, int first, int last)
         {
             int from = Math.Max(source.Low, first - pay), to = Math.Min(source.High, last - pay);
@@ -389,6 +412,7 @@ public static class NewPlayerCourse
         }
 
         /// <summary>Adds <paramref name="mass"/> times <paramref name="chance"/> from balance <paramref name="at"/> on.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void AddScaled(int at, ReadOnlySpan<double> mass, double chance)
         {
             var d = Mass.AsSpan(at, mass.Length);

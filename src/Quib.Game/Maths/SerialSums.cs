@@ -15,7 +15,9 @@ namespace Quib.Game.Maths;
 /// one value), then <see cref="Sum()"/> (or <see cref="Sum(int, int)"/> for a range of chains,
 /// which different threads may run at once for ranges apart), then read <see cref="Sums"/>. The
 /// arrays a chain names must not change until its sum is made. Reused from one round to the next
-/// without allocating once its buffers have grown.
+/// without allocating once its buffers have grown. Its loops run millions of times in one short
+/// run of the maths, so they are compiled fully at once rather than first in the runtime's quick,
+/// counting form.
 /// </para>
 /// </summary>
 internal sealed class SerialSums
@@ -118,6 +120,7 @@ internal sealed class SerialSums
     }
 
     /// <summary>Moves a lane on to a segment with cells left, adding single values on the way; false once its chain is done (and its sum stored).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Settle(ref Lane lane)
     {
         while (lane.Left == 0)
@@ -134,6 +137,7 @@ internal sealed class SerialSums
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Run1(ref Lane l)
     {
         var x = l.Data.AsSpan(l.Position, l.Left);
@@ -142,6 +146,7 @@ internal sealed class SerialSums
         (l.Sum, l.Position, l.Left) = (a, l.Position + x.Length, 0);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Run4(ref Lane l0, ref Lane l1, ref Lane l2, ref Lane l3, int n)
     {
         // The slices check the bounds once; the loop then reads without checks.
