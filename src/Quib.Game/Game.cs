@@ -159,6 +159,8 @@ public sealed partial class Game : Component, IPauseHandler
         bannerView = FindViewRoot("BannerView");
         Modals = bannerView.GetComponent<Views.ModalQueue>() ?? bannerView.AddComponent<Views.ModalQueue>();
         Modals.BannerCovered = covered => _adMob?.CoverBanner(covered);
+        // A toast of the game services waits for a win's show to go, rather than lie over its title.
+        Modals.HoldNotices = () => WinShowing;
         // The ad network's consent forms take their turn among the game's pop-ups.
         World.AddService<Quib.Platform.Ads.IModalTurns>(Modals);
         // The platform's own screens (ad forms and questions, local game services, the save notice) are drawn in the game's look.

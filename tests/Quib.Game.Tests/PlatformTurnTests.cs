@@ -209,6 +209,42 @@ public class PlatformTurnTests
     }
 
     [Fact]
+    public void The_unlock_toast_waits_for_the_win_s_show_and_never_lies_over_its_title()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quib-turns-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var h = new GameHarness();
+            using var local = new LocalGameServices(h.Scene, dir, h.Host.Resources, "Ada");
+            h.Scene.AddService<IGameServices>(local);
+            h.Start();
+            local.Authenticate(SignInInteractivity.CanPromptAlways, _ => { });
+            h.Host.Press("ServicesView/SignInScreen/Panel/Sign in");
+
+            // SUPER QUIB: the SUPER win's show, and the first achievement unlocked with it.
+            SpinScript.Queue(h, new[] { 0, 0, 8 });
+            h.Host.Press(SpinScript.Buttons + "Spin");
+            SpinScript.RunUntilPaid(h, 1);
+            h.Host.Frames(2);
+            Assert.True(local.IsUnlocked(local.Achievements[0].Id));
+            Assert.True(h.Game.WinShowing);
+            Assert.Null(h.Scene.Find("ServicesView/AchievementToast"));
+
+            // The next spin takes the show away; the toast comes up at the end of that frame.
+            SpinScript.Queue(h, new[] { 1, 1, 1 });
+            h.Host.Seconds(WinCelebration.CountSeconds(10_000) + 0.2f);
+            h.Host.Press(SpinScript.Buttons + "Spin");
+            Assert.False(h.Game.WinShowing);
+            h.Host.Frames(1);
+            Assert.Equal("Super Quib", h.Host.Text("ServicesView/AchievementToast/Title"));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_local_services_screens_and_the_game_s_alerts_take_turns()
     {
         var dir = Path.Combine(Path.GetTempPath(), "quib-turns-" + Guid.NewGuid().ToString("N"));

@@ -45,6 +45,9 @@ public sealed class ModalQueue : Component, IModalTurns
     /// <summary>Told true when something comes up under the root with nothing there before, false when the last of it has gone.</summary>
     public Action<bool>? BannerCovered { get; set; }
 
+    /// <summary>Asked while a notice of the platform waits: true holds it back (the game's win show is up).</summary>
+    public Func<bool>? HoldNotices { get; set; }
+
     /// <summary>Whether the banner is covered now.</summary>
     public bool IsBannerCovered => _covered;
 
@@ -73,6 +76,8 @@ public sealed class ModalQueue : Component, IModalTurns
     });
 
     bool IModalTurns.IsScreenDimmed => Overlay.DimOver(Node).A == 0f;
+
+    bool IModalTurns.HoldsNotices => HoldNotices?.Invoke() == true;
 
     private void EndFormTurn()
     {

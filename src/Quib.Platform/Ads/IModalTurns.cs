@@ -19,4 +19,10 @@ public interface IModalTurns
 
     /// <summary>Whether something of the game already dims the screen, so a form laid over it dims nothing more.</summary>
     bool IsScreenDimmed { get; }
+
+    /// <summary>
+    /// Whether the game has something at the top of the screen just now that a notice would cover (a
+    /// win's show): the game services' toasts wait while it is true. Read once a frame while a toast waits.
+    /// </summary>
+    bool HoldsNotices { get; }
 }

@@ -17,7 +17,8 @@ namespace Quib.Platform;
 /// screen of the services are never up together, and over a screen of the game that dims already it
 /// dims nothing more. It is built whole when its turn comes and ends its turn when its backdrop goes,
 /// by its own buttons or by anything that tears it down. A toast takes no turn and no touch: it lies
-/// at the top of the window for <see cref="ToastSeconds"/>, one after another.
+/// at the top of the window for <see cref="ToastSeconds"/>, one after another, never over a win's show
+/// (<see cref="IModalTurns.HoldsNotices"/>).
 /// </remarks>
 internal sealed class ServicesScreens
 {
@@ -108,18 +109,23 @@ internal sealed class ServicesScreens
         });
     }
 
-    /// <summary>Queues a short notice at the top of the window; notices show one after another.</summary>
+    /// <summary>
+    /// Queues a short notice at the top of the window; notices show one after another. With the game's
+    /// order of pop-ups it comes up at the end of the frame, once the game has shown what the frame
+    /// brought (a win's show at the top), and waits while the game holds notices back.
+    /// </summary>
     public void ShowToast(string heading, string title)
     {
         _toasts.Enqueue((heading, title));
-        if (_toast == null || _toast.IsDestroyed) NextToast();
+        if ((_toast == null || _toast.IsDestroyed) && Scene.FindService<IModalTurns>() == null) NextToast();
     }
 
     private void NextToast()
     {
+        if (_toasts.Count == 0) return;
         if (_toast != null && !_toast.IsDestroyed) return;
         _toast = null;
-        if (_toasts.Count == 0) return;
+        if (Scene.FindService<IModalTurns>() is { HoldsNotices: true }) return;
         var (heading, title) = _toasts.Dequeue();
         try
         {
