@@ -69,6 +69,26 @@ public class ParSheetTests
     }
 
     [Fact]
+    public void Stop_chances_worked_out_once_are_handed_out_as_copies_and_only_for_their_own_rules()
+    {
+        var first = ParSheet.StopDistribution(MachineRules.Standard, 0, 30);
+        var kept = first.ToArray();
+        first[0] = Fraction.One;
+        Assert.Equal(kept, ParSheet.StopDistribution(MachineRules.Standard, 0, 30));
+        // Asked for at once from many threads, every answer is the same.
+        var answers = new Fraction[8][];
+        Parallel.For(0, answers.Length, k => answers[k] = ParSheet.StopDistribution(MachineRules.Standard, k % 3, 60));
+        Assert.All(answers, a => Assert.Equal(answers[0], a));
+
+        // Other rules with a shorter strip get their own.
+        var strips = Machine.CreateReelStrips();
+        strips[1] = strips[1][..20];
+        var shorter = ParSheet.StopDistribution(MachineRules.Standard with { Strips = strips }, 1, 30);
+        Assert.Equal(20, shorter.Length);
+        Assert.Equal(Fraction.One, shorter.Aggregate(Fraction.Zero, (a, b) => a + b));
+    }
+
+    [Fact]
     public void The_streak_regimes_have_their_hand_computed_lucky_shares()
     {
         // From a spin with no streak, a streak starts with chance p and lasts 9 spins on average

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Quib.Engine;
 
 namespace Quib.Game.Maths;
@@ -29,6 +31,7 @@ public sealed class DrawTree : IRandom
     {
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Range(int minInclusive, int maxExclusive)
     {
         if (maxExclusive <= minInclusive) return minInclusive;
@@ -47,6 +50,8 @@ public sealed class DrawTree : IRandom
     }
 
     /// <summary>Every result <paramref name="run"/> can give, with its exact chance; the chances add up to 1.</summary>
+    /// <remarks>A stop distribution is a few hundred thousand paths: compiled fully at once, not first in the runtime's counting form.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static IReadOnlyDictionary<T, Fraction> Outcomes<T>(Func<DrawTree, T> run) where T : notnull
     {
         var tree = new DrawTree();
@@ -61,8 +66,7 @@ public sealed class DrawTree : IRandom
                 throw new InvalidOperationException("The code made fewer draws than before on the same answers: it is not a function of its dice.");
             long den = 1;
             foreach (var d in tree._path) den = checked(den * d.Count);
-            var key = (result, den);
-            counts[key] = counts.GetValueOrDefault(key) + 1;
+            CollectionsMarshal.GetValueRefOrAddDefault(counts, (result, den), out _)++;
             if (++paths > MaxPaths) throw new InvalidOperationException($"More than {MaxPaths:N0} paths of draws: the code does not end for every answer.");
 
             // The next path: the last draw's next value; a draw that has given every value is dropped.

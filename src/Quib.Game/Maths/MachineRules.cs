@@ -1,4 +1,7 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Quib.Game.Play;
+
 namespace Quib.Game.Maths;
 
 /// <summary>
@@ -13,6 +16,33 @@ public sealed record MachineRules(int[][] Strips, int[][] Paylines, StopRule Sto
 
     /// <summary>The bets a player can choose, 1 to <see cref="Machine.MAXBET"/>.</summary>
     public static IReadOnlyList<int> Bets { get; } = Enumerable.Range(1, Machine.MAXBET).ToArray();
+}
+
+/// <summary>
+/// What the maths works out once for a set of rules and then reuses: the pay table at each bet
+/// and where a reel of each strip length stops at each luck level. The sheet, a new player's course
+/// and the simulator of one <c>par</c> run ask for the same ones, often at the same moment from
+/// different threads: the first to ask works one out and the others wait for it. Kept as long as
+/// the rules are (for <see cref="MachineRules.Standard"/>, the whole process); every entry is
+/// immutable, and what is handed out is too or a copy.
+/// </summary>
+internal static class MachineMaths
+{
+    private sealed class Entries
+    {
+        public readonly ConcurrentDictionary<int, Lazy<PayTable>> Tables = new();
+        public readonly ConcurrentDictionary<(int Length, int Level), Lazy<Fraction[]>> Stops = new();
+    }
+
+    private static readonly ConditionalWeakTable<MachineRules, Entries> ByRules = new();
+
+    public static PayTable Table(MachineRules rules, int bet) =>
+        ByRules.GetValue(rules, _ => new()).Tables.GetOrAdd(bet, b => new Lazy<PayTable>(() => PayTable.Build(rules, b))).Value;
+
+    /// <summary>Where reel <paramref name="reel"/> stops at <paramref name="level"/>; it depends on the strip's length alone, so reels of one length share it. Not to be changed.</summary>
+    public static Fraction[] Stops(MachineRules rules, int reel, int level) =>
+        ByRules.GetValue(rules, _ => new()).Stops.GetOrAdd((rules.Strips[reel].Length, level),
+            _ => new Lazy<Fraction[]>(() => ParSheet.WorkOutStopDistribution(rules, reel, level))).Value;
 }
 
 /// <summary>

@@ -39,9 +39,19 @@ public static class NewPlayerCourse
         if (bet < 1) throw new ArgumentOutOfRangeException(nameof(bet), bet, "The bet is at least 1.");
         var rule = rules.Stops;
         var levels = new[] { rule.PlainLevel, rule.LuckyLevel }.Distinct().ToArray();
-        var table = PayTable.Build(rules, bet);
-        var stops = new Dictionary<(int Length, int Level), double[]>();
-        var pays = levels.ToDictionary(l => l, l => PayDistribution(rules, table, l, stops));
+        // The levels' pays, and the table and stops they are read from, each on a core of its own:
+        // the first thing the course waits for.
+        var found = new (int[] Pay, double[] Chance, double Mean)[levels.Length];
+        Parallel.For(0, levels.Length + 1, new ParallelOptions { MaxDegreeOfParallelism = threads > 0 ? threads : -1 }, k =>
+        {
+            if (k == levels.Length) MachineMaths.Table(rules, bet);
+            else
+            {
+                for (int r = 0; r < rules.Strips.Length; r++) MachineMaths.Stops(rules, r, levels[k]);
+                found[k] = PayDistribution(rules, MachineMaths.Table(rules, bet), levels[k]);
+            }
+        });
+        var pays = levels.Select((l, k) => (l, k)).ToDictionary(x => x.l, x => found[x.k]);
 
         // Balances from the rich line up are one lump per timer; the line falls by one bet a spin.
         long bound = rule.HighestBound(bet);
@@ -436,15 +446,9 @@ public static class NewPlayerCourse
     }
 
     /// <summary>Each payout (in credits at the sheet's bet) of a spin at one luck level, with its chance, and their mean.</summary>
-    private static (int[] Pay, double[] Chance, double Mean) PayDistribution(MachineRules rules, PayTable table, int level, Dictionary<(int Length, int Level), double[]> stops)
+    private static (int[] Pay, double[] Chance, double Mean) PayDistribution(MachineRules rules, PayTable table, int level)
     {
-        // Where a reel stops depends on its strip's length only, so reels of one length share the distribution.
-        var reels = Enumerable.Range(0, 3).Select(r =>
-        {
-            var key = (rules.Strips[r].Length, level);
-            if (!stops.TryGetValue(key, out var p)) stops[key] = p = ParSheet.StopDistribution(rules, r, level).Select(f => f.ToDouble()).ToArray();
-            return p;
-        }).ToArray();
+        var reels = Enumerable.Range(0, 3).Select(r => MachineMaths.Stops(rules, r, level).Select(f => f.ToDouble()).ToArray()).ToArray();
         var byPay = new SortedDictionary<int, double>();
         int l1 = table.Lengths[1], l2 = table.Lengths[2];
         for (int i0 = 0; i0 < table.Lengths[0]; i0++)

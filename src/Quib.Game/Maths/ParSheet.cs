@@ -81,7 +81,7 @@ public sealed class ParSheet
     {
         Rules = rules;
         Bet = bet;
-        _table = PayTable.Build(rules, bet);
+        _table = MachineMaths.Table(rules, bet);
     }
 
     public MachineRules Rules { get; }
@@ -112,7 +112,9 @@ public sealed class ParSheet
     }
 
     /// <summary>Where one reel stops at a luck level: every path of the stop rule's draws, exactly.</summary>
-    public static Fraction[] StopDistribution(MachineRules rules, int reel, int level)
+    public static Fraction[] StopDistribution(MachineRules rules, int reel, int level) => (Fraction[])MachineMaths.Stops(rules, reel, level).Clone();
+
+    internal static Fraction[] WorkOutStopDistribution(MachineRules rules, int reel, int level)
     {
         int length = rules.Strips[reel].Length;
         var outcomes = DrawTree.Outcomes(tree =>
@@ -133,14 +135,7 @@ public sealed class ParSheet
     {
         if (!_levels.TryGetValue(level, out var found))
         {
-            // Where a reel stops depends on its strip's length alone, so reels of one length share it.
-            var byLength = new Dictionary<int, Fraction[]>();
-            var reels = Enumerable.Range(0, Rules.Strips.Length).Select(r =>
-            {
-                int length = Rules.Strips[r].Length;
-                if (!byLength.TryGetValue(length, out var p)) byLength[length] = p = StopDistribution(Rules, r, level);
-                return p;
-            }).ToArray();
+            var reels = Enumerable.Range(0, Rules.Strips.Length).Select(r => MachineMaths.Stops(Rules, r, level)).ToArray();
             string name = level == Rules.Stops.LuckyLevel ? $"lucky stop rule (level {level})"
                 : level == Rules.Stops.PlainLevel ? $"plain stop rule (level {level})"
                 : $"stop rule at level {level}";

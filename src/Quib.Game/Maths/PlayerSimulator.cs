@@ -94,7 +94,7 @@ public static class PlayerSimulator
         if (options.Spins < 1 || options.Window < 1) throw new ArgumentOutOfRangeException(nameof(options), "Spins and the window are at least 1.");
         if (options.Bet != sheet.Bet) throw new ArgumentException($"The sheet is for bet {sheet.Bet}, the players bet {options.Bet}.", nameof(options));
 
-        var table = PayTable.Build(sheet.Rules, options.Bet);
+        var table = MachineMaths.Table(sheet.Rules, options.Bet);
         var regimes = options.Regimes ? sheet.Regimes : Array.Empty<RegimeSheet>();
         long total = (long)options.Players * options.Spins * (1 + regimes.Count);
         long done = 0;
