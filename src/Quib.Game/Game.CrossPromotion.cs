@@ -3,12 +3,13 @@ using System.Numerics;
 using Quib.Engine;
 using Quib.Platform.Web;
 using Quib.Game.Play;
+using Quib.Game.Views;
 
 namespace Quib.Game;
 
 // Cross-promotion: a picture of another of the maker's games, named by the promotion endpoint,
-// downloaded once, cached, and laid over the screen with "DOWNLOAD" and a close button.
-public sealed partial class Game
+// downloaded once, cached, and laid over the screen (Views/PromotionView) with "DOWNLOAD" and a close button.
+public sealed partial class Game : IPromotionHost
 {
     /// <summary>Hours after the last overlay before a return to the game fetches again.</summary>
     public const double BANNER_INTERVAL_HOURS = 4;
@@ -86,61 +87,21 @@ public sealed partial class Game
         if (!isBanner) ShowBanner(image.ToTexture(entry.FileName), bannerLink);
     }
 
-    /// <summary>Lays the picture over the screen, scaled down to fit the safe area above the banner room.</summary>
+    /// <summary>Lays the picture over the screen (Views/PromotionView), scaled down to fit the safe area above the banner room.</summary>
     public void ShowBanner(Texture texture, string bannerLink)
     {
         isBanner = true;
         // The picture waits its turn behind a question or prompt that is up, never lying over one.
-        Modals.Show(() => BuildPromotion(texture, bannerLink));
+        Modals.Show(() =>
+        {
+            var view = PromotionView.Open(bannerView, PopupLook, new Vector2(SAFE_SIZE.X, SAFE_SIZE.Y - BANNER_HEIGHT), texture, bannerLink, this);
+            view.Closed += () => isBanner = false;
+            SavedKeys.Banner.Write(PrefStore, World.Clock.UtcNow);
+            return view.Overlay;
+        });
     }
 
-    private Views.Overlay BuildPromotion(Texture texture, string bannerLink)
-    {
-        int w = texture.Width, h = texture.Height;
-        // The picture is its own panel: the overlay's panel stays an empty, unseen node.
-        var overlay = Views.Overlay.Create(bannerView, "BannerBG", WIN_SIZE, Views.Overlay.Dim, null, Vector2.Zero, Vector2.Zero);
-        overlay.Popup.GetComponent<Image>()!.Color = new Color4(0, 0, 0, 0);
-        var backdrop = overlay.Node;
-        // The picture is drawn nowhere else, so its texture goes with the overlay, however it goes.
-        overlay.Closed += () =>
-        {
-            texture.Release();
-            isBanner = false;
-        };
-
-        void Close(bool openLink)
-        {
-            PlaySound(buttonSound, 1, 0);
-            if (openLink) OpenUrl(bannerLink);
-            overlay.Close();
-        }
-
-        var sprite = new Sprite("Banner", texture, 0, 0, w, h);
-        var banner = CreateButton("Banner", sprite, sprite.NativeSize, () => Close(true));
-        banner.SetParent(backdrop);
-        banner.LocalPosition = Vector3.Zero;
-        float room = SAFE_SIZE.Y - BANNER_HEIGHT;
-        if (w * 1.1f > SAFE_SIZE.X || h * 1.1f > room)
-        {
-            float scale = 1f / MathF.Max(w * 1.1f / SAFE_SIZE.X, h * 1.1f / room);
-            banner.LocalScale = new Vector3(scale, scale, 1f);
-        }
-
-        var download = CreateButton("Download", "bt_green_s", new Vector2(300, 70), () => Close(true));
-        download.SetParent(banner);
-        download.LocalPosition = new Vector3(0, 80 - MathF.Floor(h / 2f), 0);
-        var label = CreateLabel("Download", COMMON_FONT, "DOWNLOAD", 40, Color4.White, new Vector2(300, 70), 4, 1);
-        AddOutline(label, Views.DialogParts.COLOR_OUTLINE_SOFT);
-        label.SetParent(download);
-        label.LocalPosition = Vector3.Zero;
-
-        var close = Cancels(CreateButton("Close", "bt_close", Vector2.Zero, () => Close(false)));
-        close.SetParent(banner);
-        close.LocalPosition = new Vector3(MathF.Floor(w / 2f) - 10, MathF.Floor(h / 2f) - 10, 0);
-
-        SavedKeys.Banner.Write(PrefStore, World.Clock.UtcNow);
-        return overlay;
-    }
+    void IPromotionHost.OpenLink(string link) => OpenUrl(link);
 
     /// <summary>The two-letter code of the player's interface language that the promotion server knows, else "en".</summary>
     public string Language() => LanguageCode(_context.UiCulture);

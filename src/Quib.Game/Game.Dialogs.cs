@@ -20,7 +20,8 @@ public sealed partial class Game : IDialogHost
         if (show) ShowDialog(() => DialogView.Review(bannerView, PopupLook, this));
     }
 
-    void IDialogHost.PlayClick() => PlaySound(buttonSound, 1, 0);
+    /// <summary>The click of every pop-up's buttons.</summary>
+    void IPopupHost.PlayClick() => PlaySound(buttonSound, 1, 0);
 
     /// <summary>The flag is kept before the store page opens, whether or not anything answers the link.</summary>
     void IDialogHost.RateNow()

@@ -49,8 +49,6 @@ public sealed partial class Game : IFreeCreditsHost
 
     DateTime IFreeCreditsHost.Now => World.Clock.UtcNow;
 
-    void IFreeCreditsHost.PlayClick() => PlaySound(buttonSound, 1, 0);
-
     void IFreeCreditsHost.PlayCreditStep() => PlayCreditSound();
 
     void IFreeCreditsHost.JoinCounters(Number counter) => creditNumbers.Add(counter);
@@ -59,30 +57,27 @@ public sealed partial class Game : IFreeCreditsHost
 
     void IFreeCreditsHost.ShowCreditAtOnce() => ShowCreditAtOnce();
 
-    void IFreeCreditsHost.RowShown(Bonus bonus, bool ready) => RowFlag(bonus) = ready;
+    void IFreeCreditsHost.RowShown(Bonus bonus, bool ready) => SetRowFlag(bonus, ready);
 
     /// <summary>A clock reached while the view is up: the free-credits button may blink again.</summary>
     void IFreeCreditsHost.RowReady(Bonus bonus)
     {
-        RowFlag(bonus) = true;
+        SetRowFlag(bonus, true);
         freeCreditBlink?.ResumeBlick();
     }
 
     /// <summary>A row back to its countdown: with no bonus left ready the button keeps still.</summary>
     void IFreeCreditsHost.RowWaiting(Bonus bonus)
     {
-        RowFlag(bonus) = false;
+        SetRowFlag(bonus, false);
         if (!isHourly && !isDaily && !isAdTimed) freeCreditBlink?.PauseBlink();
     }
 
-    private ref bool RowFlag(Bonus bonus)
+    private void SetRowFlag(Bonus bonus, bool ready)
     {
-        switch (bonus)
-        {
-            case Bonus.Hourly: return ref isHourly;
-            case Bonus.Daily: return ref isDaily;
-            default: return ref isAdTimed;
-        }
+        if (bonus == Bonus.Hourly) isHourly = ready;
+        else if (bonus == Bonus.Daily) isDaily = ready;
+        else isAdTimed = ready;
     }
 
     /// <summary>

@@ -27,8 +27,6 @@ public sealed partial class Game : INotificationSettingsHost
 
     DateTime INotificationSettingsHost.Now => World.Clock.UtcNow;
 
-    void INotificationSettingsHost.PlayClick() => PlaySound(buttonSound, 1, 0);
-
     void INotificationSettingsHost.SetRemindersAllowed(bool allowed)
     {
         Notifications?.SetAllowed(allowed);

@@ -69,13 +69,14 @@ public sealed partial class Game : Component, IPauseHandler
     public bool isReview;
     public int[] _reelStatus = new int[REEL_COUNT];
 
-    // Which bonus rows show as ready, and the cross-promotion.
+    // Which bonus rows show as ready (the free-credits view tells), whether a video was watched since
+    // it opened, whether it is up, and whether a promotional picture is.
     public bool isHourly;
-    public bool isDaily;
+    public bool isDaily { get; private set; }
     public bool isAdTimed;
-    public bool isAdWatched;
-    public bool isFreeView;
-    public bool isBanner;
+    public bool isAdWatched { get; private set; }
+    public bool isFreeView { get; private set; }
+    public bool isBanner { get; private set; }
 
     private GameContext _context = null!;
 

@@ -10,6 +10,12 @@ namespace Quib.Game.Views;
 /// </summary>
 internal readonly record struct PopupLook(Vector2 ScreenSize, Vector2 Center, string Font, Color4 Ivory, Color4 Fade);
 
+/// <summary>What every pop-up of the game asks of the game behind it: the click of its buttons (heard only while sound is on).</summary>
+internal interface IPopupHost
+{
+    void PlayClick();
+}
+
 /// <summary>
 /// The pieces every pop-up of the game is laid out from: a label in the game's face, the icon over a
 /// dialog's body, a button with its caption, and the placing of a node on its parent. Made from the

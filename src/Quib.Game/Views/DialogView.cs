@@ -4,11 +4,9 @@ using Quib.Engine;
 namespace Quib.Game.Views;
 
 /// <summary>What the game's dialogs ask of the game behind them: the click of their buttons and the rating the player agreed to.</summary>
-internal interface IDialogHost
+/// <remarks>The click (<see cref="IPopupHost.PlayClick"/>) is heard on a question's buttons; an alert's one button is silent.</remarks>
+internal interface IDialogHost : IPopupHost
 {
-    /// <summary>The click of a question's buttons; an alert's one button is silent.</summary>
-    void PlayClick();
-
     /// <summary>"OK" on the rating prompt, once the prompt has gone: the host keeps the answer and opens the game's store page.</summary>
     void RateNow();
 }

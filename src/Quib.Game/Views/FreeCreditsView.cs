@@ -10,16 +10,13 @@ namespace Quib.Game.Views;
 /// its rows and counts down by itself; paying a bonus, keeping which rows are ready (the free-credit
 /// button blinks by them), the balance counters, the sounds, the alerts and the closing are the host's.
 /// </summary>
-internal interface IFreeCreditsHost
+internal interface IFreeCreditsHost : IPopupHost
 {
     /// <summary>The balance and the bonus clocks the view shows; the view never changes them.</summary>
     PlayState Play { get; }
 
     /// <summary>The clock now.</summary>
     DateTime Now { get; }
-
-    /// <summary>The click of the view's buttons.</summary>
-    void PlayClick();
 
     /// <summary>The sound of each step of the view's balance counter.</summary>
     void PlayCreditStep();

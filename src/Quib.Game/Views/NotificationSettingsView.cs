@@ -6,12 +6,10 @@ using Quib.Platform;
 namespace Quib.Game.Views;
 
 /// <summary>What the notification settings ask of the game behind them: the click, allowing or blocking reminders, and a fresh screen when the reminders' lock changes hands.</summary>
-internal interface INotificationSettingsHost
+internal interface INotificationSettingsHost : IPopupHost
 {
     /// <summary>The clock now, to tell this year's reminders from later ones.</summary>
     DateTime Now { get; }
-
-    void PlayClick();
 
     /// <summary>The switch was pressed: the host allows or blocks reminders and shows the screen again for the new state.</summary>
     void SetRemindersAllowed(bool allowed);
