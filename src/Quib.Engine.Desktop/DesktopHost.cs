@@ -24,9 +24,10 @@ namespace Quib.Engine.Desktop;
 /// are skipped and the window keeps its last picture; a window event such as exposure, focus or a
 /// screenshot request presents the kept target without drawing the scene. The frame loop runs on
 /// at its rate, so timed changes (a countdown's next second, a glow's next step) are drawn in the
-/// frame they happen. Between two frames that present nothing the host sleeps in SDL until an
-/// event arrives or the next frame is due, instead of MonoGame's wait, which spins through the
-/// last milliseconds of every frame.
+/// frame they happen. The host keeps that rate itself (<see cref="FrameSchedule"/>): after each
+/// frame, drawn or not, it sleeps in SDL until the next one is due, and an event that wakes it
+/// earlier is read and the sleep goes on; MonoGame's own fixed step, which spins through the last
+/// milliseconds of every frame, is not used.
 /// <para>
 /// A change of the window itself (its first showing, a size set by the game or by the window
 /// manager, an exposure, focus, fullscreen) is presented twice: in the frame it is seen and in the
@@ -79,9 +80,11 @@ public sealed class DesktopHost : Game
     private RenderTarget2D? _checkTarget;
     private Color[]? _checkShown, _checkWhole;
     private float _drawnCameraSize = float.NaN;
-    // The frame schedule while at rest (stopwatch ticks of the next frame's due time).
-    private bool _resting;
-    private long _restDue;
+    // When frames are due, and the frame time each one accounts for.
+    private readonly FrameSchedule _schedule;
+    private readonly float _frameSeconds;
+    // A frame being drawn: the sleep until the next one follows its present.
+    private bool _sleepAfterPresent;
     private ScreenInfo? _drawnScreen;
     private TexturePrefetch? _prefetch;
     // The scene's build and the fitting of its art, when they run beside the making of the window.
@@ -99,12 +102,23 @@ public sealed class DesktopHost : Game
             HardwareModeSwitch = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
+        // The back buffer keeps its pixels when the target is drawn into and the window's turn comes
+        // again: MonoGame would otherwise clear all of it at every switch back to it (XNA's rule for
+        // buffers whose contents are discarded), a whole window of pixels for a frame that changed a
+        // button, and a frame put on the window in parts builds on what it holds.
+        _graphics.PreparingDeviceSettings += (_, e) =>
+            e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         _fonts = new DesktopFonts(scene.Log);
         // The measurer reaches the scene once it is built (see UseMeasurer), as it always has.
         _measurer = new FontStashTextMeasurer(_fonts, 1f);
         int fps = scene.Time.TargetFrameRate > 0 ? scene.Time.TargetFrameRate : 60;
+        _frameSeconds = 1f / fps;
+        _schedule = FrameSchedule.PerSecond(fps);
+        // The host keeps the frame rate itself (see FrameSchedule): MonoGame runs a turn whenever
+        // asked and never waits, nor sleeps while the window is in the background.
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / fps);
-        IsFixedTimeStep = true;
+        IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.Title = options.Title;
         Window.AllowUserResizing = true;
@@ -252,7 +266,31 @@ public sealed class DesktopHost : Game
 
     protected override void Update(GameTime gameTime)
     {
-        long updateStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        int frames = _schedule.Take(System.Diagnostics.Stopwatch.GetTimestamp());
+        if (frames == 0)
+        {
+            // An event woke the loop before the frame is due: MonoGame has read it, the frame waits its turn.
+            SuppressDraw();
+            SleepUntilNextFrame();
+            return;
+        }
+        for (int i = 0; i < frames; i++) RunFrame(gameTime);
+        if (!_frameRecorded && !_presentOwed)
+        {
+            SuppressDraw();
+            SleepUntilNextFrame();
+        }
+        else
+        {
+            // The frame is drawn first; the sleep comes after its present (see EndDraw).
+            _sleepAfterPresent = true;
+        }
+        if (_scene.Time.FrameCount == 1) StartupTrace.Mark("first-update");
+    }
+
+    /// <summary>One frame of the scene, with the input and window changes heard since the last.</summary>
+    private void RunFrame(GameTime gameTime)
+    {
         if (!_started)
         {
             _started = true;
@@ -260,45 +298,27 @@ public sealed class DesktopHost : Game
         }
         ReadInput();
         _options.OnFrame?.Invoke(this);
-        float dt = _options.FixedFrameTime ? FixedFrameSeconds : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        float dt = _options.FixedFrameTime ? FixedFrameSeconds : _frameSeconds;
         _scene.Frame(dt);
         base.Update(gameTime);
         if (_scene.TakeRedraw() || _scene.Camera.OrthographicSize != _drawnCameraSize || _scene.Screen != _drawnScreen)
             _drawOwed = true;
         if (SdlWindowWatch.TakeChange()) WindowChanged();
         if (_settleDraws > 0) _presentOwed = true;
-        // Catch-up updates of one tick add up: each records against the picture in the target, and
+        // Frames caught up in one turn add up: each records against the picture in the target, and
         // the draw puts in the last one.
         if (_drawOwed) RecordFrame();
-        if (!_frameRecorded && !_presentOwed)
-        {
-            SuppressDraw();
-            RestUntilNextFrame(updateStart);
-        }
-        else
-        {
-            // The frame is drawn first; the rest comes after its present (see EndDraw).
-            _drawnTickStart = updateStart;
-        }
-        if (_scene.Time.FrameCount == 1) StartupTrace.Mark("first-update");
     }
 
     /// <summary>
-    /// At rest: sleeps until input or a window event arrives, or until the next frame is due. The
-    /// due times follow one fixed schedule from the first frame at rest, so waking up to a
-    /// millisecond late never adds up to a frame MonoGame would have to catch up on.
+    /// Sleeps until input or a window event arrives, or until the next frame is due (see
+    /// <see cref="FrameSchedule"/>): the time between frames costs nothing, drawn or not.
     /// </summary>
-    private void RestUntilNextFrame(long updateStart)
+    private void SleepUntilNextFrame()
     {
-        if (!IsFixedTimeStep) return;
-        long frame = (long)(TargetElapsedTime.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        _restDue = _resting && _restDue + frame > now - frame ? _restDue + frame : updateStart + frame;
-        _resting = true;
-        double left = (_restDue - now) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        // Wake just after the frame is due, so MonoGame's wait has nothing left to spin through.
-        int sleep = (int)Math.Ceiling(left);
-        if (sleep > 0) SdlWindowWatch.WaitForEvent(sleep);
+        int sleep = _schedule.SleepMilliseconds(System.Diagnostics.Stopwatch.GetTimestamp());
+        if (sleep <= 0) return;
+        if (!SdlWindowWatch.WaitForEvent(sleep)) Thread.Sleep(sleep);
     }
 
     // The keys the game hears, by the names the scene's owner knows; those that move the focus repeat while held.
@@ -567,9 +587,6 @@ public sealed class DesktopHost : Game
 
     private float _renderScale = 1f;
 
-    // The start of the tick whose frame is being drawn, for the rest after its present.
-    private long _drawnTickStart;
-
     protected override void Draw(GameTime gameTime)
     {
         if (_renderer == null || _target == null || _present == null) return;
@@ -778,11 +795,11 @@ public sealed class DesktopHost : Game
                 return;
             }
         }
-        // After a drawn frame, too, the wait for the next one sleeps instead of spinning.
-        if (_drawnTickStart != 0)
+        // After a drawn frame, too, the time until the next one is slept.
+        if (_sleepAfterPresent)
         {
-            RestUntilNextFrame(_drawnTickStart);
-            _drawnTickStart = 0;
+            _sleepAfterPresent = false;
+            SleepUntilNextFrame();
         }
     }
 

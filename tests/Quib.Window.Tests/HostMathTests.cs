@@ -75,3 +75,56 @@ public sealed class AppFoldersTests
         Assert.Empty(Directory.EnumerateFileSystemEntries(dir));
     }
 }
+
+public sealed class FrameScheduleTests
+{
+    // 1000 ticks a frame, a turn up to 50 ticks early still runs the frame.
+    private static FrameSchedule Started(long at = 10_000)
+    {
+        var schedule = new FrameSchedule(1000, 50);
+        Assert.Equal(1, schedule.Take(at));
+        Assert.Equal(at + 1000, schedule.NextDue);
+        return schedule;
+    }
+
+    [Theory]
+    // woken by an event well before the frame: nothing runs, the due time stays
+    [InlineData(10_300, 0, 11_000)]
+    // a timer rounded to whole milliseconds wakes a hair early: the frame runs, the grid keeps its place
+    [InlineData(10_960, 1, 12_000)]
+    [InlineData(11_000, 1, 12_000)]
+    // late within the frame: one frame, the next one still on the grid
+    [InlineData(11_900, 1, 12_000)]
+    // three frames' time passed: all three run, as a fixed step catches up
+    [InlineData(13_100, 3, 14_000)]
+    public void Frames_come_on_a_fixed_grid(long now, int frames, long nextDue)
+    {
+        var schedule = Started();
+        Assert.Equal(frames, schedule.Take(now));
+        Assert.Equal(nextDue, schedule.NextDue);
+    }
+
+    [Fact]
+    public void A_stall_runs_at_most_the_catch_up_and_the_grid_starts_again()
+    {
+        var schedule = Started();
+        Assert.Equal(FrameSchedule.MaxCatchUp, schedule.Take(10_000 + 100 * 1000));
+        Assert.Equal(10_000 + 101 * 1000, schedule.NextDue);
+        // the next frame comes a frame later, not a burst of the time dropped
+        Assert.Equal(0, schedule.Take(10_000 + 100 * 1000 + 500));
+        Assert.Equal(1, schedule.Take(10_000 + 101 * 1000));
+    }
+
+    [Fact]
+    public void The_sleep_wakes_at_or_after_the_due_time()
+    {
+        long f = System.Diagnostics.Stopwatch.Frequency;
+        var schedule = new FrameSchedule(f / 60, f / 1000);
+        schedule.Take(0);
+        // 16.67 ms left: 17 whole milliseconds, never 16, which would wake before the frame is due
+        Assert.Equal(17, schedule.SleepMilliseconds(0));
+        Assert.Equal(1, schedule.SleepMilliseconds(f / 60 - 1));
+        Assert.Equal(0, schedule.SleepMilliseconds(f / 60));
+        Assert.Equal(0, schedule.SleepMilliseconds(f));
+    }
+}
