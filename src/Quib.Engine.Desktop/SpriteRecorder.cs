@@ -367,6 +367,9 @@ internal sealed class SpriteRecorder : IFontStashRenderer
                 for (int i = call.First; i >= 0; i = _items[i].Next)
                 {
                     ref var item = ref _items[i];
+                    // A sprite that covers none of the region's pixels would only be cut away by the
+                    // scissor: a call of a whole reel strip or a line of text keeps the few that show.
+                    if (!item.Cover.Intersects(scissor)) continue;
                     _batch.Draw(item.Texture, item.Position, item.Source, item.Color, 0f, XnaVector2.Zero, item.Scale, SpriteEffects.None, 0f);
                 }
                 _batch.End();
