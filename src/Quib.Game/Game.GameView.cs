@@ -16,6 +16,12 @@ public sealed partial class Game
     /// <summary>The machine background, loaded by resource path.</summary>
     public Sprite? MachineSprite { get; private set; }
 
+    /// <summary>
+    /// Whether a view hides the machine (the free-credits view): its glows and pulses hold still
+    /// meanwhile, as nobody sees them move.
+    /// </summary>
+    internal bool MachineCovered() => isFreeView;
+
     /// <summary>Builds the backdrop, the machine art, the settings button and the three boxes.</summary>
     public void InitGameView()
     {
@@ -115,7 +121,7 @@ public sealed partial class Game
         freeCreditBlink = free.AddComponent<Blink>();
         freeCreditBlink.StartBlink("bt_free_fire");
         // Under the open free-credits view the glow holds still: nobody watches it there.
-        freeCreditBlink.HeldWhile = () => isFreeView;
+        freeCreditBlink.HeldWhile = MachineCovered;
     }
 
     /// <summary>The settings button: the click (the settings view opens from here once it exists).</summary>

@@ -7,7 +7,9 @@ namespace Quib.Game;
 /// One cell of a reel strip: its strip index and symbol code, and the highlight that pulses over it
 /// when its symbol takes part in a win. The pulse moves at the scene's animation steps (see
 /// <see cref="FrameTime.Stepped"/>), so a win left on screen redraws its cells a few times a second,
-/// all cells and the FREE glow in the same frames.
+/// all cells and the FREE glow in the same frames. While <see cref="HeldWhile"/> says a view covers
+/// the machine the pulse keeps the value it has, so a win left under the free-credits view costs
+/// the window nothing; it picks up its beat again when the view has gone.
 /// </summary>
 public sealed class Item : Component
 {
@@ -20,6 +22,9 @@ public sealed class Item : Component
     private float _effectStart;
     public bool isRunningEffect;
     public Image? cover;
+
+    /// <summary>While this says so (a view is open over the machine), the pulse holds still.</summary>
+    public Func<bool>? HeldWhile;
 
     public void SetIndex(int i) => index = i;
     public void SetType(int i) => type = i;
@@ -52,6 +57,7 @@ public sealed class Item : Component
     {
         if (!isRunningEffect) return;
         timerEffect += Scene!.Time.DeltaTime;
+        if (HeldWhile != null && HeldWhile()) return;
         float x = 4 * (Scene.Time.Stepped - _effectStart);
         float r = x - 2 * MathF.Floor(x / 2);
         float p = 1 - MathF.Abs(MathF.Min(r, 2) - 1);

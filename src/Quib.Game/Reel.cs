@@ -68,6 +68,7 @@ public sealed class Reel : Component, IFixedStep
             var item = cell.AddComponent<Item>();
             item.SetIndex(p);
             item.SetType(reel[p]);
+            item.HeldWhile = game.MachineCovered;
             _items.Add(item);
         }
         _images = new Image?[len];

@@ -104,4 +104,48 @@ public class RedrawRuleTests
         Assert.True(opening > 0, "opening the dialog drew nothing");
         RunChecked(h, 60, ref before, "sign-in dialog at rest");
     }
+
+    /// <summary>The free-credits view hides the machine: a win's pulse holds still under it (no redraw for it) and beats again once the view has gone.</summary>
+    [Fact]
+    public void A_win_pulse_holds_still_under_the_free_credits_view()
+    {
+        var h = new GameHarness().Start();
+        SpinScript.Queue(h, new[] { 8, 8, 20 });
+        h.Host.Press(Spin);
+        for (int f = 0; f < 3000 && h.Game.isSpinning; f++) h.Host.Frames(1);
+        h.Host.Frames(300);
+        var pulsing = h.Game.reelReels.SelectMany(r => r._items).Where(i => i.isRunningEffect).ToList();
+        Assert.NotEmpty(pulsing);
+
+        string Looks() => string.Join(" ", pulsing.Select(i => $"{i.Node.LocalScale.X:0.0000}/{i.cover?.Color.A:0.000}"));
+        var seen = new HashSet<string>();
+        for (int f = 0; f < 60; f++)
+        {
+            h.Host.Frames(1);
+            seen.Add(Looks());
+        }
+        // up and down through the same few steps, twice a second
+        Assert.True(seen.Count >= 3, $"the cells did not pulse before the view opened ({seen.Count} looks)");
+
+        h.Game.ShowFreeView();
+        h.Host.Frames(1);
+        var held = Looks();
+        for (int f = 0; f < 90; f++)
+        {
+            h.Host.Frames(1);
+            Assert.Equal(held, Looks());
+        }
+        Assert.All(pulsing, i => Assert.True(i.isRunningEffect));
+
+        h.Host.Press("BannerView/BG/Popup/Close");
+        h.Host.Frames(120);
+        Assert.False(h.Game.isFreeView);
+        seen.Clear();
+        for (int f = 0; f < 60; f++)
+        {
+            h.Host.Frames(1);
+            seen.Add(Looks());
+        }
+        Assert.True(seen.Count >= 3, $"the pulse did not come back once the view had gone ({seen.Count} looks)");
+    }
 }
