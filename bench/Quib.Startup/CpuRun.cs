@@ -7,15 +7,22 @@ namespace Quib.Startup;
 /// <summary>
 /// The CPU harness (<c>quib-startup cpu</c>): the process CPU of the real game over windows of wall
 /// time in the states a player leaves it in (at rest, the free-credits view open, the FREE button
-/// glowing, a win's cells pulsing, spinning without a break), against the bare MonoGame window
-/// drawing at 60 frames a second, in interleaved runs. Each state is reached by a script; the
-/// window of measurement starts once the script has set it up, and CPU is read from
-/// /proc/PID/stat (user and system time of all the process's threads).
+/// glowing, a win's cells pulsing, the "Allow reminders?" question up, spinning without a break),
+/// against the bare MonoGame window drawing at 60 frames a second, in interleaved runs. Each state
+/// is reached by a script; the window of measurement starts once the script has set it up, and CPU
+/// is read from /proc/PID/stat (user and system time of all the process's threads).
 /// </summary>
+/// <remarks>
+/// The game asks its reminders question only where a session bus offers a notification service, so
+/// every state but that one runs with no bus at all, and the question's state gets a private
+/// dbus-daemon with the stand-in notification service (tools/Quib.NotifyStandIn), both started for
+/// the run and stopped after it: a desktop session's own bus never pops the question up over the
+/// other states, nor sees the game.
+/// </remarks>
 internal static class CpuRun
 {
     /// <summary>A state of the game: the seed, what the script does before the measurement, and how long that takes.</summary>
-    private sealed record Case(string Name, int Seed, string[] Setup, double SetupSeconds, string[]? During = null);
+    private sealed record Case(string Name, int Seed, string[] Setup, double SetupSeconds, string[]? During = null, bool SessionBus = false);
 
     private const string Free = "GameView/GameView/Button Box/FreeCredit";
     private const string Spin = "GameView/GameView/Button Box/Spin";
@@ -26,6 +33,8 @@ internal static class CpuRun
         new("free-view", 1, [$"press {Free}"], 1),
         new("glow", 1, [$"press {Free}", "wait 1s", "press BannerView/BG/Popup/Close"], 2),
         new("after-win", 2, [$"press {Spin}"], 8),
+        // The question comes up some five seconds after the start and stays until it is answered.
+        new("reminders", 1, ["wait 6s"], 6, SessionBus: true),
         // A press every quarter second: the next spin starts as soon as one ends.
         new("spinning", 1, [], 0, [$"press {Spin}", "wait 0.25s"]),
     ];
@@ -44,7 +53,7 @@ internal static class CpuRun
             else if (args[i] == "--case" && i + 1 < args.Length) only.AddRange(args[++i].Split(','));
             else
             {
-                Console.Error.WriteLine("usage: quib-startup cpu [--seconds S] [--rounds N] [--case rest,free-view,glow,after-win,spinning] [--game PATH]");
+                Console.Error.WriteLine("usage: quib-startup cpu [--seconds S] [--rounds N] [--case rest,free-view,glow,after-win,reminders,spinning] [--game PATH]");
                 return 2;
             }
         }
@@ -63,17 +72,25 @@ internal static class CpuRun
         string self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
         var results = new Dictionary<string, List<double>> { ["bare window, 60 fps"] = new() };
         foreach (var c in cases) results[c.Name] = new List<double>();
-        for (int round = 0; round < rounds; round++)
+        try
         {
-            foreach (var c in cases)
+            for (int round = 0; round < rounds; round++)
             {
-                // The bare window before each state, so load on the machine falls on both alike.
-                double bare = Measure(self, ["bare", "--stay"], null, 2, seconds);
-                results["bare window, 60 fps"].Add(bare);
-                double cpu = MeasureGame(game, c, seconds);
-                results[c.Name].Add(cpu);
-                Console.WriteLine(FormattableString.Invariant($"round {round + 1}: bare {bare,6:0.0} %   {c.Name,-10} {cpu,6:0.0} %"));
+                foreach (var c in cases)
+                {
+                    // The bare window before each state, so load on the machine falls on both alike.
+                    double bare = Measure(self, ["bare", "--stay"], null, 2, seconds);
+                    results["bare window, 60 fps"].Add(bare);
+                    double cpu = MeasureGame(game, c, seconds);
+                    results[c.Name].Add(cpu);
+                    Console.WriteLine(FormattableString.Invariant($"round {round + 1}: bare {bare,6:0.0} %   {c.Name,-10} {cpu,6:0.0} %"));
+                }
             }
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("quib-startup: " + e.Message);
+            return 1;
         }
         Console.WriteLine();
         Console.WriteLine(FormattableString.Invariant($"process CPU in % of one core over {seconds:0} s windows, median (min-max) of {rounds} round(s):"));
@@ -86,6 +103,7 @@ internal static class CpuRun
     private static double MeasureGame(string game, Case c, double seconds)
     {
         var folder = Directory.CreateTempSubdirectory("quib-cpu-").FullName;
+        var helpers = new List<Process>();
         try
         {
             var script = new StringBuilder();
@@ -104,14 +122,104 @@ internal static class CpuRun
             var file = Path.Combine(folder, "script.txt");
             File.WriteAllText(file, script.ToString());
             string[] args = ["--data-dir", Path.Combine(folder, "data"), "--mute", "--seed", c.Seed.ToString(CultureInfo.InvariantCulture), "--script", file];
-            var env = new Dictionary<string, string> { ["QUIB_ADS__NETWORK"] = "none", ["QUIB_ADS__REGION"] = "US" };
+            var env = new Dictionary<string, string>
+            {
+                ["QUIB_ADS__NETWORK"] = "none",
+                ["QUIB_ADS__REGION"] = "US",
+                // The player's folders are the run's own, so nothing of a real session is read or written.
+                ["HOME"] = Path.Combine(folder, "home"),
+                ["XDG_CONFIG_HOME"] = Path.Combine(folder, "home", ".config"),
+                ["XDG_DATA_HOME"] = Path.Combine(folder, "home", ".local", "share"),
+                ["XDG_CACHE_HOME"] = Path.Combine(folder, "home", ".cache"),
+                ["QUIB_NOTIFICATIONS__SYSTEMCTL"] = "false",
+                ["DBUS_SESSION_BUS_ADDRESS"] = c.SessionBus ? StartSessionBus(folder, helpers) : NoBus,
+            };
             // Start-up and the setup, then a second for anything they set going to settle.
             return Measure(game, args, env, 1 + c.SetupSeconds + 2, seconds);
         }
         finally
         {
+            foreach (var p in helpers)
+            {
+                try
+                {
+                    if (!p.HasExited) p.Kill(entireProcessTree: true);
+                    p.WaitForExit(5_000);
+                }
+                catch (InvalidOperationException) { }
+                p.Dispose();
+            }
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>An address no D-Bus library can open: the game runs with no session bus.</summary>
+    private const string NoBus = "disabled:";
+
+    /// <summary>
+    /// A private session bus in <paramref name="folder"/> with the stand-in notification service on it;
+    /// both processes are added to <paramref name="helpers"/> for the caller to stop. Returns the bus address.
+    /// </summary>
+    private static string StartSessionBus(string folder, List<Process> helpers)
+    {
+        var standIn = FindStandIn() ?? throw new InvalidOperationException(
+            "the stand-in notification service was not found; build it first (dotnet build -c Release tools/Quib.NotifyStandIn)");
+        var socket = Path.Combine(folder, "bus");
+        var config = Path.Combine(folder, "bus.conf");
+        File.WriteAllText(config,
+            "<!DOCTYPE busconfig PUBLIC \"-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN\" \"http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd\">\n"
+            + $"<busconfig><type>session</type><listen>unix:path={socket}</listen><auth>EXTERNAL</auth>"
+            + "<policy context=\"default\"><allow send_destination=\"*\" eavesdrop=\"true\"/><allow eavesdrop=\"true\"/><allow own=\"*\"/></policy></busconfig>\n");
+        Process daemon;
+        try
+        {
+            daemon = Start("dbus-daemon", ["--config-file=" + config, "--nofork"], null);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            throw new InvalidOperationException("dbus-daemon was not found; the reminders state needs it (Debian's dbus-daemon package)");
+        }
+        helpers.Add(daemon);
+        for (int i = 0; i < 100 && !File.Exists(socket); i++) Thread.Sleep(50);
+        if (!File.Exists(socket)) throw new InvalidOperationException("the private session bus did not start");
+        string address = "unix:path=" + socket;
+        var ready = new ManualResetEventSlim();
+        var service = Start(standIn, ["--bus", address, "--seconds", "600"], line =>
+        {
+            if (line.Contains("ready", StringComparison.Ordinal)) ready.Set();
+        });
+        helpers.Add(service);
+        if (!ready.Wait(TimeSpan.FromSeconds(30))) throw new InvalidOperationException("the stand-in notification service did not start");
+        return address;
+    }
+
+    private static Process Start(string file, string[] args, Action<string>? onError)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi) ?? throw new InvalidOperationException($"{file} did not start");
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null) onError?.Invoke(e.Data);
+        };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    /// <summary>The stand-in notification service built in the same configuration as this harness.</summary>
+    private static string? FindStandIn()
+    {
+        var game = Program.FindGame();
+        if (game == null) return null;
+        // src/Quib.App/bin/CONFIG/net10.0/quib-vizev -> tools/Quib.NotifyStandIn/bin/CONFIG/net10.0/
+        var output = new DirectoryInfo(Path.GetDirectoryName(game)!);
+        string config = output.Parent?.Name ?? "Release";
+        var root = output.Parent?.Parent?.Parent?.Parent?.Parent;
+        if (root == null) return null;
+        var candidate = Path.Combine(root.FullName, "tools", "Quib.NotifyStandIn", "bin", config, "net10.0", OperatingSystem.IsWindows() ? "quib-notify-stand-in.exe" : "quib-notify-stand-in");
+        return File.Exists(candidate) ? candidate : null;
     }
 
     /// <summary>Starts a program, waits <paramref name="settle"/> seconds, then returns its CPU in % of one core over <paramref name="seconds"/>.</summary>
