@@ -19,7 +19,6 @@ public class ParBenchmarks
     private const int Spins = 1 << 20;
 
     private PayTable _table = null!;
-    private ParSheet _sheet = null!;
     private int[] _payout = Array.Empty<int>();
     private Xoshiro256 _dice = new(1);
     private long _credit = Machine.CREDITS;
@@ -30,7 +29,6 @@ public class ParBenchmarks
     {
         _table = PayTable.Build(MachineRules.Standard, Machine.MAXBET);
         _payout = _table.Payout;
-        _sheet = ParSheet.Compute(MachineRules.Standard);
     }
 
     [Benchmark(OperationsPerInvoke = Spins)]
@@ -87,13 +85,22 @@ public class ParBenchmarks
         return won;
     }
 
+    /// <summary>
+    /// The whole sheet as a <c>par</c> run works it out: the maths keeps the pay table and the stop
+    /// chances of a set of rules once worked out, so each call asks with a copy of the rules of its own.
+    /// </summary>
     [Benchmark]
-    public ParSheet ExactSheet() => ParSheet.Compute(MachineRules.Standard);
+    public ParSheet ExactSheet() => ParSheet.Compute(MachineRules.Standard with { });
 
     /// <summary>
     /// A new player's exact course over the 2,000 spins of <c>par</c>'s default run (on every core,
-    /// unlike the rest of this class): the time shown divided by 2,000 is the time of a spin.
+    /// unlike the rest of this class), its pay table and stop chances included as in a run: the time
+    /// shown divided by 2,000 is the time of a spin.
     /// </summary>
     [Benchmark]
-    public int NewPlayerCourse2000() => NewPlayerCourse.Compute(_sheet, Machine.CREDITS, 2_000, 200).Count;
+    public int NewPlayerCourse2000() => NewPlayerCourse.Compute(MachineRules.Standard with { }, Machine.MAXBET, Machine.CREDITS, 2_000, 200).Count;
+
+    /// <summary>The same course on one core: the work itself, whatever the cores of the machine and what else runs on them.</summary>
+    [Benchmark]
+    public int NewPlayerCourse2000OneCore() => NewPlayerCourse.Compute(MachineRules.Standard with { }, Machine.MAXBET, Machine.CREDITS, 2_000, 200, threads: 1).Count;
 }
