@@ -125,17 +125,19 @@ public sealed partial class Game : IFreeCreditsHost
         PlaySound(buttonSound, 1, 0);
         bool interstitialDue = Play.CountClosing();
         ShowCreditAtOnce();
+        // The view goes before what its closing leads to comes up, so a question that follows lays
+        // the one shade over the machine instead of none over a view that is about to go.
         if (isAdWatched || !interstitialDue)
         {
-            AfterFreeViewClosed();
             view.Close();
+            AfterFreeViewClosed();
             return;
         }
         view.HidePanel();
         ShowInterstitial(() =>
         {
-            AfterFreeViewClosed();
             view.Close();
+            AfterFreeViewClosed();
         });
     }
 

@@ -63,16 +63,17 @@ public sealed partial class Game : IInfoViewHost
         if (!Play.CountClosing())
         {
             int r = World.Random.Range(0, 100);
-            ShowReviewAlert(r <= 4 && !isReview && Play.SpinCount > 50);
+            // The view goes first, so the prompt lays the one shade over the machine.
             view.Close();
+            ShowReviewAlert(r <= 4 && !isReview && Play.SpinCount > 50);
             return;
         }
         view.HidePanel();
         ShowInterstitial(() =>
         {
             int r = World.Random.Range(0, 100);
-            if (r <= 4) ShowReviewAlert(!isReview && Play.SpinCount > 50);
             view.Close();
+            if (r <= 4) ShowReviewAlert(!isReview && Play.SpinCount > 50);
         });
     }
 }

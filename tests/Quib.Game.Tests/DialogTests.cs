@@ -235,6 +235,37 @@ public class DialogTests
         Assert.Equal("Later", h.Host.Text("BannerView/Confirm/Popup/Title"));
     }
 
+    [Theory]
+    [InlineData("free credits")]
+    [InlineData("info")]
+    public void A_question_the_closing_of_a_screen_leads_to_comes_up_under_the_one_shade_once_the_screen_has_gone(string screen)
+    {
+        // A closing counter starting at 0: the first closing shows no interstitial.
+        var store = new MemoryPrefStore();
+        store.SetInt("SpinCount", 51);
+        var b = new FreeBench(adCounter: 0, store: store);
+        b.H.Notifications.Permission = Quib.Platform.NotificationPermission.Denied;
+        string question;
+        if (screen == "info")
+        {
+            b.G.ShowInfoView();
+            b.H.Host.Frames(1);
+            b.H.Dice.Enqueue(4);
+            b.H.Host.Press("BannerView/InfoBG/Popup/Close");
+            question = "BannerView/Review";
+        }
+        else
+        {
+            b.Open();
+            b.Close(r: 0);
+            question = FreeBench.Confirm;
+        }
+        b.H.Host.Frames(1);
+
+        Assert.Equal(new[] { question }, Enumerable.Range(0, b.G.bannerView.ChildCount).Select(i => "BannerView/" + b.G.bannerView.GetChild(i).Name));
+        Assert.Equal(Views.Overlay.Dim, b.H.Host.Color(question));
+    }
+
     [Fact]
     public void A_dialog_over_a_screen_that_dims_already_dims_nothing_more_but_still_takes_every_tap()
     {
