@@ -50,17 +50,15 @@ public sealed partial class Game
         return close;
     }
 
-    /// <summary>A full-screen dim backdrop with a popup panel of the given size at the popup centre.</summary>
+    /// <summary>
+    /// The game's pop-up (an <see cref="Overlay"/>: full-screen dim backdrop taking every tap, closed
+    /// once) with a panel of the given size at the popup centre, in place of one of the same name.
+    /// </summary>
     private (Node Backdrop, Node Popup) CreatePanel(string name, float width, float height)
     {
         bannerView.Find(name)?.Destroy();
-        var backdrop = CreateImage(name, "", WIN_SIZE, Overlay.Dim, (int)ImageType.Sliced);
-        backdrop.SetParent(bannerView);
-        backdrop.LocalPosition = Vector3.Zero;
-        var popup = CreateImage("Popup", "popup_empty", new Vector2(width, height));
-        popup.SetParent(backdrop);
-        popup.LocalPosition = new Vector3(PopupCenter, 0);
-        return (backdrop, popup);
+        var overlay = Overlay.Create(bannerView, name, WIN_SIZE, Overlay.Dim, GetSprite("popup_empty"), new Vector2(width, height), PopupCenter);
+        return (overlay.Node, overlay.Popup);
     }
 
     /// <summary>The game's side of the online services: builds each screen when the services ask for it.</summary>
