@@ -29,7 +29,7 @@ public class OnlineServicesBenchmarks
         if (signedIn) File.WriteAllText(Path.Combine(folder, "onlineservices.json"), KnownBoard);
         return new WindowlessGame(services: scene =>
         {
-            var client = new OnlineGameServices(scene, folder, new Uri("http://127.0.0.1:9/"), timeout: TimeSpan.FromSeconds(2));
+            var client = new OnlineGameServices(scene, folder, new Uri("http://127.0.0.1:9/"), Quib.Game.GameServicesCatalog.Achievements, timeout: TimeSpan.FromSeconds(2));
             _clients.Add(client);
             scene.AddService<IGameServices>(client);
             scene.AddService<IOnlineGameServices>(client);

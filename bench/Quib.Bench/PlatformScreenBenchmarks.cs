@@ -43,7 +43,7 @@ public class PlatformScreenBenchmarks
     {
         var dir = Path.Combine(Path.GetTempPath(), "quib-bench-services-" + Guid.NewGuid().ToString("N"));
         _folders.Add(dir);
-        return new LocalGameServices(host.Scene, dir, host.Resources, "Ada");
+        return new LocalGameServices(host.Scene, dir, host.Resources, "Ada", GameServicesCatalog.Achievements, GameServicesCatalog.LeaderboardTitles);
     }
 
     private static void Expect(HeadlessHost host, string path)

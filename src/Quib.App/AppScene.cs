@@ -64,14 +64,14 @@ public static class AppScene
         if (GameServicesUrl(config, out _) is { } servicesUrl)
         {
             // A server shared by every player: the sign-in, boards and achievements screens are the game's.
-            var online = new OnlineGameServices(scene, dataDir, servicesUrl);
+            var online = new OnlineGameServices(scene, dataDir, servicesUrl, GameServicesCatalog.Achievements);
             scene.AddService<IGameServices>(online);
             scene.AddService<IOnlineGameServices>(online);
             services = online;
         }
         else
         {
-            var local = new LocalGameServices(scene, dataDir, resources, playerName);
+            var local = new LocalGameServices(scene, dataDir, resources, playerName, GameServicesCatalog.Achievements, GameServicesCatalog.LeaderboardTitles);
             scene.AddService<IGameServices>(local);
             services = local;
         }

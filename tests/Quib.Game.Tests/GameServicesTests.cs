@@ -72,7 +72,7 @@ public class GameServicesTests
         try
         {
             var h = new GameHarness();
-            using var local = new LocalGameServices(h.Scene, dir, h.Host.Resources, "Ada");
+            using var local = new LocalGameServices(h.Scene, dir, h.Host.Resources, "Ada", GameServicesCatalog.Achievements, GameServicesCatalog.LeaderboardTitles);
             h.Scene.AddService<IGameServices>(local);
             h.Start();
             Assert.Null(h.Scene.Find("ServicesView/SignInScreen"));

@@ -265,7 +265,7 @@ public class KeyboardTests
         try
         {
             var h = new GameHarness();
-            using var local = new LocalGameServices(h.Scene, dir, h.Host.Resources, "Ada");
+            using var local = new LocalGameServices(h.Scene, dir, h.Host.Resources, "Ada", GameServicesCatalog.Achievements, GameServicesCatalog.LeaderboardTitles);
             h.Scene.AddService<IGameServices>(local);
             h.Start();
             var navigator = h.Scene.GetService<FocusNavigator>();

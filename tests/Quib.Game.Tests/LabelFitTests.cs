@@ -155,7 +155,7 @@ public sealed class LabelFitTests : IDisposable
         var h = new GameHarness();
         var dir = Path.Combine(Path.GetTempPath(), "quib-labels-" + Guid.NewGuid().ToString("N"));
         // A name of a usual length: a long one shrinks to fit its row, as it is meant to.
-        var local = new LocalGameServices(h.Scene, dir, h.Host.Resources, "Ada Lovelace");
+        var local = new LocalGameServices(h.Scene, dir, h.Host.Resources, "Ada Lovelace", GameServicesCatalog.Achievements, GameServicesCatalog.LeaderboardTitles);
         h.Scene.AddService<IGameServices>(local);
         h.Start();
         show(h, local);

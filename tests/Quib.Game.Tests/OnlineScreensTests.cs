@@ -16,7 +16,7 @@ internal sealed class OnlineStandIn : IOnlineGameServices
     public string? PlayerName { get; set; }
     public bool ServerUnreachable { get; set; }
     public int Version { get; private set; }
-    public IReadOnlyList<AchievementInfo> Achievements => LocalGameServices.DefaultAchievements;
+    public IReadOnlyList<AchievementInfo> Achievements => GameServicesCatalog.Achievements;
     public IReadOnlyList<AchievementStanding>? LastAchievements { get; set; }
     public bool SignInBusy { get; private set; }
     public string? SignInRefusal { get; private set; }

@@ -215,7 +215,7 @@ public class PlatformTurnTests
         try
         {
             var h = new GameHarness();
-            using var local = new LocalGameServices(h.Scene, dir, h.Host.Resources, "Ada");
+            using var local = new LocalGameServices(h.Scene, dir, h.Host.Resources, "Ada", GameServicesCatalog.Achievements, GameServicesCatalog.LeaderboardTitles);
             h.Scene.AddService<IGameServices>(local);
             h.Start();
             local.Authenticate(SignInInteractivity.CanPromptAlways, _ => { });
@@ -251,7 +251,7 @@ public class PlatformTurnTests
         try
         {
             var h = new GameHarness();
-            using var local = new LocalGameServices(h.Scene, dir, h.Host.Resources, "Ada");
+            using var local = new LocalGameServices(h.Scene, dir, h.Host.Resources, "Ada", GameServicesCatalog.Achievements, GameServicesCatalog.LeaderboardTitles);
             h.Scene.AddService<IGameServices>(local);
             h.Start();
             h.Game.ShowAlert("First", "Before the sign-in.", "OK");

@@ -36,8 +36,23 @@ internal sealed class ServicesRig : IDisposable
         Host = new HeadlessHost(resourcesRoot: resourcesRoot);
         // The game's own roots come first; the services' root must still draw over them.
         foreach (var name in new[] { "GameView", "FreeView", "InfoView", "BannerView" }) Host.Scene.CreateRoot(name);
-        Services = new LocalGameServices(Host.Scene, dataDir, Host.Resources, player);
+        Services = new LocalGameServices(Host.Scene, dataDir, Host.Resources, player, Achievements, LeaderboardTitles);
     }
+
+    /// <summary>The game's catalog as a game would give it: eight achievements and the total-wins board.</summary>
+    public static readonly IReadOnlyList<AchievementInfo> Achievements =
+    [
+        new("achievement_super_quib", "Super Quib"),
+        new("achievement_triple_wild", "Triple Wild"),
+        new("achievement_triple_red_7", "Triple Red 7"),
+        new("achievement_triple_purple_7", "Triple Purple 7"),
+        new("achievement_triple_7", "Triple 7"),
+        new("achievement_triple_3bar", "Triple 3-Bar"),
+        new("achievement_triple_2bar", "Triple 2-Bar"),
+        new("achievement_triple_1bar", "Triple 1-Bar"),
+    ];
+
+    public static readonly IReadOnlyDictionary<string, string> LeaderboardTitles = new Dictionary<string, string> { [LocalGameServices.LeaderboardTotalWins] = "Total Wins" };
 
     public HeadlessHost Host { get; }
     public LocalGameServices Services { get; }

@@ -25,6 +25,19 @@ internal sealed class NotedScreens : IOnlineServicesScreens
 /// </summary>
 public sealed class OnlineClientTests : IDisposable
 {
+    /// <summary>The achievements a game gives its services: the eight of this game, with their titles.</summary>
+    private static readonly IReadOnlyList<AchievementInfo> Achievements =
+    [
+        new("achievement_super_quib", "Super Quib"),
+        new("achievement_triple_wild", "Triple Wild"),
+        new("achievement_triple_red_7", "Triple Red 7"),
+        new("achievement_triple_purple_7", "Triple Purple 7"),
+        new("achievement_triple_7", "Triple 7"),
+        new("achievement_triple_3bar", "Triple 3-Bar"),
+        new("achievement_triple_2bar", "Triple 2-Bar"),
+        new("achievement_triple_1bar", "Triple 1-Bar"),
+    ];
+
     private const string Board = "leaderboard_total_wins";
     private readonly string _clientData = Directory.CreateTempSubdirectory("quib-client-").FullName;
     private readonly string _serverData = Directory.CreateTempSubdirectory("quib-server-").FullName;
@@ -43,7 +56,7 @@ public sealed class OnlineClientTests : IDisposable
         var host = new HeadlessHost(utcStart: new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc));
         var screens = new NotedScreens();
         host.Scene.AddService<IOnlineServicesScreens>(screens);
-        var client = new OnlineGameServices(host.Scene, _clientData, new Uri(url ?? Url), timeout: TimeSpan.FromSeconds(3));
+        var client = new OnlineGameServices(host.Scene, _clientData, new Uri(url ?? Url), Achievements, timeout: TimeSpan.FromSeconds(3));
         _hosts.Add(host);
         _clients.Add(client);
         return (host, client, screens);

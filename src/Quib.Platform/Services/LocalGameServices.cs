@@ -20,19 +20,6 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 {
     public const string LeaderboardTotalWins = "leaderboard_total_wins";
 
-    /// <summary>The game's eight achievements, in the order of the win types that unlock them.</summary>
-    public static readonly IReadOnlyList<AchievementInfo> DefaultAchievements =
-    [
-        new("achievement_super_quib", "Super Quib"),
-        new("achievement_triple_wild", "Triple Wild"),
-        new("achievement_triple_red_7", "Triple Red 7"),
-        new("achievement_triple_purple_7", "Triple Purple 7"),
-        new("achievement_triple_7", "Triple 7"),
-        new("achievement_triple_3bar", "Triple 3-Bar"),
-        new("achievement_triple_2bar", "Triple 2-Bar"),
-        new("achievement_triple_1bar", "Triple 1-Bar"),
-    ];
-
     /// <summary>Longest player name shown; longer configured names are cut.</summary>
     public const int MaxNameLength = 24;
 
@@ -46,20 +33,20 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     private bool _authenticated;
     private bool _disposed;
 
+    /// <param name="achievements">The game's achievements and their titles; no other can be unlocked.</param>
+    /// <param name="leaderboardTitles">The titles the leaderboard screen shows, by board; a board without one shows its id.</param>
     public LocalGameServices(Scene scene, string dataDir, ResourceLoader resources, string? playerName,
-        IReadOnlyList<AchievementInfo>? achievements = null, IReadOnlyDictionary<string, string>? leaderboardTitles = null)
+        IReadOnlyList<AchievementInfo> achievements, IReadOnlyDictionary<string, string>? leaderboardTitles = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(resources);
         _scene = scene;
-        Achievements = achievements ?? DefaultAchievements;
+        ArgumentNullException.ThrowIfNull(achievements);
+        Achievements = achievements;
         PlayerName = CleanName(playerName);
         (_file, _state) = GameServicesFile.Open(dataDir, scene.Log);
         _reports = new ReportCompletions(_file, scene.Log);
-        var titles = new Dictionary<string, string>(StringComparer.Ordinal) { [LeaderboardTotalWins] = "Total Wins" };
-        if (leaderboardTitles != null)
-            foreach (var p in leaderboardTitles) titles[p.Key] = p.Value;
-        _screens = new ServicesScreens(scene, resources, titles);
+        _screens = new ServicesScreens(scene, resources, leaderboardTitles ?? new Dictionary<string, string>());
         scene.AddEndOfFrameHook(_reports.Deliver);
     }
 

@@ -76,15 +76,17 @@ public sealed class OnlineGameServices : IOnlineGameServices, IDisposable
     private bool _disposed;
 
     /// <param name="serverUrl">The server's address, http or https, such as https://services.example:5443.</param>
-    public OnlineGameServices(Scene scene, string dataDir, Uri serverUrl, string leaderboardId = LocalGameServices.LeaderboardTotalWins,
-        IReadOnlyList<AchievementInfo>? achievements = null, TimeSpan? timeout = null)
+    /// <param name="achievements">The game's achievements and their titles; no other is sent.</param>
+    public OnlineGameServices(Scene scene, string dataDir, Uri serverUrl, IReadOnlyList<AchievementInfo> achievements,
+        string leaderboardId = LocalGameServices.LeaderboardTotalWins, TimeSpan? timeout = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(serverUrl);
         if (!IsServerAddress(serverUrl)) throw new ArgumentException("The game-services server is reached over http or https only.", nameof(serverUrl));
         _scene = scene;
         _leaderboardId = leaderboardId;
-        Achievements = achievements ?? LocalGameServices.DefaultAchievements;
+        ArgumentNullException.ThrowIfNull(achievements);
+        Achievements = achievements;
         Server = serverUrl.GetLeftPart(UriPartial.Authority) + "/";
         (_file, _state) = GameServicesFile.Open(dataDir, OnlineServicesState.FileName, "game-server account, outbox or last-known boards",
             static b => OnlineServicesState.FromJson(b), static () => new OnlineServicesState(), scene.Log);
