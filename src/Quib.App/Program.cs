@@ -248,9 +248,10 @@ public static class Program
         var (windowW, windowH) = WindowSize(screen.Width, screen.Height, display);
 
         StartupTrace.Mark("display");
-        var audio = audioOpening.GetAwaiter().GetResult();
-        audioLog.ReplayTo(log);
-        StartupTrace.Mark("audio");
+        // No refusal comes after this point: the sound device's words are passed on as soon as it is
+        // open, and the scene is made while it still opens (see OpeningAudioDevice).
+        audioOpening.ContinueWith(_ => audioLog.ReplayTo(log), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        var audio = new OpeningAudioDevice(audioOpening);
         var scene = new Scene(new SceneOptions
         {
             Screen = screen,
@@ -274,6 +275,8 @@ public static class Program
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             var built = AppScene.Build(scene, settings);
             StartupTrace.Span("scene build", start);
+            // The first frame waits for the build, and so for the sound device too.
+            audio.WaitUntilOpen();
             return built;
         });
         var runner = commands != null ? new ScriptRunner(commands, log) : null;
@@ -298,11 +301,11 @@ public static class Program
                                   && !building.IsCompletedSuccessfully)
         {
             Console.Error.WriteLine($"quib-vizev: the game cannot start: {e.Message}");
-            (audio as IDisposable)?.Dispose();
+            audio.Dispose();
             return Refused(1, displayQuery, $"The game cannot start: {e.Message}");
         }
         var hooks = building.Result;
-        (audio as IDisposable)?.Dispose();
+        audio.Dispose();
         if (hooks.ExitCode != 0) return hooks.ExitCode;
         return runner?.ExitCode ?? 0;
     }
