@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Quib.Engine.Desktop;
 
@@ -74,12 +75,41 @@ public static class StartupTrace
         return double.NaN;
     }
 
+    private const int ProcessUsage = 0, ThreadUsage = 1; // getrusage's RUSAGE_SELF and (Linux) RUSAGE_THREAD
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct ResourceUsage
+    {
+        public long UserSeconds, UserMicroseconds, SystemSeconds, SystemMicroseconds;
+        // The rest of struct rusage, unread: fourteen longs.
+        public long R0, R1, R2, R3, R4, R5, R6, R7, R8, R9, R10, R11, R12, R13;
+    }
+
+    [DllImport("libc", EntryPoint = "getrusage")]
+    private static extern int GetResourceUsage(int who, out ResourceUsage usage);
+
+    /// <summary>User and system CPU time of the process or the calling thread, in ms; NaN where the system does not say.</summary>
+    private static double CpuMs(int who)
+    {
+        if (!OperatingSystem.IsLinux()) return double.NaN;
+        try
+        {
+            if (GetResourceUsage(who, out var u) != 0) return double.NaN;
+            return (u.UserSeconds + u.SystemSeconds) * 1000.0 + (u.UserMicroseconds + u.SystemMicroseconds) / 1000.0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return double.NaN;
+        }
+    }
+
     /// <summary>
     /// The probe line: the time since the process started, then every mark in order with the
     /// milliseconds it took since the previous one (the first since the process started), then
     /// the work done off the main thread ("scene build (worker) 84.0"), then the memory: the peak, what
     /// was resident after each mark, the collector's heap, what it has committed and allocated in all
-    /// and how often it collected each generation; then what the JIT cost: what R2R code could not
+    /// and how often it collected each generation; the CPU time of the main thread and of all threads;
+    /// then what the JIT cost: what R2R code could not
     /// cover, in all and on the main thread.
     /// </summary>
     public static string Line()
@@ -119,6 +149,9 @@ public static class StartupTrace
         sb.Append(FormattableString.Invariant($"; gc allocated MiB {GC.GetTotalAllocatedBytes() / 1048576.0:0.0}"));
         for (int generation = 0; generation <= 2; generation++)
             sb.Append(FormattableString.Invariant($"; gc gen{generation} collections {GC.CollectionCount(generation)}"));
+        // CPU time, unlike the wall clock, hardly grows when other programs keep the machine busy.
+        sb.Append(FormattableString.Invariant($"; cpu ms, main thread {CpuMs(ThreadUsage):0.0}"));
+        sb.Append(FormattableString.Invariant($"; cpu ms, all threads {CpuMs(ProcessUsage):0.0}"));
         sb.Append(FormattableString.Invariant($"; jit methods {System.Runtime.JitInfo.GetCompiledMethodCount()}"));
         sb.Append(FormattableString.Invariant($"; jit ms {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0.0}"));
         sb.Append(FormattableString.Invariant($"; jit methods, main thread {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)}"));

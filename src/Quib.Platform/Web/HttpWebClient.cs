@@ -25,23 +25,38 @@ public sealed record WebLimits
 /// </summary>
 public sealed class HttpWebClient : IWebClient, IDisposable
 {
-    private readonly HttpClient _http;
     private readonly WebLimits _limits;
+    private readonly object _gate = new();
+    // Made by the first request, on its worker: a run that fetches nothing never loads the HTTP stack
+    // (a few MB of the memory the game starts with).
+    private HttpClient? _http;
+    private bool _disposed;
 
-    public HttpWebClient(WebLimits? limits = null)
+    public HttpWebClient(WebLimits? limits = null) => _limits = limits ?? new WebLimits();
+
+    private HttpClient Http()
     {
-        _limits = limits ?? new WebLimits();
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _http ??= NewClient(_limits);
+        }
+    }
+
+    private static HttpClient NewClient(WebLimits limits)
+    {
         var handler = new SocketsHttpHandler
         {
             // The handler follows only http and https redirects; a redirect elsewhere ends as a 3xx answer.
             AllowAutoRedirect = true,
             MaxAutomaticRedirections = 3,
-            ConnectTimeout = _limits.Timeout,
+            ConnectTimeout = limits.Timeout,
             AutomaticDecompression = DecompressionMethods.None,
             UseCookies = false,
         };
-        _http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-        _http.DefaultRequestHeaders.UserAgent.ParseAdd("quib-vizev/1.1.2");
+        var http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        http.DefaultRequestHeaders.UserAgent.ParseAdd("quib-vizev/1.1.2");
+        return http;
     }
 
     public WebRequest GetText(string url) => Start(url, _limits.MaxTextBytes, static (request, body, _) =>
@@ -102,7 +117,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
 
     private async Task<byte[]> ReadCapped(Uri uri, int cap, CancellationToken token)
     {
-        using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        using var response = await Http().GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
             throw new WebRequestFailure($"HTTP {(int)response.StatusCode} from {uri.Host}");
         if (response.Content.Headers.ContentLength is long declared && declared > cap)
@@ -119,7 +134,14 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         return body.ToArray();
     }
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _disposed = true;
+            _http?.Dispose();
+        }
+    }
 
     private sealed class WebRequestFailure(string message) : Exception(message);
 }
