@@ -25,6 +25,8 @@ public sealed class FontFaces
 public sealed class DesktopFonts : IDisposable
 {
     private readonly List<FontSystem> _systems = new();
+    // One rasterizer source for each face file, shared by the systems that use it (the emoji face).
+    private readonly SharedFaceLoader _faces = new(DefaultLoader());
     private readonly ILog? _log;
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
@@ -92,10 +94,22 @@ public sealed class DesktopFonts : IDisposable
             _log?.Warning($"No emoji face was found, so the emoji in texts are not drawn (Debian's {EmojiFace.Package} brings one).");
     }
 
+    /// <summary>The rasterizer a font system makes for itself when given none, with the same settings.</summary>
+    private static FontStashSharp.Interfaces.IFontLoader DefaultLoader()
+    {
+        var defaults = new FontSystemSettings();
+        return defaults.FontLoader ?? new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpLoader(new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpSettings
+        {
+            KernelWidth = defaults.KernelWidth,
+            KernelHeight = defaults.KernelHeight,
+            UseOldRasterizer = defaults.StbTrueTypeUseOldRasterizer,
+        });
+    }
+
     private FontSystem NewSystem(FontStashSharp.Interfaces.IFontLoader? loader, int rows)
     {
         var settings = new FontSystemSettings { PremultiplyAlpha = true };
-        if (loader != null) settings.FontLoader = loader;
+        settings.FontLoader = loader ?? _faces;
         var s = new FontSystem(settings) { UseKernings = false };
         _systems.Add(s);
         _wantedRows.Add(rows);
@@ -147,6 +161,7 @@ public sealed class DesktopFonts : IDisposable
     {
         foreach (var s in _systems) s.Dispose();
         _systems.Clear();
+        _faces.Dispose();
         _page?.Dispose();
         _page = null;
     }
