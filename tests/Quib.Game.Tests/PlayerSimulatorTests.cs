@@ -145,6 +145,19 @@ public class NewPlayerCourseTests
     }
 
     [Fact]
+    public void A_stop_rule_that_stops_off_the_strip_fails_the_course_as_it_fails_the_sheet()
+    {
+        // A one-cell strip whose only index is the one a plain stop skips: the plain stop lands past the end.
+        var strips = Machine.CreateReelStrips();
+        strips[2] = strips[2][..1];
+        var rules = MachineRules.Standard with { Strips = strips, Stops = new StopRule { PlainSkippedIndex = 0, StreakStarts = StopRule.Standard.StreakStarts } };
+        var sheet = Assert.Throws<InvalidOperationException>(() => ParSheet.Compute(rules));
+        var course = Assert.Throws<InvalidOperationException>(() => NewPlayerCourse.Compute(rules, 2, 300, 10, 10));
+        Assert.Contains("chose index 1 on a strip of 1 cells", sheet.Message, StringComparison.Ordinal);
+        Assert.Equal(sheet.Message, course.Message);
+    }
+
+    [Fact]
     public void On_a_machine_that_never_pays_the_player_is_broke_exactly_after_150_spins()
     {
         var blank = Machine.CreateReelStrips().Select(s => new int[s.Length]).ToArray();

@@ -42,15 +42,23 @@ public static class NewPlayerCourse
         // The levels' pays, and the table and stops they are read from, each on a core of its own:
         // the first thing the course waits for.
         var found = new (int[] Pay, double[] Chance, double Mean)[levels.Length];
-        Parallel.For(0, levels.Length + 1, new ParallelOptions { MaxDegreeOfParallelism = threads > 0 ? threads : -1 }, k =>
+        try
         {
-            if (k == levels.Length) MachineMaths.Table(rules, bet);
-            else
+            Parallel.For(0, levels.Length + 1, new ParallelOptions { MaxDegreeOfParallelism = threads > 0 ? threads : -1 }, k =>
             {
-                for (int r = 0; r < rules.Strips.Length; r++) MachineMaths.Stops(rules, r, levels[k]);
-                found[k] = PayDistribution(rules, MachineMaths.Table(rules, bet), levels[k]);
-            }
-        });
+                if (k == levels.Length) MachineMaths.Table(rules, bet);
+                else
+                {
+                    for (int r = 0; r < rules.Strips.Length; r++) MachineMaths.Stops(rules, r, levels[k]);
+                    found[k] = PayDistribution(rules, MachineMaths.Table(rules, bet), levels[k]);
+                }
+            });
+        }
+        catch (AggregateException e)
+        {
+            // A rule the maths cannot read fails as it does for the sheet (with its first fault), not wrapped by the threads.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.Flatten().InnerExceptions[0]);
+        }
         var pays = levels.Select((l, k) => (l, k)).ToDictionary(x => x.l, x => found[x.k]);
 
         // Balances from the rich line up are one lump per timer; the line falls by one bet a spin.
