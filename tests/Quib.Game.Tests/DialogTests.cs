@@ -267,6 +267,24 @@ public class DialogTests
     }
 
     [Fact]
+    public void A_dialog_left_alone_when_the_screen_beneath_it_goes_takes_the_one_shade_before_the_next_frame_is_drawn()
+    {
+        var h = new GameHarness().Start();
+        h.Game.ShowInfoView();
+        h.Game.ShowReviewAlert(true);
+        h.Host.Frames(1);
+        Assert.Equal(Views.Overlay.Dim, h.Host.Color("BannerView/InfoBG"));
+        Assert.Equal(0f, h.Host.Color("BannerView/Review").A);
+
+        h.Scene.Find("BannerView/InfoBG")!.Destroy();
+        h.Host.Frames(1);
+
+        Assert.Equal(Views.Overlay.Dim, h.Host.Color("BannerView/Review"));
+        var spin = h.Scene.Find(GameHarness.View + "/Button Box/Spin")!.WorldRect.Center;
+        Assert.StartsWith("BannerView/Review", h.Host.HitTest(spin.X, spin.Y)?.Path, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_dialog_over_a_screen_that_dims_already_dims_nothing_more_but_still_takes_every_tap()
     {
         var h = new GameHarness().Start();

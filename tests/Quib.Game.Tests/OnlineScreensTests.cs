@@ -299,6 +299,23 @@ public class OnlineScreensTests
         return (h, services);
     }
 
+    [Fact]
+    public void One_shade_the_board_dims_the_machine_and_the_account_or_the_info_view_beneath_adds_no_second()
+    {
+        var (h, _) = OnAccountScreen();
+        Assert.Equal(Views.Overlay.Dim, h.Host.Color("BannerView/OnlineLeaderboard"));
+        Assert.Equal(0f, h.Host.Color("BannerView/OnlineAccount").A);
+        // The account still takes every tap meant for the board beneath.
+        var boardClose = h.Scene.Find(Board + "/Close")!.WorldRect.Center;
+        Assert.StartsWith("BannerView/OnlineAccount", h.Host.HitTest(boardClose.X, boardClose.Y)?.Path, StringComparison.Ordinal);
+
+        var (fromInfo, _) = Start(signedIn: true);
+        fromInfo.Game.ShowInfoView();
+        fromInfo.Host.Press("BannerView/InfoBG/Popup/Leaderboard");
+        fromInfo.Host.Frames(1);
+        Assert.Equal(0f, fromInfo.Host.Color("BannerView/OnlineLeaderboard").A);
+    }
+
     /// <summary>Escape as the window routes it: to the field being typed in, else to the topmost view's cancel button.</summary>
     private static void Escape(GameHarness h)
     {

@@ -51,13 +51,15 @@ public sealed partial class Game
     }
 
     /// <summary>
-    /// The game's pop-up (an <see cref="Overlay"/>: full-screen dim backdrop taking every tap, closed
-    /// once) with a panel of the given size at the popup centre, in place of one of the same name.
+    /// The game's pop-up (an <see cref="Overlay"/>: full-screen backdrop at the one dim level taking
+    /// every tap, closed once) with a panel of the given size at the popup centre, in place of one of the same name.
     /// </summary>
     private (Node Backdrop, Node Popup) CreatePanel(string name, float width, float height)
     {
         bannerView.Find(name)?.Destroy();
-        var overlay = Overlay.Create(bannerView, name, WIN_SIZE, Overlay.Dim, GetSprite("popup_empty"), new Vector2(width, height), PopupCenter);
+        // Over the boards (the account) or the info view (the boards, the achievements) the screen
+        // is dimmed already: one shade, never two.
+        var overlay = Overlay.Create(bannerView, name, WIN_SIZE, Overlay.DimOver(bannerView), GetSprite("popup_empty"), new Vector2(width, height), PopupCenter);
         return (overlay.Node, overlay.Popup);
     }
 

@@ -17,7 +17,9 @@ namespace Quib.Game.Views;
 /// <para>Every frame the queue looks whether anything at all lies under its root (a pop-up of the
 /// queue, or a screen of the game's own such as the info view) and tells <see cref="BannerCovered"/>
 /// when that changes, so the banner lies under the same shade and takes no tap while a pop-up is up.
-/// Looking costs a child count; nothing is drawn or allocated for it.</para>
+/// In the same look it keeps the one dim level: the lowest <see cref="Overlay"/> under the root is
+/// shaded and every one over it clear. Looking costs a walk over the root's few children; nothing
+/// is allocated for it, and a backdrop is touched only when its shade changes.</para>
 /// <para>The platform's own screens, drawn on roots of their own (the consent and privacy-options
 /// forms, the interstitial, the rewarded video and its close question, the local game services'
 /// screens), take their turn here too (<see cref="IModalTurns"/>, given to the scene by the game):
@@ -124,10 +126,20 @@ public sealed class ModalQueue : Component, IModalTurns
 
     private void Watch()
     {
-        // A pop-up on its way out still counts until its node is gone.
+        // A pop-up on its way out still counts until its node is gone. The lowest pop-up lays the
+        // one shade and those over it none, whichever came first: one opened while the screen
+        // beneath was still up (a question after a closing) takes the shade once that screen goes.
         bool covered = false;
+        bool shaded = false;
         for (int i = 0; i < Node.ChildCount; i++)
-            if (!Node.GetChild(i).IsDestroyed) covered = true;
+        {
+            var child = Node.GetChild(i);
+            if (child.IsDestroyed) continue;
+            covered = true;
+            if (child.GetComponent<Overlay>() is not { } overlay) continue;
+            overlay.SetShaded(!shaded);
+            shaded = true;
+        }
         if (covered == _covered) return;
         _covered = covered;
         BannerCovered?.Invoke(covered);

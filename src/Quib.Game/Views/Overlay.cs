@@ -93,6 +93,19 @@ public sealed class Overlay : Component
         Popup.SetParent(Node);
     }
 
+    /// <summary>
+    /// Gives the backdrop the one shade, or none when another pop-up beneath already lays it (see
+    /// <see cref="ModalQueue"/>, which keeps the lowest pop-up shaded as pop-ups come and go). Either
+    /// way the backdrop takes every tap. Touches the image only when the shade changes.
+    /// </summary>
+    internal void SetShaded(bool shaded)
+    {
+        var image = Node.GetComponent<Image>();
+        if (image == null) return;
+        var color = shaded ? Dim : new Color4(0f, 0f, 0f, 0f);
+        if (image.Color != color) image.Color = color;
+    }
+
     /// <summary>Takes the pop-up away; <see cref="Closed"/> runs once it has gone. A second call does nothing.</summary>
     public void Close()
     {
