@@ -15,7 +15,7 @@ public sealed partial class Game : IPromotionHost
     public const double BANNER_INTERVAL_HOURS = 4;
 
     /// <summary>The promotion endpoint: the configured scheme and host, the path and the game's title.</summary>
-    public string CROSS_URL => _context.Settings.CrossUrl.TrimEnd('/') + "/cross/?title=" + PROJECT_ID;
+    internal string CROSS_URL => _context.Settings.CrossUrl.TrimEnd('/') + "/cross/?title=" + PROJECT_ID;
 
     private IWebClient? Web => World.FindService<IWebClient>();
     private IPictureCache? PictureCache => World.FindService<IPictureCache>();
@@ -40,7 +40,7 @@ public sealed partial class Game : IPromotionHost
     private static string PlatformName => OperatingSystem.IsIOS() ? "ios" : "android";
 
     /// <summary>Asks the endpoint which picture to show and shows it, from the cache when it is there.</summary>
-    public IEnumerator<Wait> WWWBannerInfo()
+    internal IEnumerator<Wait> WWWBannerInfo()
     {
         var web = Web;
         if (web == null) yield break;
@@ -70,7 +70,7 @@ public sealed partial class Game : IPromotionHost
     }
 
     /// <summary>Downloads the picture, caches the file as it was served and shows it.</summary>
-    public IEnumerator<Wait> WWWBannerImage(string imageUrl, string bannerLink)
+    internal IEnumerator<Wait> WWWBannerImage(string imageUrl, string bannerLink)
     {
         var web = Web;
         var cache = PictureCache;
@@ -88,7 +88,7 @@ public sealed partial class Game : IPromotionHost
     }
 
     /// <summary>Lays the picture over the screen (Views/PromotionView), scaled down to fit the safe area above the banner room.</summary>
-    public void ShowBanner(Texture texture, string bannerLink)
+    internal void ShowBanner(Texture texture, string bannerLink)
     {
         isBanner = true;
         // The picture waits its turn behind a question or prompt that is up, never lying over one.
@@ -104,7 +104,7 @@ public sealed partial class Game : IPromotionHost
     void IPromotionHost.OpenLink(string link) => OpenUrl(link);
 
     /// <summary>The two-letter code of the player's interface language that the promotion server knows, else "en".</summary>
-    public string Language() => LanguageCode(_context.UiCulture);
+    internal string Language() => LanguageCode(_context.UiCulture);
 
     internal static string LanguageCode(CultureInfo culture)
     {
@@ -138,7 +138,7 @@ public sealed partial class Game : IPromotionHost
     }
 
     /// <summary>The "More Games" button: the maker's page of other games.</summary>
-    public void OnCompany()
+    internal void OnCompany()
     {
         PlaySound(buttonSound, 1, 0);
         OpenUrl(DEVELOPER_URL);

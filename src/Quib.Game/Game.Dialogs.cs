@@ -11,11 +11,11 @@ public sealed partial class Game : IDialogHost
         ShowDialog(() => DialogView.Alert(bannerView, PopupLook, title, body, ok, icon, callback));
 
     /// <summary>A question with two buttons; <paramref name="callback"/> hears true for ok and false for cancel.</summary>
-    public void ShowConfirm(string title, string body, string ok, string cancel, Action<bool>? callback, string icon = "") =>
+    internal void ShowConfirm(string title, string body, string ok, string cancel, Action<bool>? callback, string icon = "") =>
         ShowDialog(() => DialogView.Confirm(bannerView, PopupLook, this, title, body, ok, cancel, icon, callback));
 
     /// <summary>The prompt to rate the game, when <paramref name="show"/> is true.</summary>
-    public void ShowReviewAlert(bool show)
+    internal void ShowReviewAlert(bool show)
     {
         if (show) ShowDialog(() => DialogView.Review(bannerView, PopupLook, this));
     }
@@ -32,7 +32,7 @@ public sealed partial class Game : IDialogHost
     }
 
     /// <summary>Opens a link with the platform's opener (http and https only).</summary>
-    public void OpenUrl(string url)
+    internal void OpenUrl(string url)
     {
         var opener = World.FindService<Quib.Platform.IUrlOpener>();
         if (opener == null)

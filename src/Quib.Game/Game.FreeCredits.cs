@@ -26,7 +26,7 @@ public sealed partial class Game : IFreeCreditsHost
     }
 
     /// <summary>The free-credits button, a balance too low for the bet, or BET MAX at 0: opens the view.</summary>
-    public void OnFreeCredits()
+    internal void OnFreeCredits()
     {
         PlaySound(buttonSound, 1, 0);
         if (freeView.ChildCount == 0) ShowFreeView();
@@ -38,7 +38,7 @@ public sealed partial class Game : IFreeCreditsHost
     }
 
     /// <summary>Opens the view over the machine; does nothing while it is open.</summary>
-    public void ShowFreeView()
+    internal void ShowFreeView()
     {
         if (isFreeView) return;
         isAdWatched = false;

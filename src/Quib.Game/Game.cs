@@ -71,12 +71,12 @@ public sealed partial class Game : Component, IPauseHandler
 
     // Which bonus rows show as ready (the free-credits view tells), whether a video was watched since
     // it opened, whether it is up, and whether a promotional picture is.
-    public bool isHourly;
-    public bool isDaily { get; private set; }
-    public bool isAdTimed;
-    public bool isAdWatched { get; private set; }
-    public bool isFreeView { get; private set; }
-    public bool isBanner { get; private set; }
+    internal bool isHourly;
+    internal bool isDaily { get; private set; }
+    internal bool isAdTimed;
+    internal bool isAdWatched { get; private set; }
+    internal bool isFreeView { get; private set; }
+    internal bool isBanner { get; private set; }
 
     private GameContext _context = null!;
 
