@@ -116,6 +116,31 @@ public sealed class SaveNoticeTests
         Assert.Equal("14", StoreKit.Read(disk.Data, new RecordingLog(), "Credit")["Credit"]);
     }
 
+    /// <summary>
+    /// The space freed before the close must really be free for the close's try to land: a process started
+    /// anywhere in the test run while the disk was being filled holds a copy of the filler's descriptor for a
+    /// moment, and the disk must not stay full because of it.
+    /// </summary>
+    [SmallDiskFact]
+    public void Closing_on_a_disk_freed_while_something_still_holds_the_freed_file_lands_the_last_save()
+    {
+        using var disk = new SmallDisk();
+        var store = PrefStore.Open(disk.Data, new RecordingLog());
+        disk.Fill();
+        store.SetLong("Credit", 16);
+        store.CommitFrame();
+        store.Flush();
+        Assert.Equal("the disk is full", store.SaveProblem);
+
+        using (disk.HoldFiller())
+        {
+            disk.Free();
+            store.Dispose();
+        }
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal("16", StoreKit.Read(disk.Data, new RecordingLog(), "Credit")["Credit"]);
+    }
+
     [Fact]
     public void The_notice_takes_the_look_the_game_gives_after_it_was_made_and_is_plain_without_one()
     {

@@ -42,7 +42,8 @@ public sealed class SmallDisk : IDisposable
     public void Fill()
     {
         var chunk = new byte[4096];
-        using var stream = new FileStream(Filler, FileMode.Append, FileAccess.Write, FileShare.None, 1);
+        // Shared, so that freeing can open the file again while a copy of this descriptor lives on (see Free).
+        using var stream = new FileStream(Filler, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 1);
         try
         {
             while (true) stream.Write(chunk);
@@ -60,7 +61,27 @@ public sealed class SmallDisk : IDisposable
         }
     }
 
-    public void Free() => File.Delete(Filler);
+    /// <summary>
+    /// Gives every byte the filler took back to the disk, at once. Deleting the filler alone is not enough: a
+    /// child process that another test starts while the filler is open gets a copy of its descriptor until it
+    /// runs its program, and a deleted file keeps its pages for as long as any descriptor holds it, so the disk
+    /// could still be full right after a delete. Emptying the file frees its pages whoever holds it.
+    /// </summary>
+    public void Free()
+    {
+        if (!File.Exists(Filler)) return;
+        using (var stream = new FileStream(Filler, FileMode.Open, FileAccess.Write, FileShare.ReadWrite))
+        {
+            stream.SetLength(0);
+        }
+        File.Delete(Filler);
+    }
+
+    /// <summary>
+    /// Opens the filler as a child process started at the wrong moment holds it (a test shows that freeing
+    /// does not wait for it); throws when the disk is not filled.
+    /// </summary>
+    public FileStream HoldFiller() => new(Filler, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
 
     public void Dispose()
     {
