@@ -21,7 +21,8 @@ internal sealed class WindowlessGame : IDisposable
     private readonly List<Label> _labels = new();
 
     /// <param name="services">Adds platform services to the scene before the game is built (the game finds them at its start).</param>
-    public WindowlessGame(IAudioDevice? audio = null, Action<Scene>? services = null)
+    /// <param name="prefs">The store the game saves in; a memory store when none is given.</param>
+    public WindowlessGame(IAudioDevice? audio = null, Action<Scene>? services = null, IPrefStore? prefs = null)
     {
         var resources = new HeadlessHost().Resources;
         var loader = new ResourceLoader(resources.Root, new FontConfigResolver());
@@ -36,7 +37,7 @@ internal sealed class WindowlessGame : IDisposable
         });
         Measurer = new FontStashTextMeasurer(_fonts, SceneRenderer.PixelsPerUnit(Scene));
         Scene.TextMeasurer = Measurer;
-        var prefs = new MemoryPrefStore();
+        prefs ??= new MemoryPrefStore();
         prefs.SetString("isSound", "True");
         services?.Invoke(Scene);
         Game = GameScene.Build(Scene, new GameContext { Prefs = prefs, Resources = loader, Clips = GameClips.Load(loader) });
@@ -148,20 +149,26 @@ public class GlowStepBenchmarks
 
 /// <summary>
 /// The frame of a press on SPIN: the bet is taken, the spin decided and saved, the counters change, the
-/// reels start. What it allocates is the store's texts of what the press saves (the stops, and the
-/// balance and count once past the runtime's cached small numbers), about 100 bytes; nothing else.
+/// reels start. The store keeps each saved value in a buffer of its own, so saving the balance, the stops,
+/// the count and the pending win makes no string: 0 bytes.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 40, invocationCount: 1)]
 public class SpinPressBenchmarks
 {
-    private WindowlessGame _game = null!;
+    private protected WindowlessGame _game = null!;
     private System.Numerics.Vector2 _spin;
+
+    /// <summary>The store the game saves in.</summary>
+    private protected virtual IPrefStore OpenStore() => new MemoryPrefStore();
+
+    /// <summary>Ends the frame as the window's loop does.</summary>
+    private protected virtual void EndFrame() { }
 
     [GlobalSetup]
     public void Setup()
     {
-        _game = new WindowlessGame();
+        _game = new WindowlessGame(prefs: OpenStore());
         _spin = _game.Scene.Find("GameView/GameView/Button Box/Spin")!.WorldRect.Center;
         // Warm every path of a spin once or twice.
         for (int i = 0; i < 3; i++)
@@ -172,15 +179,15 @@ public class SpinPressBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _game.Dispose();
+    public virtual void Cleanup() => _game.Dispose();
 
     /// <summary>Lets the last spin end and its pop-up go. The 300 credits a new player has last the fifty-odd presses of a run.</summary>
     [IterationSetup]
     public void ToIdle()
     {
         int guard = 0;
-        while (_game.Game.isSpinning && guard++ < 5000) _game.Frame();
-        _game.Frames(150);
+        while (_game.Game.isSpinning && guard++ < 5000) GameFrame();
+        for (int i = 0; i < 150; i++) GameFrame();
     }
 
     [Benchmark]
@@ -188,7 +195,7 @@ public class SpinPressBenchmarks
     {
         _game.Scene.Pointer.Down(_spin);
         _game.Scene.Pointer.Up(_spin);
-        _game.Frame();
+        GameFrame();
     }
 
     /// <summary>The same press from the keyboard: Space, through the focus navigator.</summary>
@@ -196,7 +203,42 @@ public class SpinPressBenchmarks
     public void SpaceKey()
     {
         _game.Scene.GetService<FocusNavigator>().Handle("space");
+        GameFrame();
+    }
+
+    private void GameFrame()
+    {
         _game.Frame();
+        EndFrame();
+    }
+}
+
+/// <summary>
+/// The same presses saved by the real store in a fresh data folder, each frame ending with its commit as the
+/// window's loop ends it. The main thread copies the values into the writer's reusable buffer and allocates
+/// nothing: 0 bytes. The figure counts every thread, and the writer thread's new file buffer (the whole
+/// snapshot's size) is mostly made after the measured frame, so it can show as a few bytes on another run;
+/// the main thread's 0 bytes for a warm press is checked on its own by the store's allocation test.
+/// </summary>
+public class SpinPressRealStoreBenchmarks : SpinPressBenchmarks
+{
+    private string _dir = "";
+    private PrefStore? _store;
+
+    private protected override IPrefStore OpenStore()
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "quib-press-bench-" + Guid.NewGuid().ToString("N"));
+        _store = PrefStore.Open(_dir, new MemoryLog());
+        return _store;
+    }
+
+    private protected override void EndFrame() => _store!.CommitFrame();
+
+    public override void Cleanup()
+    {
+        base.Cleanup();
+        _store!.Dispose();
+        Directory.Delete(_dir, recursive: true);
     }
 }
 

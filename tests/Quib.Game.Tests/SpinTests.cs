@@ -44,6 +44,7 @@ internal sealed class RecordingStore : IPrefStore
     public void SetInt(string key, int value) { Sets.Add((key, value.ToString(System.Globalization.CultureInfo.InvariantCulture))); _inner.SetInt(key, value); }
     public void SetLong(string key, long value) { Sets.Add((key, value.ToString(System.Globalization.CultureInfo.InvariantCulture))); _inner.SetLong(key, value); }
     public void SetString(string key, string value) { Sets.Add((key, value)); _inner.SetString(key, value); }
+    public void SetText(string key, ReadOnlySpan<char> value) { Sets.Add((key, new string(value))); _inner.SetText(key, value); }
     public int GetInt(string key, int defaultValue) => _inner.GetInt(key, defaultValue);
     public long GetLong(string key, long defaultValue) => _inner.GetLong(key, defaultValue);
     public string GetString(string key, string defaultValue) => _inner.GetString(key, defaultValue);

@@ -110,7 +110,11 @@ public sealed class SavedReel(string key) : SavedKey(key)
     /// <summary>Reads into <paramref name="stops"/> (one per reel), so a caller keeping its array allocates nothing.</summary>
     public void ReadInto(IPrefStore store, int[] stops) => Array.Copy(Read(store), stops, Machine.REEL_COUNT);
 
-    public void Write(IPrefStore store, int[] stops) => store.SetString(Key, SavedText.FormatReel(stops));
+    public void Write(IPrefStore store, int[] stops)
+    {
+        Span<char> text = stackalloc char[SavedText.ReelTextLength(Machine.REEL_COUNT)];
+        store.SetText(Key, text[..SavedText.FormatReel(stops, text)]);
+    }
 
     public override string Describe() => $"{Machine.REEL_COUNT} stops \"a|b|c\", each 0 to {Machine.REEL_LENGTH - 1}, default 0|0|0";
 }

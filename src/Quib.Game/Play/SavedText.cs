@@ -34,11 +34,23 @@ public static class SavedText
     public static DateTime TruncateToSeconds(DateTime value) =>
         new(value.Ticks - value.Ticks % TimeSpan.TicksPerSecond, value.Kind);
 
+    /// <summary>The most characters <see cref="FormatReel(int[], Span{char})"/> writes for <paramref name="reels"/> stops.</summary>
+    public static int ReelTextLength(int reels) => reels * 12;
+
     /// <summary>The three strip indexes joined by "|", reel 1 first.</summary>
     public static string FormatReel(int[] index)
     {
-        // One string and nothing else: a spin saves its stops at the press.
-        Span<char> text = stackalloc char[index.Length * 12];
+        Span<char> text = stackalloc char[ReelTextLength(index.Length)];
+        return new string(text[..FormatReel(index, text)]);
+    }
+
+    /// <summary>
+    /// Writes the reel text of <paramref name="index"/> into <paramref name="text"/> (at least
+    /// <see cref="ReelTextLength"/> long) and returns its length: a spin saves its stops at the press
+    /// without making a string.
+    /// </summary>
+    public static int FormatReel(int[] index, Span<char> text)
+    {
         int n = 0;
         for (int r = 0; r < index.Length; r++)
         {
@@ -46,7 +58,7 @@ public static class SavedText
             index[r].TryFormat(text[n..], out int written, default, CultureInfo.InvariantCulture);
             n += written;
         }
-        return new string(text[..n]);
+        return n;
     }
 
     /// <summary>Pieces 1 to 3 of a reel text; a piece that is missing or not a number reads as 0.</summary>

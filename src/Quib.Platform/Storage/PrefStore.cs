@@ -9,13 +9,16 @@ namespace Quib.Platform;
 /// enciphered, checked values. Reads and sets happen on the main thread against memory; every frame that
 /// set something is committed as one whole snapshot, written and made durable on a writer thread.
 /// A crash at any moment leaves the last or the one-before-last snapshot intact, never a mix.
+/// Each value is kept in a buffer of its own (<see cref="StoredText"/>) and a commit copies them into the
+/// writer's reusable buffer, so a frame that sets and commits allocates nothing on the main thread; a value
+/// is made a string only when read as one.
 /// </summary>
 public sealed class PrefStore : IPrefStore, IDisposable
 {
     private readonly StoreKeys _keys;
     private readonly SnapshotWriter _writer;
     private readonly InstanceLock _lock;
-    private readonly Dictionary<KeyId, string> _values;
+    private readonly Dictionary<KeyId, StoredText> _values;
     private readonly Dictionary<string, KeyId> _names = new(StringComparer.Ordinal);
     private bool _dirty;
     private bool _disposed;
@@ -25,7 +28,8 @@ public sealed class PrefStore : IPrefStore, IDisposable
         _keys = keys;
         _writer = writer;
         _lock = instanceLock;
-        _values = values;
+        _values = new Dictionary<KeyId, StoredText>(values.Count);
+        foreach (var (id, text) in values) _values.Add(id, new StoredText(text));
     }
 
     /// <summary>
@@ -70,23 +74,32 @@ public sealed class PrefStore : IPrefStore, IDisposable
         }
     }
 
-    public void SetInt(string key, int value) => Set(key, value.ToString(CultureInfo.InvariantCulture));
+    public void SetInt(string key, int value) => SetNumber(key, value);
 
-    public void SetLong(string key, long value) => Set(key, value.ToString(CultureInfo.InvariantCulture));
+    public void SetLong(string key, long value) => SetNumber(key, value);
 
-    public void SetString(string key, string value) => Set(key, value ?? "");
+    public void SetString(string key, string value) => SetText(key, (value ?? "").AsSpan());
+
+    public void SetText(string key, ReadOnlySpan<char> value)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var id = IdOf(key);
+        if (_values.TryGetValue(id, out var text))
+        {
+            if (text.Set(value)) _dirty = true;
+            return;
+        }
+        _values.Add(id, new StoredText(value));
+        _dirty = true;
+    }
 
     public int GetInt(string key, int defaultValue) =>
-        TryGetText(key, out var text) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
-            ? value
-            : defaultValue;
+        TryGetText(key, out var text) && text.TryReadInt(out var value) ? value : defaultValue;
 
     public long GetLong(string key, long defaultValue) =>
-        TryGetText(key, out var text) && long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
-            ? value
-            : defaultValue;
+        TryGetText(key, out var text) && text.TryReadLong(out var value) ? value : defaultValue;
 
-    public string GetString(string key, string defaultValue) => TryGetText(key, out var text) ? text : defaultValue;
+    public string GetString(string key, string defaultValue) => TryGetText(key, out var text) ? text.ToString() : defaultValue;
 
     public bool HasKey(string key) => _values.ContainsKey(IdOf(key));
 
@@ -98,7 +111,7 @@ public sealed class PrefStore : IPrefStore, IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!_dirty) return;
-        _writer.Hand([.. _values]);
+        _writer.Hand(_values);
         _dirty = false;
     }
 
@@ -141,23 +154,23 @@ public sealed class PrefStore : IPrefStore, IDisposable
     internal static PrefStoreException CannotWrite(string dataDir, Exception cause) =>
         new($"Quib VIZEV cannot save its data in the folder {dataDir}: {cause.Message} Choose a folder you can write to.", cause);
 
-    private void Set(string key, string text)
+    private void SetNumber(string key, long value)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var id = IdOf(key);
-        if (_values.TryGetValue(id, out var old) && old == text) return;
-        _values[id] = text;
+        if (_values.TryGetValue(id, out var text))
+        {
+            if (text.SetNumber(value)) _dirty = true;
+            return;
+        }
+        _values.Add(id, StoredText.OfNumber(value));
         _dirty = true;
     }
 
-    private bool TryGetText(string key, out string text)
+    private bool TryGetText(string key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out StoredText? text)
     {
-        if (_values.TryGetValue(IdOf(key), out var stored) && stored.Length > 0)
-        {
-            text = stored;
-            return true;
-        }
-        text = "";
+        if (_values.TryGetValue(IdOf(key), out text) && text.Length > 0) return true;
+        text = null;
         return false;
     }
 

@@ -44,10 +44,11 @@ internal sealed class SnapshotCodec : IDisposable
         _fileKey = keys.FileKey;
     }
 
-    public byte[] Encode(ulong generation, IReadOnlyList<KeyValuePair<KeyId, string>> entries)
+    /// <summary>The file for <paramref name="entries"/>, in their order; each value's text is stored as UTF-8.</summary>
+    public byte[] Encode(ulong generation, SnapshotEntries entries)
     {
         int length = HeaderLength + CheckLength;
-        foreach (var entry in entries) length += EntryOverhead + Encoding.UTF8.GetByteCount(entry.Value);
+        for (int i = 0; i < entries.Count; i++) length += EntryOverhead + Encoding.UTF8.GetByteCount(entries.Text(i));
         var file = new byte[length];
         var span = file.AsSpan();
 
@@ -58,16 +59,17 @@ internal sealed class SnapshotCodec : IDisposable
         BinaryPrimitives.WriteInt32LittleEndian(span[20..], entries.Count);
 
         int at = HeaderLength;
-        foreach (var entry in entries)
+        for (int i = 0; i < entries.Count; i++)
         {
+            var text = entries.Text(i);
             var keyId = span.Slice(at, KeyId.Length);
-            entry.Key.Write(keyId);
+            entries.Key(i).Write(keyId);
             var nonce = span.Slice(at + KeyId.Length, NonceLength);
             RandomNumberGenerator.Fill(nonce);
-            int textLength = Encoding.UTF8.GetByteCount(entry.Value);
+            int textLength = Encoding.UTF8.GetByteCount(text);
             BinaryPrimitives.WriteInt32LittleEndian(span[(at + KeyId.Length + NonceLength)..], textLength);
             var cipherText = span.Slice(at + KeyId.Length + NonceLength + 4, textLength);
-            Encoding.UTF8.GetBytes(entry.Value, cipherText);
+            Encoding.UTF8.GetBytes(text, cipherText);
             var tag = span.Slice(at + KeyId.Length + NonceLength + 4 + textLength, TagLength);
             // The name hash is bound to the value, so a value copied under another name fails its check.
             _cipher.Encrypt(nonce, cipherText, cipherText, tag, keyId);

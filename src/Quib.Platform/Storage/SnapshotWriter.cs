@@ -10,6 +10,10 @@ namespace Quib.Platform.Storage;
 /// the player's progress is, never into a folder made anew at the old path), a folder removed is a failed
 /// write, shown to the player, until the game closes, and a file put in the folder's place is a folder that
 /// cannot be written, until it is back.
+/// The entries travel in two buffers kept for the writer's life: the main thread copies a snapshot into the
+/// one being filled, under the lock, and the writer thread swaps it, under the lock, for the one it encodes
+/// (and keeps, for a retry, until a newer snapshot comes). So neither thread ever reads a buffer the other
+/// is changing, and handing a snapshot over allocates nothing.
 /// </summary>
 internal sealed class SnapshotWriter : IDisposable
 {
@@ -25,8 +29,11 @@ internal sealed class SnapshotWriter : IDisposable
     private readonly Thread _thread;
 
     // Shared with the main thread, under _gate.
-    private Job? _pending;
-    private Job? _retry;
+    private SnapshotEntries _filling = new();
+    private long _pendingSequence;
+    private bool _hasPending;
+    private long _retrySequence;
+    private bool _hasRetry;
     private long _retryDueAt;
     private int _retryDelayMs = FirstRetryMs;
     private long _handed;
@@ -38,13 +45,12 @@ internal sealed class SnapshotWriter : IDisposable
     private bool _flushRequested;
     private bool _stopping;
 
-    // Writer thread only.
+    // Writer thread only (swapped with _filling under _gate).
+    private SnapshotEntries _writing = new();
     private int _liveSlot;
     private ulong _generation;
     private readonly HashSet<string> _faultsLogged = [];
     private bool _failing;
-
-    private sealed record Job(long Sequence, KeyValuePair<KeyId, string>[] Entries);
 
     public SnapshotWriter(SnapshotCodec codec, StorePaths paths, int liveSlot, ulong generation, ILog log, InstanceLock? folder = null)
     {
@@ -80,12 +86,15 @@ internal sealed class SnapshotWriter : IDisposable
         }
     }
 
-    public void Hand(KeyValuePair<KeyId, string>[] entries)
+    /// <summary>Copies every value of <paramref name="values"/> as the next snapshot to write; a waiting one is dropped.</summary>
+    public void Hand(Dictionary<KeyId, StoredText> values)
     {
         lock (_gate)
         {
-            _pending = new Job(++_handed, entries);
-            _retry = null;
+            _filling.CopyFrom(values);
+            _pendingSequence = ++_handed;
+            _hasPending = true;
+            _hasRetry = false;
             Monitor.PulseAll(_gate);
         }
     }
@@ -126,25 +135,27 @@ internal sealed class SnapshotWriter : IDisposable
     {
         while (true)
         {
-            Job job;
+            long sequence;
             lock (_gate)
             {
                 while (true)
                 {
-                    if (_pending is not null)
+                    if (_hasPending)
                     {
-                        job = _pending;
-                        _pending = null;
+                        (_filling, _writing) = (_writing, _filling);
+                        sequence = _pendingSequence;
+                        _hasPending = false;
                         break;
                     }
-                    if (_retry is not null && (_flushRequested || Environment.TickCount64 >= _retryDueAt))
+                    // A retry writes again what _writing still holds.
+                    if (_hasRetry && (_flushRequested || Environment.TickCount64 >= _retryDueAt))
                     {
-                        job = _retry;
-                        _retry = null;
+                        sequence = _retrySequence;
+                        _hasRetry = false;
                         break;
                     }
                     if (_stopping) return;
-                    if (_retry is not null)
+                    if (_hasRetry)
                     {
                         Monitor.Wait(_gate, (int)Math.Clamp(_retryDueAt - Environment.TickCount64, 1, LongestRetryMs));
                     }
@@ -156,20 +167,21 @@ internal sealed class SnapshotWriter : IDisposable
                 _flushRequested = false;
             }
 
-            bool written = TryWrite(job);
+            bool written = TryWrite(_writing);
 
             lock (_gate)
             {
                 _attempts++;
-                _lastAttempted = job.Sequence;
+                _lastAttempted = sequence;
                 if (written)
                 {
-                    _durable = Math.Max(_durable, job.Sequence);
+                    _durable = Math.Max(_durable, sequence);
                     _retryDelayMs = FirstRetryMs;
                 }
-                else if (_pending is null && !_stopping)
+                else if (!_hasPending && !_stopping)
                 {
-                    _retry = job;
+                    _retrySequence = sequence;
+                    _hasRetry = true;
                     _retryDueAt = Environment.TickCount64 + _retryDelayMs;
                     _retryDelayMs = Math.Min(_retryDelayMs * 2, LongestRetryMs);
                 }
@@ -178,14 +190,14 @@ internal sealed class SnapshotWriter : IDisposable
         }
     }
 
-    private bool TryWrite(Job job)
+    private bool TryWrite(SnapshotEntries entries)
     {
         int slot = 1 - _liveSlot;
         // Any fault here is the disk's or the system's; it must not take the game down with it.
         try
         {
             FollowFolder();
-            byte[] file = _codec.Encode(_generation + 1, job.Entries);
+            byte[] file = _codec.Encode(_generation + 1, entries);
             try
             {
                 WriteSlot(slot, file);
