@@ -215,8 +215,8 @@ public class SpinPressBenchmarks
 
 /// <summary>
 /// The same presses saved by the real store in a fresh data folder, each frame ending with its commit as the
-/// window's loop ends it. The main thread copies the values into the writer's reusable buffer and allocates
-/// nothing: 0 bytes. The figure counts every thread, and the writer thread's new file buffer (the whole
+/// window's loop ends it. The main thread copies the values into one of the writer's two reusable buffers
+/// and allocates nothing: 0 bytes. The figure counts every thread, and the writer thread's new file buffer (the whole
 /// snapshot's size) is mostly made after the measured frame, so it can show as a few bytes on another run;
 /// the main thread's 0 bytes for a warm press is checked on its own by the store's allocation test.
 /// </summary>
