@@ -32,17 +32,8 @@ public static class Program
         var given = QuickOptions.Read(args);
         if (given == null)
         {
-            var full = ParseFully(args);
-            var parsed = full.Parsed;
-            if (parsed.Errors.Count > 0)
-            {
-                foreach (var e in parsed.Errors) Console.Error.WriteLine("quib-vizev: " + e.Message);
-                Console.Error.WriteLine("Try 'quib-vizev --help'.");
-                return Refused(UsageError, displayQuery, string.Join("\n", parsed.Errors.Select(e => e.Message)));
-            }
-            // --help, --version and the subcommands print or run and end here.
-            if (full.Given == null) return parsed.Invoke();
-            given = full.Given;
+            int done = ReadWithParser(args, displayQuery, out given);
+            if (given == null) return done;
         }
 
         StartupTrace.Mark("options");
@@ -69,6 +60,27 @@ public static class Program
         }
         StartupTrace.Mark("config");
         return Run(settings, displayQuery);
+    }
+
+    /// <summary>
+    /// Reads <paramref name="args"/> with the full parser: the settings of a run of the game, or null
+    /// and the exit code of what the line asked for instead (a wrong line, help, the version, a
+    /// subcommand). A method of its own, so a plain start never loads System.CommandLine at all.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int ReadWithParser(string[] args, Task<DisplayInfo>? displayQuery, out Dictionary<string, string?>? given)
+    {
+        var (parsed, settings) = ParseFully(args);
+        given = settings;
+        if (parsed.Errors.Count > 0)
+        {
+            given = null;
+            foreach (var e in parsed.Errors) Console.Error.WriteLine("quib-vizev: " + e.Message);
+            Console.Error.WriteLine("Try 'quib-vizev --help'.");
+            return Refused(UsageError, displayQuery, string.Join("\n", parsed.Errors.Select(e => e.Message)));
+        }
+        // --help, --version and the subcommands print or run and end here.
+        return given == null ? parsed.Invoke() : 0;
     }
 
     /// <summary>
