@@ -11,7 +11,7 @@ namespace Quib.Engine.Desktop;
 /// </summary>
 /// <remarks>
 /// Lifecycle: made by the decoder (<see cref="RgbaPng.TryDecodeBanded"/>), which writes it a row at
-/// a time; <see cref="Premultiply"/> once; then <see cref="UploadTo"/> once, on the thread that owns
+/// a time (and premultiplies it, when asked, with <see cref="PremultiplyAlpha"/>); then <see cref="UploadTo"/> once, on the thread that owns
 /// the graphics device, which hands each band to the texture and frees it at once, so the device's
 /// copy grows as this one shrinks and a picture is never held twice over. <see cref="Dispose"/>
 /// frees whatever is left (a picture never uploaded); a finalizer does so too for one that was
@@ -51,13 +51,6 @@ internal sealed unsafe class BandedPixels : RgbaPng.IRows, IDisposable
     private int RowsOf(int band) => Math.Min(_rowsPerBand, Height - band * _rowsPerBand);
 
     private Span<byte> Band(int band) => new((byte*)_bands[band], RowsOf(band) * _stride);
-
-    /// <summary>Multiplies every colour by its alpha, as MonoGame's own loading does (<see cref="PremultiplyAlpha(Span{byte})"/>).</summary>
-    public void Premultiply()
-    {
-        for (int b = 0; b < _bands.Length; b++)
-            if (_bands[b] != 0) PremultiplyAlpha(Band(b));
-    }
 
     /// <summary>
     /// Puts the pixels into <paramref name="texture"/> (of this picture's size, <see cref="SurfaceFormat.Color"/>)

@@ -41,16 +41,18 @@ internal static class RgbaPng
 
     /// <summary>
     /// The pixels of <paramref name="file"/> held outside the collector's heap (see <see cref="BandedPixels"/>),
-    /// when it is a PNG this reader takes; null otherwise.
+    /// when it is a PNG this reader takes; null otherwise. With <paramref name="premultiply"/> each colour
+    /// comes multiplied by its alpha (<see cref="BandedPixels.PremultiplyAlpha"/>), done a row behind the
+    /// decoding while the row is still in the cache, instead of in a second pass over the whole picture.
     /// </summary>
-    public static BandedPixels? TryDecodeBanded(byte[] file)
+    public static BandedPixels? TryDecodeBanded(byte[] file, bool premultiply = false)
     {
         if (!TryReadHeader(file, out int width, out int height)) return null;
         var pixels = new BandedPixels(width, height);
         bool done = false;
         try
         {
-            done = TryInflate(file, height, pixels);
+            done = TryInflate(file, height, pixels, premultiply);
             return done ? pixels : null;
         }
         finally
@@ -108,7 +110,7 @@ internal static class RgbaPng
     /// straight from its chunks, each row into its place behind its filter byte, and unfilters it there
     /// against the row above. A damaged deflate stream gives false.
     /// </summary>
-    private static bool TryInflate(byte[] file, int height, IRows rows)
+    private static bool TryInflate(byte[] file, int height, IRows rows, bool premultiply = false)
     {
         try
         {
@@ -120,8 +122,11 @@ internal static class RgbaPng
                 var row = rows.Row(y);
                 if (!ReadExactly(inflate, filter) || !ReadExactly(inflate, row)) return false;
                 if (!Unfilter(filter[0], row, above)) return false;
+                // The row above has served as this one's predictor, straight, and is done with.
+                if (premultiply && y > 0) BandedPixels.PremultiplyAlpha(above);
                 above = row;
             }
+            if (premultiply) BandedPixels.PremultiplyAlpha(above);
             return true;
         }
         catch (InvalidDataException)

@@ -116,13 +116,14 @@ public sealed class TexturePrefetch
 
     private static Pixels? Decode(string path)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             var bytes = File.ReadAllBytes(path);
             // The art tool's own PNGs take the fast reader; anything else the general decoder.
-            if (RgbaPng.TryDecodeBanded(bytes) is { } banded)
+            if (RgbaPng.TryDecodeBanded(bytes, premultiply: true) is { } banded)
             {
-                banded.Premultiply();
+                StartupTrace.Span("decode " + Path.GetFileName(path), start);
                 return new Pixels(banded);
             }
             var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);

@@ -33,6 +33,13 @@ public sealed class RgbaPngTests
         Assert.Equal((w, h), (banded.Width, banded.Height));
         for (int y = 0; y < h; y++)
             Assert.True(banded.Row(y).SequenceEqual(rgba.AsSpan(y * w * 4, w * 4)), $"row {y} differs when read in bands");
+        // Premultiplied as it is decoded, as the window takes it: MonoGame's bytes for the general decoder's pixels.
+        using var premultiplied = RgbaPng.TryDecodeBanded(bytes, premultiply: true);
+        Assert.NotNull(premultiplied);
+        var expected = General(bytes);
+        Microsoft.Xna.Framework.Graphics.DefaultColorProcessors.PremultiplyAlpha(expected);
+        for (int y = 0; y < h; y++)
+            Assert.True(premultiplied.Row(y).SequenceEqual(expected.AsSpan(y * w * 4, w * 4)), $"row {y} differs when premultiplied as it is read");
     }
 
     [Fact]
