@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -81,6 +82,7 @@ internal sealed unsafe class BandedPixels : RgbaPng.IRows, IDisposable
     /// MonoGame's premultiplication of straight RGBA (what <c>DefaultColorProcessors.PremultiplyAlpha</c>
     /// does to an array), on any span: each colour times alpha, divided by 255, rounded down.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void PremultiplyAlpha(Span<byte> rgba)
     {
         for (int i = 0; i + 3 < rgba.Length; i += 4)

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Quib.Engine.Desktop;
@@ -222,6 +223,7 @@ internal static class RgbaPng
     // Four bytes averaged lane by lane, rounded down: (x + y) >> 1 without carries between lanes.
     private static uint AverageBytes(uint x, uint y) => (x & y) + (((x ^ y) & 0xFEFEFEFEu) >> 1);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Sub(Span<byte> row)
     {
         uint left = 0;
@@ -232,14 +234,26 @@ internal static class RgbaPng
         }
     }
 
+    // Eight bytes added lane by lane, each wrapping on its own.
+    private static ulong AddBytes(ulong x, ulong y) => ((x & 0x7F7F7F7F7F7F7F7Ful) + (y & 0x7F7F7F7F7F7F7F7Ful)) ^ ((x ^ y) & 0x8080808080808080ul);
+
+    // The filters and the premultiplication run over every pixel of the first frame's pages, on a
+    // worker that the first frame may wait for: they are compiled fully optimised for this machine
+    // at their first call (AggressiveOptimization) rather than run as ahead-of-time code for any
+    // x64, whose vector work went through calls, or as unoptimised first-tier code (a 4096-wide page
+    // unfiltered in some 30 ms instead of 115).
+
+    /// <summary>The Up filter, eight bytes at a time in a word.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Up(Span<byte> row, ReadOnlySpan<byte> above)
     {
         int i = 0;
-        for (; i + Vector128<byte>.Count <= row.Length; i += Vector128<byte>.Count)
-            (Vector128.Create((ReadOnlySpan<byte>)row[i..]) + Vector128.Create(above[i..])).CopyTo(row[i..]);
+        for (; i + 8 <= row.Length; i += 8)
+            BinaryPrimitives.WriteUInt64LittleEndian(row[i..], AddBytes(BinaryPrimitives.ReadUInt64LittleEndian(row[i..]), BinaryPrimitives.ReadUInt64LittleEndian(above[i..])));
         for (; i < row.Length; i++) row[i] += above[i];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Average(Span<byte> row, ReadOnlySpan<byte> above)
     {
         uint left = 0;
@@ -255,6 +269,7 @@ internal static class RgbaPng
     /// The Paeth filter, one pixel's four channels at once in 16-bit lanes: of the left (a), upper
     /// (b) and upper-left (c) neighbours, the one nearest to a + b − c, ties going to a, then b.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Paeth(Span<byte> row, ReadOnlySpan<byte> above)
     {
         var a = Vector128<short>.Zero;
