@@ -68,7 +68,7 @@ internal sealed class InfoView
 
     private readonly IInfoViewHost _host;
     private readonly WidgetKit _kit;
-    private readonly string _font;
+    private readonly DialogParts _parts;
     private readonly Overlay _overlay;
     private readonly Node _sound;
     private readonly Node _soundIcon;
@@ -93,8 +93,8 @@ internal sealed class InfoView
     {
         var (screenSize, center, font, version) = (look.ScreenSize, look.Center, look.Font, look.Version);
         _host = host;
-        _font = font;
         _kit = root.Scene?.FindService<WidgetKit>() ?? new WidgetKit(null, null);
+        _parts = new DialogParts(_kit, font);
 
         // The panel is 800 units from the close button's corner down to the version, as laid out,
         // and its footer tray reaches INFO_FOOTER further down to hold the privacy and notifications
@@ -112,45 +112,45 @@ internal sealed class InfoView
 
         // The sound switch shows the state it finds and keeps its icon and label to swap them.
         bool on = host.IsSoundOn;
-        _sound = Place(_kit.CreateButton("Sound", on ? "bt_green_s" : "bt_gray_s", new Vector2(320, 60), OnSoundSwitch), popup, 0, 310);
-        _soundIcon = Place(_kit.CreateImage("Sound Icon", on ? "icon_sound" : "icon_mute", Vector2.Zero), _sound, -120, 3);
+        _sound = DialogParts.Place(_kit.CreateButton("Sound", on ? "bt_green_s" : "bt_gray_s", new Vector2(320, 60), OnSoundSwitch), popup, new Vector2(0, 310));
+        _soundIcon = DialogParts.Place(_kit.CreateImage("Sound Icon", on ? "icon_sound" : "icon_mute", Vector2.Zero), _sound, new Vector2(-120, 3));
         WidgetKit.AddOutline(_soundIcon, Color4.Black);
-        _soundLabel = Place(Label("Sound Label", on ? SOUND_ON_TEXT : SOUND_OFF_TEXT, 35, Color4.White, new Vector2(400, 100), true), _sound, 10, 0);
+        _soundLabel = _parts.AddLabel(_sound, "Sound Label", on ? SOUND_ON_TEXT : SOUND_OFF_TEXT, 35, Color4.White, new Vector2(400, 100), new Vector2(10, 0), Color4.Black);
 
-        var achievement = Place(_kit.CreateButton("Achievement", "bt_blue_s", new Vector2(320, 60), host.OpenAchievements), popup, 0, 170);
-        Place(Label("AchievementLabel", "Check your Achievements!", 30, look.Ivory, new Vector2(500, 100), false), achievement, 0, 60);
-        Place(Label("Achievements", "Achievements", 35, Color4.White, new Vector2(400, 100), true), achievement, 0, 0);
+        var achievement = DialogParts.Place(_kit.CreateButton("Achievement", "bt_blue_s", new Vector2(320, 60), host.OpenAchievements), popup, new Vector2(0, 170));
+        _parts.AddLabel(achievement, "AchievementLabel", "Check your Achievements!", 30, look.Ivory, new Vector2(500, 100), new Vector2(0, 60), null);
+        _parts.AddLabel(achievement, "Achievements", "Achievements", 35, Color4.White, new Vector2(400, 100), Vector2.Zero, Color4.Black);
 
-        var leaderboard = Place(_kit.CreateButton("Leaderboard", "bt_blue_s", new Vector2(320, 60), host.OpenLeaderboard), popup, 0, 40);
-        Place(Label("LeaderboardLabel", "Check your Total Wins and Rank!", 30, look.Ivory, new Vector2(500, 100), false), leaderboard, 0, 60);
-        Place(Label("Leaderboard", "Leaderboard", 35, Color4.White, new Vector2(400, 100), true), leaderboard, 0, 0);
+        var leaderboard = DialogParts.Place(_kit.CreateButton("Leaderboard", "bt_blue_s", new Vector2(320, 60), host.OpenLeaderboard), popup, new Vector2(0, 40));
+        _parts.AddLabel(leaderboard, "LeaderboardLabel", "Check your Total Wins and Rank!", 30, look.Ivory, new Vector2(500, 100), new Vector2(0, 60), null);
+        _parts.AddLabel(leaderboard, "Leaderboard", "Leaderboard", 35, Color4.White, new Vector2(400, 100), Vector2.Zero, Color4.Black);
 
-        var review = Place(_kit.CreateButton("ReviewButton", "bt_green_s", new Vector2(316, 60), host.WriteReview), popup, 0, -180);
-        Place(Label("ReviewLabel", "Are you enjoying 'Quib VIZEV'? Please rate and review 'Quib VIZEV'!", 30, look.Ivory, new Vector2(500, 200), false), review, 0, 120);
+        var review = DialogParts.Place(_kit.CreateButton("ReviewButton", "bt_green_s", new Vector2(316, 60), host.WriteReview), popup, new Vector2(0, -180));
+        _parts.AddLabel(review, "ReviewLabel", "Are you enjoying 'Quib VIZEV'? Please rate and review 'Quib VIZEV'!", 30, look.Ivory, new Vector2(500, 200), new Vector2(0, 120), null);
         foreach (var x in new[] { 100f, 50f, 0f, -50f, -100f })
-            Place(_kit.CreateImage("Star", "star", Vector2.Zero), review, x, 60);
-        Place(Label("Review", "Write Review", 35, Color4.White, new Vector2(400, 100), true), review, 0, 0);
+            DialogParts.Place(_kit.CreateImage("Star", "star", Vector2.Zero), review, new Vector2(x, 60));
+        _parts.AddLabel(review, "Review", "Write Review", 35, Color4.White, new Vector2(400, 100), Vector2.Zero, Color4.Black);
 
-        var more = Place(_kit.CreateButton("MoreGames", "bt_green_s", new Vector2(320, 60), host.OpenMoreGames), popup, 0, -310);
-        Place(Label("MoreGamesLabel", "Check some more exciting games!", 30, look.Ivory, new Vector2(500, 100), false), more, 0, 60);
-        Place(Label("MoreGames", "More Games", 35, Color4.White, new Vector2(400, 100), true), more, 0, 0);
+        var more = DialogParts.Place(_kit.CreateButton("MoreGames", "bt_green_s", new Vector2(320, 60), host.OpenMoreGames), popup, new Vector2(0, -310));
+        _parts.AddLabel(more, "MoreGamesLabel", "Check some more exciting games!", 30, look.Ivory, new Vector2(500, 100), new Vector2(0, 60), null);
+        _parts.AddLabel(more, "MoreGames", "More Games", 35, Color4.White, new Vector2(400, 100), Vector2.Zero, Color4.Black);
 
         var versionLabel = _kit.CreateLabel("Version", font, "v " + version, 27, look.Fade, new Vector2(150, 50), 8, 1);
         WidgetKit.AddOutline(versionLabel, Color4.Black);
         versionLabel.Pivot = new Vector2(1f, 0f);
-        Place(versionLabel, popup, 250, -380);
+        DialogParts.Place(versionLabel, popup, new Vector2(250, -380));
 
         if (host.HasPrivacyOptions)
         {
-            var privacy = Place(_kit.CreateButton("Privacy Options", "bt_gray_s", new Vector2(240, 50), host.OpenPrivacyOptions), popup, 140, -435);
-            Place(Label("Privacy Options Label", "Privacy Options", 30, Color4.White, new Vector2(240, 50), true), privacy, 0, 3);
+            var privacy = DialogParts.Place(_kit.CreateButton("Privacy Options", "bt_gray_s", new Vector2(240, 50), host.OpenPrivacyOptions), popup, new Vector2(140, -435));
+            _parts.AddLabel(privacy, "Privacy Options Label", "Privacy Options", 30, Color4.White, new Vector2(240, 50), new Vector2(0, 3), Color4.Black);
         }
 
         // Always offered: the game's own settings are the only place on a desktop where reminders are
         // allowed or blocked again and their list is seen, so hiding the button once they are allowed
         // would leave the player no way back.
-        var notifications = Place(_kit.CreateButton("Notifications", "bt_gray_s", new Vector2(240, 50), host.OpenNotificationSettings), popup, -135, -435);
-        Place(Label("Notifications Label", NOTIFICATIONS_BUTTON_TEXT, 30, Color4.White, new Vector2(240, 50), true), notifications, 0, 3);
+        var notifications = DialogParts.Place(_kit.CreateButton("Notifications", "bt_gray_s", new Vector2(240, 50), host.OpenNotificationSettings), popup, new Vector2(-135, -435));
+        _parts.AddLabel(notifications, "Notifications Label", NOTIFICATIONS_BUTTON_TEXT, 30, Color4.White, new Vector2(240, 50), new Vector2(0, 3), Color4.Black);
     }
 
     /// <summary>Takes the panel away and leaves the dim "LOADING.." backdrop, which still takes every tap, until <see cref="Close"/>.</summary>
@@ -168,19 +168,5 @@ internal sealed class InfoView
         _sound.GetComponent<Image>()!.Sprite = _kit.GetSprite(on ? "bt_green_s" : "bt_gray_s");
         _soundLabel.GetComponent<Label>()!.Text = on ? SOUND_ON_TEXT : SOUND_OFF_TEXT;
         _soundIcon.GetComponent<Image>()!.Sprite = _kit.GetSprite(on ? "icon_sound" : "icon_mute");
-    }
-
-    private Node Label(string name, string text, int size, Color4 color, Vector2 box, bool outline)
-    {
-        var label = _kit.CreateLabel(name, _font, text, size, color, box, 4, 1);
-        if (outline) WidgetKit.AddOutline(label, Color4.Black);
-        return label;
-    }
-
-    private static Node Place(Node node, Node parent, float x, float y)
-    {
-        node.SetParent(parent);
-        node.LocalPosition = new Vector3(x, y, 0);
-        return node;
     }
 }
