@@ -126,4 +126,25 @@ public class OnlineViewsHostTests
         // Signed out either way: the screen has gone, once.
         Assert.Equal(yes ? 1 : 0, closed);
     }
+
+    [Fact]
+    public void An_unlocked_achievement_is_told_in_a_notice_that_takes_no_touch_and_goes_by_itself()
+    {
+        var services = new OnlineStandIn { IsAuthenticated = true, PlayerName = "Lucky Lou" };
+        var h = new GameHarness(services: services);
+        services.Scene = h.Scene;
+        h.Scene.AddService<IOnlineGameServices>(services);
+        h.Start();
+
+        h.Scene.FindService<IOnlineServicesScreens>()!.ShowUnlocked(GameServicesCatalog.Achievements[0]);
+        h.Host.Frames(1);
+
+        Assert.Equal("Achievement unlocked", h.Host.Text("BannerView/AchievementToast/Heading"));
+        Assert.Equal(GameServicesCatalog.Achievements[0].Title, h.Host.Text("BannerView/AchievementToast/Title"));
+        Assert.False(h.Scene.Find("BannerView/AchievementToast")!.GetComponent<Image>()!.RaycastTarget);
+        h.Host.Seconds(UnlockedNotice.SECONDS - 0.2f);
+        Assert.NotNull(h.Scene.Find("BannerView/AchievementToast"));
+        h.Host.Seconds(0.4f);
+        Assert.Null(h.Scene.Find("BannerView/AchievementToast"));
+    }
 }

@@ -102,3 +102,28 @@ internal sealed class AchievementsView : Component
         return digits + " % of players";
     }
 }
+
+/// <summary>
+/// The notice that an achievement was just unlocked: a small panel near the top of the safe area,
+/// "Achievement unlocked" over the achievement's title.
+/// </summary>
+/// <remarks>
+/// Shown by <see cref="Show"/> over whatever is on screen, never queued behind a pop-up; it takes no
+/// touch meant for the game and goes by itself after <see cref="SECONDS"/>.
+/// </remarks>
+internal static class UnlockedNotice
+{
+    internal const float SECONDS = 2.5f;
+
+    internal static Node Show(Node root, PopupLook look, string title, Vector2 position)
+    {
+        var parts = DialogParts.For(root, look.Font);
+        var toast = parts.Kit.CreateImage("AchievementToast", "popup_empty", new Vector2(440, 116));
+        toast.GetComponent<Image>()!.RaycastTarget = false;
+        DialogParts.Place(toast, root, position);
+        parts.AddLabel(toast, "Heading", "Achievement unlocked", 26, DialogParts.COLOR_TITLE, new Vector2(400, 40), new Vector2(0, 22), DialogParts.COLOR_OUTLINE_SOFT);
+        parts.AddLabel(toast, "Title", title, 32, look.Ivory, new Vector2(400, 46), new Vector2(0, -20), DialogParts.COLOR_OUTLINE_SOFT);
+        root.Scene?.Destroy(toast, SECONDS);
+        return toast;
+    }
+}

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quib.Engine;
 using Quib.Platform;
 using Quib.Game.Views;
 
@@ -45,16 +44,7 @@ public sealed partial class Game : IBoardHost, IAccountHost
 
         public void ShowAchievements(IOnlineGameServices services) => AchievementsView.Open(game.bannerView, game.OnlineLook, services, game);
 
-        public void ShowUnlocked(AchievementInfo achievement)
-        {
-            var toast = game.CreateImage("AchievementToast", "popup_empty", new Vector2(440, 116));
-            // A notice never takes a touch meant for the game.
-            toast.GetComponent<Image>()!.RaycastTarget = false;
-            toast.SetParent(game.bannerView);
-            toast.LocalPosition = new Vector3(game.SAFE_POSITION.X, game.SAFE_POSITION.Y + game.SAFE_SIZE.Y / 2 - 90, 0);
-            game.Parts.AddLabel(toast, "Heading", "Achievement unlocked", 26, DialogParts.COLOR_TITLE, new Vector2(400, 40), new Vector2(0, 22), DialogParts.COLOR_OUTLINE_SOFT);
-            game.Parts.AddLabel(toast, "Title", achievement.Title, 32, game.COLOR_IVORY, new Vector2(400, 46), new Vector2(0, -20), DialogParts.COLOR_OUTLINE_SOFT);
-            game.World.Destroy(toast, 2.5f);
-        }
+        public void ShowUnlocked(AchievementInfo achievement) =>
+            UnlockedNotice.Show(game.bannerView, game.OnlineLook, achievement.Title, new Vector2(game.SAFE_POSITION.X, game.SAFE_POSITION.Y + game.SAFE_SIZE.Y / 2 - 90));
     }
 }
