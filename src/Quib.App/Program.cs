@@ -21,6 +21,7 @@ public static class Program
     public static int Main(string[] args)
     {
         SessionBus.KeepFromAutolaunching();
+        Quib.Engine.Desktop.SoftwareRasterizer.LimitThreads();
         StartupTrace.Mark("runtime");
         StartupWarmup.Begin();
         // Work the game needs whatever the options say starts now, beside the parsing of the options:

@@ -133,3 +133,59 @@ public sealed class DrawingTests
         Assert.True(new SceneTree(run.Result.PathOf("end.json")).Number(GameRun.WinLabel) > 0, "the seed's spin did not win");
     }
 }
+
+/// <summary>Mesa's software GL draws the game's small redraws on two threads, or on as many as the player's own setting says.</summary>
+[Collection("window")]
+public sealed class SoftwareRasterizerTests
+{
+    private readonly XDisplay _display;
+
+    public SoftwareRasterizerTests(XDisplay display) => _display = display;
+
+    [Theory]
+    [InlineData(null, 2)]
+    [InlineData("5", 5)]
+    public void The_software_rasterizer_runs_on_two_threads_unless_the_player_says_otherwise(string? setting, int threads)
+    {
+        var env = new Dictionary<string, string>();
+        if (setting != null) env[Quib.Engine.Desktop.SoftwareRasterizer.ThreadsVariable] = setting;
+        var app = App.Start(_display.Name, ["wait 4s", "quit"], env: env, unset: setting == null ? [Quib.Engine.Desktop.SoftwareRasterizer.ThreadsVariable] : null);
+        try
+        {
+            int seen = 0;
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (!app.HasExited && DateTime.UtcNow < until)
+            {
+                seen = Math.Max(seen, RasterizerThreads(app.ProcessId));
+                if (seen > 0) break;
+                Thread.Sleep(100);
+            }
+            // The threads come with the GL context, all at once.
+            Thread.Sleep(300);
+            if (!app.HasExited) seen = Math.Max(seen, RasterizerThreads(app.ProcessId));
+            Assert.Equal(threads, seen);
+        }
+        finally
+        {
+            app.Kill();
+        }
+    }
+
+    private static int RasterizerThreads(int pid)
+    {
+        int n = 0;
+        try
+        {
+            foreach (var task in Directory.GetDirectories($"/proc/{pid}/task"))
+            {
+                try
+                {
+                    if (File.ReadAllText(Path.Combine(task, "comm")).StartsWith("llvmpipe-", StringComparison.Ordinal)) n++;
+                }
+                catch (IOException) { }
+            }
+        }
+        catch (DirectoryNotFoundException) { }
+        return n;
+    }
+}
