@@ -148,6 +148,42 @@ public class GlowStepBenchmarks
 }
 
 /// <summary>
+/// One animation step of a win left on the machine: the three payline cells pulse (scale and lit
+/// overlay) until the next spin; the five frames of a step, one of which moves the pulse. 0 bytes.
+/// </summary>
+[MemoryDiagnoser]
+public class PulseStepBenchmarks
+{
+    private WindowlessGame _game = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _game = new WindowlessGame();
+        foreach (var reel in _game.Game.reelReels) reel.RunEffect(0);
+        for (int i = 0; i < 60; i++) PulseStep();
+        var cell = _game.Game.reelReels[0]._items[2].Node;
+        float before = cell.LocalScale.X;
+        if (!PulseStep() || cell.LocalScale.X == before) throw new InvalidOperationException("the win's cells do not pulse");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _game.Dispose();
+
+    [Benchmark]
+    public bool PulseStep()
+    {
+        bool asked = false;
+        for (int i = 0; i < 60 / FrameTime.AnimationSteps; i++)
+        {
+            _game.Frame();
+            asked |= _game.Scene.TakeRedraw();
+        }
+        return asked;
+    }
+}
+
+/// <summary>
 /// The frame of a press on SPIN: the bet is taken, the spin decided and saved, the counters change, the
 /// reels start. The store keeps each saved value in a buffer of its own, so saving the balance, the stops,
 /// the count and the pending win makes no string: 0 bytes.

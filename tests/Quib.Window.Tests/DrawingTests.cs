@@ -29,7 +29,7 @@ public sealed class DrawingTests
     {
         var run = GameRun.Start(_display, GameRuns.LosingSeed,
         [
-            // MonoGame catches up on the slow first frames with updates before it draws again, so the
+            // The window catches up on the slow first frames with updates before it draws again, so the
             // first dump waits a second of frames, enough for a few drawn ones even on a loaded machine.
             "wait 1s",
             "dump {dir}/rest-a.json",
