@@ -342,7 +342,7 @@ internal sealed class SpriteRecorder : IFontStashRenderer
     /// <summary>
     /// Draws the recorded sprites into <paramref name="regions"/> (from <see cref="FindChanges"/>):
     /// each region is first filled black, as a cleared target is, and then every call that touches it
-    /// is drawn again cut to it. The recorded frame becomes the shown picture and the recorder empties.
+    /// is drawn again cut to it, with those of its sprites that reach into it, in their order. The recorded frame becomes the shown picture and the recorder empties.
     /// </summary>
     public void Flush(IReadOnlyList<Rectangle> regions, Texture2D white)
     {
