@@ -45,6 +45,8 @@ public class InfoViewTests
         foreach (var (path, x, y) in expected)
             Assert.True(new Vector2(x, y) == h.Host.Position(Popup + "/" + path), path);
         Assert.Equal("v 1.1.2", h.Host.Text(Popup + "/Version"));
+        // The version the game names itself by to servers is the one the player reads here.
+        Assert.Equal(Game.PROJECT_VERSION, AppIdentity.Version);
         Assert.Equal(new Vector2(1, 0), h.Scene.Find(Popup + "/Version")!.Pivot);
         var stars = h.Scene.Find(Popup + "/ReviewButton")!.Children.Where(c => c.Name == "Star").Select(c => c.LocalPosition.X);
         Assert.Equal(new[] { 100f, 50f, 0f, -50f, -100f }, stars);

@@ -7,7 +7,7 @@ namespace Quib.Platform.Folders;
 public static class AppFolders
 {
     /// <summary>The folder name used under the user's data and cache folders.</summary>
-    public const string AppName = "quib-vizev";
+    public const string AppName = AppIdentity.FileName;
 
     /// <summary>The user's data folder for the game, such as ~/.local/share/quib-vizev.</summary>
     public static string DataFolder(Func<string, string?>? environment = null) =>

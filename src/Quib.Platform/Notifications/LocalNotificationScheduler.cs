@@ -17,7 +17,7 @@ public sealed class NotificationSchedulerOptions
 
     public TimeZoneInfo Zone { get; init; } = TimeZoneInfo.Local;
 
-    public string AppName { get; init; } = "Quib VIZEV";
+    public string AppName { get; init; } = AppIdentity.DisplayName;
 
     /// <summary>
     /// True: while the game's window has the focus (the scene is not paused) nothing is shown on the desktop;

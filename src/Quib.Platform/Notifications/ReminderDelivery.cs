@@ -24,13 +24,13 @@ public static class ReminderDelivery
     /// <summary>What one run did.</summary>
     public sealed record Outcome(bool GameRunning, int Shown, int Dropped, int Retried = 0);
 
-    public static async Task<Outcome> RunAsync(string dataDir, DateTimeOffset now, IDesktopNotifier notifier, string? iconFolder, ILog log, string appName = "Quib VIZEV")
+    public static async Task<Outcome> RunAsync(string dataDir, DateTimeOffset now, IDesktopNotifier notifier, string? iconFolder, ILog log, string appName = AppIdentity.DisplayName)
     {
         ArgumentNullException.ThrowIfNull(notifier);
         using var held = NotificationLock.TryTake(dataDir, log, TimeSpan.Zero, out var why);
         if (held == null || NotificationLock.FolderInUse(dataDir))
         {
-            log.Debug($"Quib VIZEV is running with this data folder ({why ?? "it holds the folder"}); it shows its own reminders.");
+            log.Debug($"{AppIdentity.DisplayName} is running with this data folder ({why ?? "it holds the folder"}); it shows its own reminders.");
             return new Outcome(true, 0, 0);
         }
         var book = NotificationFile.Load(dataDir, log, out bool canSave);

@@ -36,7 +36,7 @@ namespace Quib.Platform;
 public sealed partial class UserTimer
 {
     /// <summary>The name of both units, without ".service" or ".timer".</summary>
-    public const string UnitName = "quib-vizev-reminders";
+    public const string UnitName = AppIdentity.FileName + "-reminders";
 
     /// <summary>A temporary unit file older than this is a cut-off write, never one another copy is finishing.</summary>
     internal static readonly TimeSpan StaleTempAge = TimeSpan.FromMinutes(10);
@@ -342,7 +342,7 @@ public sealed partial class UserTimer
         if (!Path.IsPathRooted(launcher)) throw new ArgumentException($"the launcher \"{launcher}\" is not an absolute path");
         var exec = string.Join(' ', new[] { launcher }.Concat(DeliveryArguments).Select(QuoteArgument));
         return "[Unit]\n" +
-               "Description=Quib VIZEV reminders\n" +
+               "Description=" + AppIdentity.DisplayName + " reminders\n" +
                "Documentation=man:quib-vizev(6)\n" +
                "ConditionFileIsExecutable=" + EscapeSpecifiers(launcher) + "\n\n" +
                "[Service]\n" +
@@ -352,7 +352,7 @@ public sealed partial class UserTimer
 
     public static string TimerUnit() =>
         "[Unit]\n" +
-        "Description=Quib VIZEV reminders, while the game is closed\n" +
+        "Description=" + AppIdentity.DisplayName + " reminders, while the game is closed\n" +
         "Documentation=man:quib-vizev(6)\n\n" +
         "[Timer]\n" +
         "OnCalendar=" + Period + "\n" +

@@ -86,7 +86,7 @@ internal sealed class ServicesHttp : IDisposable
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
         _http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-        _http.DefaultRequestHeaders.UserAgent.ParseAdd("quib-vizev/1.1.2");
+        _http.DefaultRequestHeaders.UserAgent.ParseAdd(AppIdentity.UserAgent);
     }
 
     public ServicesCall Send(HttpMethod method, string path, string? token, string? json)

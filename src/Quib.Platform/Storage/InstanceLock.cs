@@ -294,8 +294,8 @@ internal sealed class InstanceLock : IDisposable
 
     private static PrefStoreException AlreadyRunning(string dataDir, Exception? cause) =>
         cause is null
-            ? new($"Quib VIZEV is already running with this data folder: {dataDir}")
-            : new($"Quib VIZEV is already running with this data folder: {dataDir}", cause);
+            ? new($"{AppIdentity.DisplayName} is already running with this data folder: {dataDir}")
+            : new($"{AppIdentity.DisplayName} is already running with this data folder: {dataDir}", cause);
 
     private static bool IsHeldByAnother(IOException ex)
     {

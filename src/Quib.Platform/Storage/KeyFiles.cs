@@ -48,7 +48,7 @@ internal static class KeyFiles
 
         if (copies.FirstOrDefault(c => c.Read.Kind != EntryKind.Regular) is { } odd)
         {
-            throw new PrefStoreException($"Quib VIZEV cannot use its save key {odd.Path}: {odd.Read.Problem}. {NotRegularHint}");
+            throw new PrefStoreException($"{AppIdentity.DisplayName} cannot use its save key {odd.Path}: {odd.Read.Problem}. {NotRegularHint}");
         }
 
         foreach (var copy in copies)

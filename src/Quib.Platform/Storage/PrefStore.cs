@@ -41,7 +41,7 @@ public sealed class PrefStore : IPrefStore, IDisposable
     public static PrefStore Open(string dataDir, ILog log)
     {
         ArgumentNullException.ThrowIfNull(log);
-        if (string.IsNullOrWhiteSpace(dataDir)) throw new PrefStoreException("Quib VIZEV was given no data folder to save in.");
+        if (string.IsNullOrWhiteSpace(dataDir)) throw new PrefStoreException($"{AppIdentity.DisplayName} was given no data folder to save in.");
 
         string directory;
         try
@@ -152,7 +152,7 @@ public sealed class PrefStore : IPrefStore, IDisposable
     internal long DurableCount => _writer.DurableCount;
 
     internal static PrefStoreException CannotWrite(string dataDir, Exception cause) =>
-        new($"Quib VIZEV cannot save its data in the folder {dataDir}: {cause.Message} Choose a folder you can write to.", cause);
+        new($"{AppIdentity.DisplayName} cannot save its data in the folder {dataDir}: {cause.Message} Choose a folder you can write to.", cause);
 
     private void SetNumber(string key, long value)
     {
@@ -344,7 +344,7 @@ public sealed class PrefStore : IPrefStore, IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new PrefStoreException($"Quib VIZEV cannot read its {what} {path} in the folder {paths.Directory}: {ex.Message}", ex);
+            throw new PrefStoreException($"{AppIdentity.DisplayName} cannot read its {what} {path} in the folder {paths.Directory}: {ex.Message}", ex);
         }
     }
 
@@ -375,5 +375,5 @@ public sealed class PrefStore : IPrefStore, IDisposable
 
     // Going on would overwrite the file later; better to say so now than to lose it.
     private static PrefStoreException UnmovableFile(string path, Exception cause) =>
-        new($"Quib VIZEV found an unreadable save file {path} but could not move it out of the way: {cause.Message}", cause);
+        new($"{AppIdentity.DisplayName} found an unreadable save file {path} but could not move it out of the way: {cause.Message}", cause);
 }

@@ -98,7 +98,7 @@ internal sealed class SnapshotCodec : IDisposable
     {
         if (file.Length < HeaderLength + CheckLength) return DecodedSnapshot.Damaged("the file is too short");
         if (file.Length > MaxFileLength) return DecodedSnapshot.Damaged("the file is too large");
-        if (!file[..8].SequenceEqual(Magic)) return DecodedSnapshot.Damaged("it is not a Quib VIZEV preference file");
+        if (!file[..8].SequenceEqual(Magic)) return DecodedSnapshot.Damaged($"it is not a {AppIdentity.DisplayName} preference file");
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(file[8..]);
         if (version != FormatVersion) return DecodedSnapshot.Damaged($"its format version {version} is unknown");
 

@@ -55,7 +55,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             UseCookies = false,
         };
         var http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-        http.DefaultRequestHeaders.UserAgent.ParseAdd("quib-vizev/1.1.2");
+        http.DefaultRequestHeaders.UserAgent.ParseAdd(AppIdentity.UserAgent);
         return http;
     }
 
