@@ -229,19 +229,39 @@ internal static class CpuRun
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         using var p = Process.Start(psi) ?? throw new InvalidOperationException($"{file} did not start");
+        // The last lines it wrote to its error stream, to say why when it ends before its time (no display, say).
+        var lastWords = new Queue<string>();
         p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (lastWords)
+            {
+                lastWords.Enqueue(e.Data);
+                if (lastWords.Count > 5) lastWords.Dequeue();
+            }
+        };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
+        void ThrowIfEnded(string when)
+        {
+            if (!p.HasExited) return;
+            p.WaitForExit();
+            string said;
+            lock (lastWords) said = lastWords.Count == 0 ? "it wrote nothing" : "its last words: " + string.Join(" | ", lastWords);
+            throw new InvalidOperationException($"{Path.GetFileName(file)} ended {when} (exit {p.ExitCode}; {said}); is DISPLAY set to a running X server?");
+        }
         try
         {
             Thread.Sleep(TimeSpan.FromSeconds(settle));
+            ThrowIfEnded("before the measurement");
             long t0 = Ticks(p.Id);
             var start = Stopwatch.GetTimestamp();
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            ThrowIfEnded("during the measurement");
             long t1 = Ticks(p.Id);
             double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
-            if (p.HasExited) throw new InvalidOperationException($"{Path.GetFileName(file)} ended during the measurement (exit {p.ExitCode})");
+            ThrowIfEnded("during the measurement");
             return (t1 - t0) / (double)TicksPerSecond / wall * 100;
         }
         finally
@@ -256,7 +276,15 @@ internal static class CpuRun
 
     private static long Ticks(int pid)
     {
-        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        string stat;
+        try
+        {
+            stat = File.ReadAllText($"/proc/{pid}/stat");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"process {pid} ended as its CPU was read");
+        }
         // The command name may hold spaces; the fields after it are plain numbers.
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         // utime and stime: fields 14 and 15 of the line, 12 and 13 after the name and state.
