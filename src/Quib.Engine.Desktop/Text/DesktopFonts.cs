@@ -36,6 +36,9 @@ public sealed class DesktopFonts : IDisposable
         EmojiFace.Preload();
     }
 
+    /// <summary>The emoji face behind the text faces made so far, read or not; null before the first or when there is none.</summary>
+    internal DeferredFace? Emoji => EmojiFace.Face is { } emoji ? _faces.DeferredFor(emoji.Path) : null;
+
     /// <summary>The faces of <paramref name="font"/>, or null when it has no file to read.</summary>
     public FontFaces? Faces(Font? font)
     {
@@ -82,16 +85,24 @@ public sealed class DesktopFonts : IDisposable
     /// The emoji face behind a text face: FontStashSharp takes a character the text face lacks from the
     /// next face that has it, so whatever text face is used the emoji are drawn instead of left as gaps.
     /// </summary>
+    /// <remarks>The face is read only when a text first needs one of its glyphs (see <see cref="DeferredFace"/>).</remarks>
     private void AddEmoji(FontSystem system)
     {
-        var emoji = EmojiFace.Data;
-        if (emoji != null)
+        if (EmojiFace.Face is { } emoji)
         {
-            system.AddFont(emoji);
+            system.AddFont(_faces.Deferred(emoji.Path, emoji.Header, Problem));
             return;
         }
         if (_reported.Add("emoji"))
             _log?.Warning($"No emoji face was found, so the emoji in texts are not drawn (Debian's {EmojiFace.Package} brings one).");
+    }
+
+    // Heard from whichever thread first needed the face.
+    private void Problem(string message)
+    {
+        bool first;
+        lock (_reported) first = _reported.Add(message);
+        if (first) _log?.Warning(message);
     }
 
     /// <summary>The rasterizer a font system makes for itself when given none, with the same settings.</summary>

@@ -11,14 +11,16 @@ namespace Quib.Engine.Desktop.Text;
 /// <remarks>
 /// Found once per process: at its usual place, else through fontconfig when it answers with Symbola
 /// (fontconfig always answers something, and a face that is not Symbola would not help). Without it the
-/// emoji stay gaps, as before, and one line says which package brings them.
+/// emoji stay gaps, as before, and one line says which package brings them. Only its header is read
+/// when it is found; the face itself is read when a text first needs one of its glyphs (see
+/// <see cref="DeferredFace"/>), since most screens show no emoji.
 /// </remarks>
 public static class EmojiFace
 {
     public const string UsualPath = "/usr/share/fonts/truetype/ancient-scripts/Symbola_hint.ttf";
     public const string Package = "fonts-symbola";
 
-    private static readonly Lazy<byte[]?> Bytes = new(Load, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<(string Path, FaceHeader Header)?> Located = new(Find, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The face's file, or null when this machine has none.</summary>
     public static string? Locate()
@@ -28,26 +30,19 @@ public static class EmojiFace
         return matched != null && Path.GetFileName(matched).Contains("Symbola", StringComparison.OrdinalIgnoreCase) ? matched : null;
     }
 
-    /// <summary>The face's bytes, read once and shared by every text face; null when there is none.</summary>
-    public static byte[]? Data => Bytes.Value;
+    /// <summary>The face's file and its header, found once; null when this machine has none that can be read.</summary>
+    internal static (string Path, FaceHeader Header)? Face => Located.Value;
 
-    /// <summary>Starts reading the face on a worker, so the first text face made finds it read (some 3 MB) instead of waiting for the disk.</summary>
+    /// <summary>Starts looking for the face on a worker, so the first text face made finds it (fontconfig may take some 20 ms).</summary>
     public static void Preload()
     {
-        if (!Bytes.IsValueCreated) ThreadPool.QueueUserWorkItem(static _ => _ = Bytes.Value);
+        if (!Located.IsValueCreated) ThreadPool.QueueUserWorkItem(static _ => _ = Located.Value);
     }
 
-    private static byte[]? Load()
+    private static (string, FaceHeader)? Find()
     {
         var path = Locate();
         if (path == null) return null;
-        try
-        {
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
+        return FaceHeader.Read(path) is { } header ? (path, header) : null;
     }
 }

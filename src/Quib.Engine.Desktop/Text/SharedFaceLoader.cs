@@ -6,18 +6,22 @@ namespace Quib.Engine.Desktop.Text;
 /// Reads each face's bytes into a rasterizer source once, however many font systems use the face:
 /// the emoji face stands behind every text face (regular and italic), and the rasterizer copies a
 /// face's whole file into memory of its own, some 3 MB for the emoji face, which would otherwise be
-/// held once for every system.
+/// held once for every system. A face named by its file (<see cref="Deferred"/>) is read only when
+/// a text first needs one of its glyphs.
 /// </summary>
 /// <remarks>
 /// Lifecycle: made by <see cref="DesktopFonts"/>, which gives it to each system it makes;
-/// <see cref="Load"/> hands every system a view of the one source for those bytes (the same array),
-/// and a system's own disposal leaves the source alone; <see cref="Dispose"/>, after the systems,
-/// frees the sources. A source keeps no state between calls that another system could disturb, and
-/// every system is used from the thread that draws, so sharing it changes no glyph.
+/// <see cref="Load"/> hands every system a view of the one source for those bytes (the same array,
+/// or the ticket <see cref="Deferred"/> gave for a file), and a system's own disposal leaves the
+/// source alone; <see cref="Dispose"/>, after the systems, frees the sources. A source keeps no
+/// state between calls that another system could disturb, and every system is used from the thread
+/// that draws, so sharing it changes no glyph.
 /// </remarks>
 internal sealed class SharedFaceLoader(IFontLoader inner) : IFontLoader, IDisposable
 {
     private readonly Dictionary<byte[], IFontSource> _sources = new(ReferenceEqualityComparer.Instance);
+    // The ticket handed out for each deferred face's file.
+    private readonly Dictionary<string, byte[]> _tickets = new(StringComparer.Ordinal);
 
     /// <summary>How many sources were really read: one for each distinct face file.</summary>
     internal int SourcesRead => _sources.Count;
@@ -31,12 +35,39 @@ internal sealed class SharedFaceLoader(IFontLoader inner) : IFontLoader, IDispos
         }
     }
 
+    /// <summary>
+    /// A ticket for the face in <paramref name="path"/>, to add to a system as its bytes: the systems
+    /// given it share one <see cref="DeferredFace"/>, which reads the file when a text first needs
+    /// one of its glyphs. <paramref name="header"/> gives its metrics until then (null: read it at once
+    /// when first asked anything); <paramref name="problem"/> hears of a file that cannot be read.
+    /// </summary>
+    public byte[] Deferred(string path, FaceHeader? header, Action<string>? problem = null)
+    {
+        lock (_sources)
+        {
+            if (_tickets.TryGetValue(path, out var ticket)) return ticket;
+            // The ticket is only a key: its one byte is never read.
+            ticket = new byte[1];
+            _sources[ticket] = new DeferredFace(path, header, inner, problem);
+            _tickets[path] = ticket;
+            return ticket;
+        }
+    }
+
+    /// <summary>The deferred face of <paramref name="path"/>, when <see cref="Deferred"/> gave a ticket for it.</summary>
+    internal DeferredFace? DeferredFor(string path)
+    {
+        lock (_sources)
+            return _tickets.TryGetValue(path, out var ticket) ? _sources[ticket] as DeferredFace : null;
+    }
+
     public void Dispose()
     {
         lock (_sources)
         {
             foreach (var source in _sources.Values) source.Dispose();
             _sources.Clear();
+            _tickets.Clear();
         }
     }
 
