@@ -160,14 +160,18 @@ public sealed partial class Game
     /// room for them (a landscape window): at their own shape, as large as the room beside the machine
     /// and the screen's height allow, never larger than drawn; the backdrop shows beyond them.
     /// </summary>
+    /// <remarks>
+    /// Whether they fit is worked out from the picture's size alone: a portrait screen, which has no
+    /// room for them, never loads the picture, so its pixels are never decoded.
+    /// </remarks>
     private void AddWings(Node backdrop, float machineWidth)
     {
-        var sprite = Kit.LoadSprite("wing");
-        if (sprite == null) return;
-        var native = sprite.NativeSize;
+        if (Kit.PictureSize("wing") is not { } native) return;
         float room = (WIN_SIZE.X - machineWidth) * 0.5f - 2 * WING_GAP;
         float k = MathF.Min(1f, MathF.Min(room / native.X, (SAFE_SIZE.Y - 2 * WING_GAP) / native.Y));
         if (native.X * k < WING_MIN_WIDTH) return;
+        var sprite = Kit.LoadSprite("wing");
+        if (sprite == null) return;
         var size = native * k;
         foreach (var (name, side) in new[] { ("Left Wing", -1f), ("Right Wing", 1f) })
         {

@@ -65,6 +65,8 @@ public class LayoutTests
         var right = h.Host.TryNode(GameHarness.View + "/Right Wing");
         Assert.Equal(wings, left != null);
         Assert.Equal(wings, right != null);
+        // Without room for them the picture is never loaded, so its pixels are never decoded.
+        Assert.Equal(wings, h.Host.Resources.IsSpriteLoaded("wing"));
         if (!wings) return;
 
         var machine = h.Host.Node(GameHarness.View + "/Machine").WorldRect;

@@ -139,6 +139,21 @@ public sealed class ResourceLoader
         return sprite;
     });
 
+    /// <summary>
+    /// The native size in canvas units of the picture PATH.png (its own pixels, at one texel a unit),
+    /// read from the file's header, or null when it is missing or unreadable. Unlike
+    /// <see cref="LoadSprite"/> it makes no texture, which the backend would start reading at once:
+    /// it decides whether a picture is shown at all before any of its pixels are decoded.
+    /// </summary>
+    public System.Numerics.Vector2? PictureSize(string path) =>
+        PngInfo.ReadSize(FullPath(path + ".png")) is { } size ? new System.Numerics.Vector2(size.Width, size.Height) : null;
+
+    /// <summary>Whether <see cref="LoadSprite"/> has loaded PATH (and so made its texture).</summary>
+    public bool IsSpriteLoaded(string path)
+    {
+        lock (_gate) return _cache.TryGetValue("sprite:" + path, out var loaded) && loaded != null;
+    }
+
     /// <summary>The density the loaded art is drawn from (texels per canvas unit); 1 until <see cref="FitDensity"/> says otherwise.</summary>
     public int Density { get; private set; } = 1;
 

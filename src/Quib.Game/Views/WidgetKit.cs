@@ -28,6 +28,9 @@ public sealed class WidgetKit
     /// <summary>A sprite loaded by path outside the atlas (the backdrop, the wings), or null.</summary>
     public Sprite? LoadSprite(string path) => _resources?.LoadSprite(path);
 
+    /// <summary>The native size of the picture PATH.png in canvas units, read without loading it (see <see cref="ResourceLoader.PictureSize"/>), or null.</summary>
+    public Vector2? PictureSize(string path) => _resources?.PictureSize(path);
+
     private static bool IsZeroSize(Vector2 size) => size.LengthSquared() < 9.99999944e-11f;
 
     public Node CreateImage(string name, Sprite? sprite, Vector2 size, int type = 1) =>
