@@ -20,8 +20,23 @@ public sealed partial class Game : IPromotionHost
     private IWebClient? Web => World.FindService<IWebClient>();
     private IPictureCache? PictureCache => World.FindService<IPictureCache>();
 
-    /// <summary>Start step, from the second launch on: fetches the cross-promotion picture.</summary>
-    private void StartCrossPromotion() => StartRoutine(WWWBannerInfo());
+    /// <summary>
+    /// Start step, from the second launch on: fetches the cross-promotion picture, a second after the
+    /// start. The first request loads the whole HTTP stack (some 4 MB and 250 methods compiled at run
+    /// time) on a worker, which would otherwise run beside the making of the first frames; the picture
+    /// comes seconds later either way.
+    /// </summary>
+    private void StartCrossPromotion() => StartRoutine(AfterStartDelay(WWWBannerInfo()));
+
+    /// <summary>Frame time from the start before the start's fetch goes out.</summary>
+    internal const float START_FETCH_DELAY = 1f;
+
+    private static IEnumerator<Wait> AfterStartDelay(IEnumerator<Wait> body)
+    {
+        yield return Wait.ForSeconds(START_FETCH_DELAY);
+        using (body)
+            while (body.MoveNext()) yield return body.Current;
+    }
 
     /// <summary>
     /// Back from the background: the first return with no record only notes the time; a return

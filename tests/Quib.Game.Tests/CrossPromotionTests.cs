@@ -25,6 +25,8 @@ public class CrossPromotionTests
             H.Scene.AddService<IWebClient>(Web);
             H.Scene.AddService<IPictureCache>(Cache);
             H.Start();
+            // From the second launch the start's fetch goes out a second after the start.
+            if (openCount > 0) H.Host.Seconds(Game.START_FETCH_DELAY);
         }
 
         public GameHarness H { get; }
@@ -66,6 +68,25 @@ public class CrossPromotionTests
     }
 
     [Fact]
+    public void The_start_s_fetch_goes_out_a_second_after_the_start()
+    {
+        var store = new MemoryPrefStore();
+        store.SetInt("OpenCount", 1);
+        var web = new ScriptedWebClient();
+        var h = new GameHarness(store: store);
+        h.Scene.AddService<IWebClient>(web);
+        h.Scene.AddService<IPictureCache>(new MemoryPictureCache());
+        h.Start();
+        h.Host.Seconds(Game.START_FETCH_DELAY - 0.05f);
+        Assert.Empty(web.Requests);
+
+        h.Host.Seconds(0.1f);
+        Assert.Single(web.Requests);
+        h.Host.Seconds(2);
+        Assert.Single(web.Requests);
+    }
+
+    [Fact]
     public void A_fresh_picture_is_downloaded_cached_and_shown_with_its_buttons()
     {
         var p = new Promo(1);
@@ -81,7 +102,8 @@ public class CrossPromotionTests
         Assert.Equal(new Vector2(190, 290), p.H.Host.Position(Overlay + "/Banner/Close"));
         var entry = p.Cache.EntryFor(Picture)!;
         Assert.Same(p.Cache.Files[entry.FileName], p.Cache.Files.Values.Single());
-        Assert.Equal(GameHarness.DefaultStart, SavedTextOf(p.Store, "banner"));
+        // Shown as the answer came, to the start's fetch a second after the start.
+        Assert.Equal(GameHarness.DefaultStart.AddSeconds(Game.START_FETCH_DELAY), SavedTextOf(p.Store, "banner"));
         Assert.All(p.Web.Requests, r => Assert.True(r.IsReleased));
     }
 
