@@ -25,6 +25,15 @@ public sealed class NotificationSchedulerOptions
     /// sets it; a scene without a window to look at (tests, tools) leaves it off.
     /// </summary>
     public bool QuietInForeground { get; init; }
+
+    /// <summary>
+    /// Frame time, in seconds from the scene's start, before the bus is first asked whether a notification
+    /// service is there (until the answer <see cref="LocalNotificationScheduler.ServiceKnown"/> is null, as
+    /// while any answer is on its way). The game's window waits a second: starting the bus client (its
+    /// connection and the code compiled for it at run time, some 4 MB) would otherwise run beside the
+    /// making of the first frame, which needs none of it. 0 asks at once.
+    /// </summary>
+    public float ServiceProbeDelay { get; init; }
 }
 
 /// <summary>
@@ -70,6 +79,8 @@ public sealed class LocalNotificationScheduler : INotificationScheduler, IDispos
     private double _nextLockTry;
     private long _savedChanges;
     private bool? _serviceAvailable;
+    // The bus is asked once the start's delay is over (see NotificationSchedulerOptions.ServiceProbeDelay).
+    private bool _probeWaiting;
     private NotificationPermission? _timerFor;
     private readonly List<NotificationPermissionRequest> _waiting = new();
     private bool _disposed;
@@ -95,7 +106,8 @@ public sealed class LocalNotificationScheduler : INotificationScheduler, IDispos
         _book = NotificationFile.Load(dataDir, scene.Log, out _canSave);
         _savedChanges = _writtenChanges = _book.Changes;
         if (_options.Notifier == null) _serviceAvailable = false;
-        else EnqueueDesktop(ProbeAsync);
+        else if (_options.ServiceProbeDelay <= 0) EnqueueDesktop(ProbeAsync);
+        else _probeWaiting = true;
         scene.AddEndOfFrameHook(Tick);
     }
 
@@ -171,6 +183,11 @@ public sealed class LocalNotificationScheduler : INotificationScheduler, IDispos
     private void Tick()
     {
         if (_disposed) return;
+        if (_probeWaiting && _scene.Time.TimeSinceStart >= _options.ServiceProbeDelay)
+        {
+            _probeWaiting = false;
+            EnqueueDesktop(ProbeAsync);
+        }
         if (_waiting.Count > 0) SettleRequests();
         if (_lock == null)
         {
