@@ -271,7 +271,7 @@ public sealed class LocalConsentService : IConsentService
             if (read.IsMissing) return new ConsentChoice();
             if (read.IsRead)
             {
-                var choice = JsonSerializer.Deserialize(read.Bytes, ConsentJson.Default.ConsentChoice);
+                var choice = ConsentFileForm.Read(read.Bytes);
                 if (choice != null && choice.Version == ConsentChoice.CurrentVersion)
                     return choice with { DeviceId = IsHexId(choice.DeviceId) ? choice.DeviceId : "" };
                 problem = "it is not a consent file of this game";
@@ -305,7 +305,7 @@ public sealed class LocalConsentService : IConsentService
     private void Save()
     {
         if (_file == null) return;
-        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(Choice, ConsentJson.Default.ConsentChoice);
+        byte[] bytes = ConsentFileForm.Write(Choice);
         string file = _file;
         var log = _scene.Log;
         // One write after another, off the main thread: the last choice is the one on disk.
@@ -335,8 +335,87 @@ public sealed record ConsentChoice
 }
 
 /// <summary>
-/// The consent file's reader and writer, made when the game is compiled: the same JSON as the
-/// serializer's defaults, without the reflection that made reading it the slowest step of the start.
+/// The consent file's form: one JSON object of the choice's four properties, by their names, in
+/// the order the record declares them (<c>{"Version":1,"Decided":true,"Personalised":false,"DeviceId":"…"}</c>).
 /// </summary>
-[System.Text.Json.Serialization.JsonSerializable(typeof(ConsentChoice))]
-internal sealed partial class ConsentJson : System.Text.Json.Serialization.JsonSerializerContext;
+/// <remarks>
+/// Read and written with the plain JSON reader and writer rather than the serializer: the file is
+/// read while the game starts, and the serializer's first use (its options, type information and
+/// converters) cost more than all the rest of the consent service. The rules are the serializer's
+/// defaults, which earlier versions wrote and read the file with: names match exactly, a property
+/// the game does not know is passed over, one it lacks keeps the record's default, the last of a
+/// repeated name wins, and a value of the wrong kind, a comment, a trailing comma or anything after
+/// the object is a <see cref="JsonException"/>. A file holding only <c>null</c> reads as no choice.
+/// </remarks>
+internal static class ConsentFileForm
+{
+    public static byte[] Write(ConsentChoice choice)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(128);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber(nameof(ConsentChoice.Version), choice.Version);
+            writer.WriteBoolean(nameof(ConsentChoice.Decided), choice.Decided);
+            writer.WriteBoolean(nameof(ConsentChoice.Personalised), choice.Personalised);
+            writer.WriteString(nameof(ConsentChoice.DeviceId), choice.DeviceId);
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    public static ConsentChoice? Read(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json);
+        if (!reader.Read()) throw new JsonException("the file is empty");
+        if (reader.TokenType == JsonTokenType.Null) return End(ref reader, null);
+        if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException($"the file holds a {reader.TokenType}, not an object");
+        var choice = new ConsentChoice();
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            if (reader.ValueTextEquals("Version"u8))
+                choice = choice with { Version = Next(ref reader).TokenType == JsonTokenType.Number && reader.TryGetInt32(out int v) ? v : throw Wrong(ref reader) };
+            else if (reader.ValueTextEquals("Decided"u8))
+                choice = choice with { Decided = Flag(ref reader) };
+            else if (reader.ValueTextEquals("Personalised"u8))
+                choice = choice with { Personalised = Flag(ref reader) };
+            else if (reader.ValueTextEquals("DeviceId"u8))
+                choice = choice with { DeviceId = Next(ref reader).TokenType switch
+                {
+                    JsonTokenType.String => reader.GetString()!,
+                    JsonTokenType.Null => null!,
+                    _ => throw Wrong(ref reader),
+                } };
+            else
+            {
+                Next(ref reader);
+                reader.Skip();
+            }
+        }
+        if (reader.TokenType != JsonTokenType.EndObject) throw new JsonException("the object does not end");
+        return End(ref reader, choice);
+    }
+
+    private static ref Utf8JsonReader Next(ref Utf8JsonReader reader)
+    {
+        if (!reader.Read()) throw new JsonException("a property has no value");
+        return ref reader;
+    }
+
+    private static bool Flag(ref Utf8JsonReader reader) => Next(ref reader).TokenType switch
+    {
+        JsonTokenType.True => true,
+        JsonTokenType.False => false,
+        _ => throw Wrong(ref reader),
+    };
+
+    private static JsonException Wrong(ref Utf8JsonReader reader) =>
+        new($"a value of the wrong kind ({reader.TokenType}) at byte {reader.TokenStartIndex}");
+
+    private static ConsentChoice? End(ref Utf8JsonReader reader, ConsentChoice? choice)
+    {
+        // The reader itself refuses what cannot follow a complete value.
+        if (reader.Read()) throw new JsonException("the file goes on after its object");
+        return choice;
+    }
+}
