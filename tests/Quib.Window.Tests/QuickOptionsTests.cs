@@ -67,3 +67,24 @@ public sealed class QuickOptionsTests
     public void Help_version_subcommands_and_anything_unusual_go_to_the_full_parser(string[] args) =>
         Assert.Null(QuickOptions.Read(args));
 }
+
+/// <summary>
+/// The start's warm-up of MonoGame's native call stubs finds MonoGame's function types by their
+/// class names: when a MonoGame update renames them the warm-up would quietly warm nothing.
+/// </summary>
+public sealed class NativeCallStubsTests
+{
+    [Theory]
+    [InlineData(Quib.App.StartupWarmup.SdlFunctions, 60)]
+    [InlineData(Quib.App.StartupWarmup.GlFunctions, 60)]
+    public void Every_native_function_type_of_MonoGame_gets_its_stub(string owner, int atLeast)
+    {
+        Assert.InRange(Quib.App.StartupWarmup.NativeCallStubs(owner), atLeast, int.MaxValue);
+    }
+
+    [Fact]
+    public void A_class_MonoGame_does_not_have_warms_nothing()
+    {
+        Assert.Equal(0, Quib.App.StartupWarmup.NativeCallStubs("MonoGame.NoSuchClass"));
+    }
+}
