@@ -41,6 +41,7 @@ public static class SceneDump
             w.WriteNumber("redrawChecks", scene.Drawing.RedrawChecks);
             w.WriteNumber("redrawMismatches", scene.Drawing.RedrawMismatches);
             w.WriteNumber("partialPresents", scene.Drawing.PartialPresents);
+            w.WriteNumber("regionsPutBack", scene.Drawing.RegionsPutBack);
             w.WriteNumber("windowChecks", scene.Drawing.WindowChecks);
             w.WriteNumber("windowMismatches", scene.Drawing.WindowMismatches);
             w.WritePropertyName("nodes");

@@ -599,8 +599,7 @@ public sealed class DesktopHost : Game
         {
             _frameRecorded = false;
             var before = GraphicsDevice.Metrics;
-            GraphicsDevice.SetRenderTarget(_target);
-            _renderer.Flush();
+            _renderer.Flush(_target);
             GraphicsDevice.SetRenderTarget(null);
             var after = GraphicsDevice.Metrics;
             var stats = _scene.Drawing;
@@ -610,6 +609,7 @@ public sealed class DesktopHost : Game
             stats.Sprites = after.SpriteCount - before.SpriteCount;
             stats.PixelsDrawn = _renderer.ChangedPixels;
             stats.WholeFrameCalls = _renderer.LastWholeFrameCalls;
+            stats.RegionsPutBack += _renderer.LastRegionsPutBack;
             _presentParts.Clear();
             if (sceneOnly) WindowParts(_renderer.LastChanges);
             if (_options.CheckRedraws) CheckAgainstWholeFrame();

@@ -63,7 +63,7 @@ public sealed class SceneRenderer : IDisposable
     {
         _recorder.Invalidate();
         Record(scene, renderScale);
-        Flush();
+        _recorder.Flush(_changes, _white);
     }
 
     /// <summary>
@@ -91,10 +91,16 @@ public sealed class SceneRenderer : IDisposable
     private IReadOnlyList<Rectangle> _changes = Array.Empty<Rectangle>();
 
     /// <summary>
-    /// Draws the recorded frame's changed rectangles into the current render target, which must be the
+    /// Draws the recorded frame's changed rectangles into <paramref name="target"/>, which must be the
     /// one every earlier flush drew into (its contents preserved), or one made new after <see cref="Invalidate"/>.
+    /// A rectangle drawn before with the very same sprites is copied back from a picture kept of it.
+    /// The device ends with <paramref name="target"/> bound.
     /// </summary>
-    public void Flush() => _recorder.Flush(_changes, _white);
+    public void Flush(RenderTarget2D target)
+    {
+        _device.SetRenderTarget(target);
+        _recorder.Flush(_changes, _white, target);
+    }
 
     /// <summary>Forgets what the target shows (a new target): the next frame is drawn whole.</summary>
     public void Invalidate() => _recorder.Invalidate();
@@ -121,6 +127,9 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Draw calls the last drawn scene takes drawn whole.</summary>
     public int LastWholeFrameCalls => _recorder.LastWholeCalls;
+
+    /// <summary>Changed rectangles of the last drawn scene put back from kept pictures instead of drawn.</summary>
+    public int LastRegionsPutBack => _recorder.LastPutBack;
 
     private void Visit(Node n)
     {
@@ -269,6 +278,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _recorder.Dispose();
         _batch.Dispose();
         _white.Dispose();
         _rasterizer.Dispose();

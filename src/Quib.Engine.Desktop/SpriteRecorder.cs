@@ -25,8 +25,11 @@ namespace Quib.Engine.Desktop;
 /// same top and bottom, share one scissor that spans them, because no reel's symbols reach into
 /// another reel's window.</item>
 /// </list>
+/// <para>A partial flush into the kept target also puts back pictures it kept of rectangles drawn
+/// before with the very same sprites (see <see cref="KeptPictures"/>): a win's pulse or a glow goes
+/// round a few looks, and from its second turn on each step is a copy of one quad a rectangle.</para>
 /// </remarks>
-internal sealed class SpriteRecorder : IFontStashRenderer
+internal sealed partial class SpriteRecorder : IFontStashRenderer, IDisposable
 {
     /// <summary>How many calls back a sprite may move; a bound on the work per sprite.</summary>
     private const int LookBack = 32;
@@ -65,6 +68,10 @@ internal sealed class SpriteRecorder : IFontStashRenderer
 
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
+    private readonly KeptPictures _kept;
+    // This flush's rectangles put back from kept pictures (and where from), and those to be kept.
+    private readonly List<(Rectangle Region, Rectangle Slot)> _putBack = new(MaxChangedRectangles);
+    private readonly List<(Rectangle Region, int Hash, int Count)> _toKeep = new(MaxChangedRectangles);
     private Item[] _items = new Item[256];
     // The sprites of the picture the target holds now, in the order they were added, and whether
     // the target holds one at all (a new or resized target, a new sampler: it does not).
@@ -83,6 +90,7 @@ internal sealed class SpriteRecorder : IFontStashRenderer
     {
         _device = device;
         _batch = batch;
+        _kept = new KeptPictures(device);
     }
 
     public GraphicsDevice GraphicsDevice => _device;
@@ -93,9 +101,14 @@ internal sealed class SpriteRecorder : IFontStashRenderer
     /// <summary>Calls the last flushed frame takes when drawn whole (its batching, whatever part was redrawn).</summary>
     public int LastWholeCalls { get; private set; }
 
+    /// <summary>Rectangles the last <see cref="Flush"/> put back from kept pictures instead of drawing them.</summary>
+    public int LastPutBack { get; private set; }
+
     /// <summary>Starts a frame on a target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public void Begin(int width, int height, SamplerState sampler, RasterizerState scissorRasterizer)
     {
+        // Kept pictures hold pixels of this size and sampling only.
+        if (width != _screen.Width || height != _screen.Height || sampler != _sampler) _kept.Reset(width, height);
         _itemCount = 0;
         _callCount = 0;
         _screen = new Rectangle(0, 0, width, height);
@@ -344,13 +357,34 @@ internal sealed class SpriteRecorder : IFontStashRenderer
     /// each region is first filled black, as a cleared target is, and then every call that touches it
     /// is drawn again cut to it, with those of its sprites that reach into it, in their order. The recorded frame becomes the shown picture and the recorder empties.
     /// </summary>
-    public void Flush(IReadOnlyList<Rectangle> regions, Texture2D white)
+    /// <param name="regions">The rectangles to draw.</param>
+    /// <param name="white">A texture of one white texel, for the fill.</param>
+    /// <param name="kept">
+    /// The kept target, bound as the device's render target, when this is its partial redraw: a
+    /// region drawn before with the same sprites is then copied back from its kept picture, and one
+    /// seen again is kept (the device ends with <paramref name="kept"/> bound again). Null for a
+    /// whole frame drawn elsewhere, which neither uses nor touches the kept pictures.
+    /// </param>
+    public void Flush(IReadOnlyList<Rectangle> regions, Texture2D white, RenderTarget2D? kept = null)
     {
         int calls = 0;
+        _putBack.Clear();
+        _toKeep.Clear();
         for (int r = 0; r < regions.Count; r++)
         {
             var region = Rectangle.Intersect(regions[r], _screen);
             if (region.Width <= 0 || region.Height <= 0) continue;
+            if (kept != null && _kept.Fits(region))
+            {
+                int hash = RegionHash(region, out int count);
+                var slot = _kept.Find(region, hash, count, _items, _itemCount);
+                if (!slot.IsEmpty)
+                {
+                    _putBack.Add((region, slot));
+                    continue;
+                }
+                if (_kept.SeenBefore(region, hash)) _toKeep.Add((region, hash, count));
+            }
             _device.ScissorRectangle = region;
             _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, _rasterizer);
             _batch.Draw(white, new XnaVector2(region.X, region.Y), null, Color.Black, 0f, XnaVector2.Zero, new XnaVector2(region.Width, region.Height), SpriteEffects.None, 0f);
@@ -376,6 +410,20 @@ internal sealed class SpriteRecorder : IFontStashRenderer
                 calls++;
             }
         }
+        if (_putBack.Count > 0)
+        {
+            // Each picture covers its rectangle exactly, one texel a pixel: no scissor, no blending.
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            for (int i = 0; i < _putBack.Count; i++)
+            {
+                var (region, slot) = _putBack[i];
+                _batch.Draw(_kept.Store, new XnaVector2(region.X, region.Y), slot, Color.White);
+            }
+            _batch.End();
+            calls++;
+        }
+        if (_toKeep.Count > 0) calls += KeepPictures(kept!);
+        LastPutBack = _putBack.Count;
         LastCalls = calls;
         LastWholeCalls = _callCount;
         // The recorded frame is now the picture in the target; the old one's list is reused.
@@ -387,6 +435,33 @@ internal sealed class SpriteRecorder : IFontStashRenderer
         _itemCount = 0;
         _callCount = 0;
     }
+
+    /// <summary>Copies the rectangles to be kept from <paramref name="target"/>, just drawn, into their kept pictures; returns the draw calls.</summary>
+    private int KeepPictures(RenderTarget2D target)
+    {
+        int calls = 0;
+        bool bound = false;
+        for (int i = 0; i < _toKeep.Count; i++)
+        {
+            var (region, hash, count) = _toKeep[i];
+            var slot = _kept.Keep(region, hash, count, _items, _itemCount);
+            if (slot.IsEmpty) continue;
+            if (!bound)
+            {
+                _device.SetRenderTarget(_kept.Store);
+                _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+                bound = true;
+            }
+            _batch.Draw(target, new XnaVector2(slot.X, slot.Y), region, Color.White);
+        }
+        if (!bound) return 0;
+        _batch.End();
+        calls++;
+        _device.SetRenderTarget(target);
+        return calls;
+    }
+
+    public void Dispose() => _kept.Dispose();
 
     /// <summary>Drops the recorded frame without drawing it (the target keeps its picture).</summary>
     public void Discard()

@@ -6,8 +6,10 @@ namespace Quib.Game;
 /// <summary>
 /// One cell of a reel strip: its strip index and symbol code, and the highlight that pulses over it
 /// when its symbol takes part in a win. The pulse moves at the scene's animation steps (see
-/// <see cref="FrameTime.Stepped"/>), so a win left on screen redraws its cells a few times a second,
-/// all cells and the FREE glow in the same frames. While <see cref="HeldWhile"/> says a view covers
+/// <see cref="FrameTime.StepNumber"/>), so a win left on screen redraws its cells a few times a second,
+/// all cells and the FREE glow in the same frames. Its phase is counted in whole steps, so every beat
+/// shows the very scales and colours of the one before, which lets the window put back a picture it
+/// kept instead of drawing the cell again. While <see cref="HeldWhile"/> says a view covers
 /// the machine the pulse keeps the value it has, so a win left under the free-credits view costs
 /// the window nothing; it picks up its beat again when the view has gone.
 /// </summary>
@@ -18,8 +20,11 @@ public sealed class Item : Component
     public int index;
     public int type;
     public float timerEffect;
-    // The animation step the highlight started at: its pulse counts stepped time from there.
-    private float _effectStart;
+    /// <summary>Animation steps a beat of the pulse takes: twice a second.</summary>
+    private const int StepsPerBeat = FrameTime.AnimationSteps / 2;
+
+    // The animation step the highlight started at: its pulse counts whole steps from there.
+    private long _effectStart;
     public bool isRunningEffect;
     public Image? cover;
 
@@ -38,7 +43,7 @@ public sealed class Item : Component
         node.SetParent(Node);
         cover = node.GetComponent<Image>();
         timerEffect = 0;
-        _effectStart = Scene?.Time.Stepped ?? 0;
+        _effectStart = Scene?.Time.StepNumber ?? 0;
         isRunningEffect = true;
     }
 
@@ -58,9 +63,10 @@ public sealed class Item : Component
         if (!isRunningEffect) return;
         timerEffect += Scene!.Time.DeltaTime;
         if (HeldWhile != null && HeldWhile()) return;
-        float x = 4 * (Scene.Time.Stepped - _effectStart);
-        float r = x - 2 * MathF.Floor(x / 2);
-        float p = 1 - MathF.Abs(MathF.Min(r, 2) - 1);
+        // Up from nothing to full and back down in a beat.
+        long phase = (Scene.Time.StepNumber - _effectStart) % StepsPerBeat;
+        if (phase < 0) phase += StepsPerBeat;
+        float p = 1 - Math.Abs(2 * phase - StepsPerBeat) / (float)StepsPerBeat;
         float s = BASE_SCALE + 0.05f * p;
         Node.LocalScale = new Vector3(s, s, 1);
         if (cover != null) cover.Color = new Color4(1, 1, 1, 0.5f * p);

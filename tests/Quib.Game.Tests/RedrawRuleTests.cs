@@ -105,6 +105,44 @@ public class RedrawRuleTests
         RunChecked(h, 60, ref before, "sign-in dialog at rest");
     }
 
+    /// <summary>
+    /// A win's pulse counts its beat in whole animation steps: however long the win stays on the
+    /// machine, every beat shows bit for bit the scales and colours of the first (so the window can
+    /// put back the pictures it kept of them), up from the resting scale to full and back, twice a second.
+    /// </summary>
+    [Fact]
+    public void A_win_pulse_shows_the_very_same_looks_on_every_beat_however_long_it_runs()
+    {
+        var h = new GameHarness().Start();
+        SpinScript.Queue(h, new[] { 8, 8, 20 });
+        h.Host.Press(Spin);
+        for (int f = 0; f < 3000 && h.Game.isSpinning; f++) h.Host.Frames(1);
+        var pulsing = h.Game.reelReels.SelectMany(r => r._items).Where(i => i.isRunningEffect).ToList();
+        Assert.NotEmpty(pulsing);
+
+        // Each frame's look of every pulsing cell, to the bit, for a second.
+        List<string> Looks()
+        {
+            var looks = new List<string>();
+            for (int f = 0; f < 60; f++)
+            {
+                h.Host.Frames(1);
+                looks.Add(string.Join(" ", pulsing.Select(i =>
+                    $"{BitConverter.SingleToInt32Bits(i.Node.LocalScale.X):x8}/{BitConverter.SingleToInt32Bits(i.cover!.Color.A):x8}")));
+            }
+            return looks;
+        }
+        var first = Looks();
+        // A look holds for a step and the beat goes up and back down through four of them.
+        var distinct = first.Distinct().ToList();
+        Assert.Equal(4, distinct.Count);
+        Assert.Contains(first, l => l.StartsWith($"{BitConverter.SingleToInt32Bits(Item.BASE_SCALE):x8}/", StringComparison.Ordinal));
+        // Three minutes on (360 whole beats, the scene's clock far from its start), the very same looks in the same frames.
+        h.Host.Frames(3 * 60 * 60);
+        var later = Looks();
+        Assert.Equal(first, later);
+    }
+
     /// <summary>The free-credits view hides the machine: a win's pulse holds still under it (no redraw for it) and beats again once the view has gone.</summary>
     [Fact]
     public void A_win_pulse_holds_still_under_the_free_credits_view()

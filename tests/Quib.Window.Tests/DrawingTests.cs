@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Quib.Engine;
 
 namespace Quib.Window.Tests;
 
@@ -129,8 +130,46 @@ public sealed class DrawingTests
         Assert.True(partial >= 40, $"only {partial} frames were put on the window in parts");
         Assert.Equal(partial, windowChecks);
         Assert.Equal(0, root.GetProperty("windowMismatches").GetInt64());
-        // The win is on screen (its cells pulse), so the pictures checked include its steps.
+        // The win is on screen (its cells pulse), so the pictures checked include its steps, and
+        // from its second beat on those steps are pictures put back from the kept ones.
         Assert.True(new SceneTree(run.Result.PathOf("end.json")).Number(GameRun.WinLabel) > 0, "the seed's spin did not win");
+        long putBack = root.GetProperty("regionsPutBack").GetInt64();
+        Assert.True(putBack >= 10, $"only {putBack} changed rectangles were put back from kept pictures under the check");
+    }
+
+    /// <summary>
+    /// A win left on the machine goes round the same few looks twice a second: once each look has
+    /// been drawn twice, every step of the pulse puts its cells back from the pictures the window
+    /// kept of them, in one draw call, and draws none of their layers again.
+    /// </summary>
+    [Fact]
+    public void A_win_left_pulsing_puts_its_cells_back_from_kept_pictures_in_one_call_a_step()
+    {
+        var run = GameRun.Start(_display, GameRuns.WinningSeed,
+        [
+            "wait 30f",
+            "press " + GameRun.SpinButton,
+            // The spin, the count up to the new balance, and two beats of the pulse.
+            "wait 8s",
+            "dump {dir}/pulse-a.json",
+            "wait 2s",
+            "dump {dir}/pulse-b.json",
+            "quit",
+        ]);
+
+        JsonElement Root(string name) => JsonDocument.Parse(File.ReadAllText(run.Result.PathOf(name))).RootElement;
+        var a = Root("pulse-a.json");
+        var b = Root("pulse-b.json");
+        Assert.True(new SceneTree(run.Result.PathOf("pulse-b.json")).Number(GameRun.WinLabel) > 0, "the seed's spin did not win");
+        long drawn = b.GetProperty("framesDrawn").GetInt64() - a.GetProperty("framesDrawn").GetInt64();
+        long putBack = b.GetProperty("regionsPutBack").GetInt64() - a.GetProperty("regionsPutBack").GetInt64();
+        // Two seconds of a pulse at the animation's steps (a loaded machine may run some of them late, in one frame).
+        Assert.InRange(drawn, FrameTime.AnimationSteps, 2 * FrameTime.AnimationSteps + 2);
+        // Every step puts back at least one cell, and all the steps the same number of them.
+        Assert.True(putBack >= drawn, $"{drawn} pulse steps put back only {putBack} rectangles");
+        Assert.True(putBack % drawn == 0, $"{drawn} pulse steps put back {putBack} rectangles: some step drew a cell again");
+        // The last step's only draw call is the one that put the cells back.
+        Assert.Equal(1, b.GetProperty("drawCalls").GetInt64());
     }
 }
 

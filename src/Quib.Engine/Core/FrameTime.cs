@@ -38,7 +38,16 @@ public sealed class FrameTime
     public float Stepped => StepOf(TimeSinceStart);
 
     /// <summary>Seconds held at the last animation step at or before them.</summary>
-    public static float StepOf(double seconds) => (float)(Math.Floor(seconds * AnimationSteps + 1e-6) / AnimationSteps);
+    public static float StepOf(double seconds) => (float)(StepNumberOf(seconds) / (double)AnimationSteps);
+
+    /// <summary>
+    /// The number of the current animation step since start (<see cref="Stepped"/> is this over
+    /// <see cref="AnimationSteps"/>). An animation that repeats counts its phase in these whole
+    /// steps, so each turn shows exactly the values of the last one, however long the scene has run.
+    /// </summary>
+    public long StepNumber => StepNumberOf(TimeSinceStart);
+
+    private static long StepNumberOf(double seconds) => (long)Math.Floor(seconds * AnimationSteps + 1e-6);
 
     /// <summary>Fixed steps run in the current frame so far.</summary>
     public int FixedStepsThisFrame { get; internal set; }

@@ -357,7 +357,7 @@ public sealed class DrawStats
     /// <summary>Frames drawn and presented; frames at rest are not drawn.</summary>
     public long FramesDrawn { get; set; }
 
-    /// <summary>Draw calls the scene's last drawn frame took (the present's own not counted): one fill and the calls that touch it for each changed rectangle.</summary>
+    /// <summary>Draw calls the scene's last drawn frame took (the present's own not counted): one fill and the calls that touch it for each changed rectangle drawn, one for all those put back from kept pictures, one to keep new ones.</summary>
     public long DrawCalls { get; set; }
 
     /// <summary>Draw calls the last drawn frame would take drawn whole: how well its sprites batch.</summary>
@@ -371,6 +371,9 @@ public sealed class DrawStats
 
     /// <summary>Target pixels the last drawn frame drew again (only its changed rectangles).</summary>
     public long PixelsDrawn { get; set; }
+
+    /// <summary>Changed rectangles, over all frames drawn, copied back from a picture the renderer kept of them (drawn before with the very same sprites) instead of drawn.</summary>
+    public long RegionsPutBack { get; set; }
 
     /// <summary>Frames drawn in part that were compared with a whole redraw (a checking window only).</summary>
     public long RedrawChecks { get; set; }
