@@ -259,6 +259,7 @@ public static class Program
             return Refuse(Refused(UsageError, displayQuery, Sentence(screenProblem)));
         }
         var (windowW, windowH) = WindowSize(screen.Width, screen.Height, display);
+        SoftwareRasterizer.FitThreads(screen.Width, screen.Height);
 
         StartupTrace.Mark("display");
         // No refusal comes after this point: the sound device's words are passed on as soon as it is

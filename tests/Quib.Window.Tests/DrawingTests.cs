@@ -173,7 +173,10 @@ public sealed class DrawingTests
     }
 }
 
-/// <summary>Mesa's software GL draws the game's small redraws on two threads, or on as many as the player's own setting says.</summary>
+/// <summary>
+/// Mesa's software GL draws the game on two threads, more for a screen of many pixels, or on as
+/// many as the player's own setting says.
+/// </summary>
 [Collection("window")]
 public sealed class SoftwareRasterizerTests
 {
@@ -182,13 +185,19 @@ public sealed class SoftwareRasterizerTests
     public SoftwareRasterizerTests(XDisplay display) => _display = display;
 
     [Theory]
-    [InlineData(null, 2)]
-    [InlineData("5", 5)]
-    public void The_software_rasterizer_runs_on_two_threads_unless_the_player_says_otherwise(string? setting, int threads)
+    [InlineData(null, null)]
+    [InlineData("5", null)]
+    [InlineData(null, "1440x2560")]
+    [InlineData("5", "1440x2560")]
+    public void The_software_rasterizer_runs_on_threads_for_the_screen_unless_the_player_says_otherwise(string? setting, string? screen)
     {
         var env = new Dictionary<string, string>();
         if (setting != null) env[Quib.Engine.Desktop.SoftwareRasterizer.ThreadsVariable] = setting;
-        var app = App.Start(_display.Name, ["wait 4s", "quit"], env: env, unset: setting == null ? [Quib.Engine.Desktop.SoftwareRasterizer.ThreadsVariable] : null);
+        int threads = setting != null ? int.Parse(setting, System.Globalization.CultureInfo.InvariantCulture)
+            : screen == null ? Quib.Engine.Desktop.SoftwareRasterizer.Threads
+            : Quib.Engine.Desktop.SoftwareRasterizer.ThreadsFor(1440, 2560, Environment.ProcessorCount);
+        var app = App.Start(_display.Name, ["wait 4s", "quit"], extraArgs: screen != null ? ["--screen", screen] : null, env: env,
+            unset: setting == null ? [Quib.Engine.Desktop.SoftwareRasterizer.ThreadsVariable] : null);
         try
         {
             int seen = 0;

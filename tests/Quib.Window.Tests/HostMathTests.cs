@@ -128,3 +128,21 @@ public sealed class FrameScheduleTests
         Assert.Equal(0, schedule.SleepMilliseconds(f));
     }
 }
+
+public sealed class RasterizerThreadCountTests
+{
+    [Theory]
+    [InlineData(640, 1136, 15, 2)] // the machine's own screen: the small redraws' two
+    [InlineData(518, 921, 15, 2)]
+    [InlineData(1, 1, 15, 2)]
+    [InlineData(0, 0, 15, 2)]
+    [InlineData(1080, 1920, 15, 6)] // 2.07 million pixels
+    [InlineData(1440, 2560, 15, 10)] // 3.69 million
+    [InlineData(1440, 2560, 4, 4)] // never more than the cores
+    [InlineData(1440, 2560, 1, 2)] // nor fewer than two
+    [InlineData(4320, 7680, 64, 16)] // nor more than Mesa takes
+    public void The_threads_follow_the_screens_pixels(int width, int height, int cores, int threads)
+    {
+        Assert.Equal(threads, SoftwareRasterizer.ThreadsFor(width, height, cores));
+    }
+}
