@@ -20,7 +20,11 @@ namespace Quib.Engine.Desktop;
 /// <see cref="FitThreads"/> changes its value once the screen is known. Changing a variable that is
 /// already there only swaps the string it points at (the C library keeps every string it was
 /// given), so a library reading the environment on another thread meanwhile reads one value or the
-/// other, never a freed one; adding a variable could move the whole list.
+/// other, never a freed one; adding a variable can move the whole list, which is safe only while
+/// nothing else reads it. A library preloaded into the process (<c>LD_PRELOAD</c>: a clock faker,
+/// an overlay) may read the environment on any thread at any time (libfaketime does at every
+/// clock call when told not to cache), and a start that added the variable beside it crashed one
+/// time in five; with one preloaded the environment is left as it came and Mesa keeps its own count.
 /// </remarks>
 public static class SoftwareRasterizer
 {
@@ -40,7 +44,8 @@ public static class SoftwareRasterizer
     private static bool _setHere;
 
     /// <summary>
-    /// Sets the software rasterizer's thread count for this process, unless the environment sets one.
+    /// Sets the software rasterizer's thread count for this process, unless the environment sets one or a
+    /// preloaded library may be reading it (see the class notes).
     /// Call first thing in Main, before any thread or native library starts: GL reads it once, when
     /// the window's display is first opened for GL. Only the native environment is set, so the
     /// programs the game starts see the environment as it was.
@@ -48,6 +53,7 @@ public static class SoftwareRasterizer
     public static void LimitThreads()
     {
         if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ThreadsVariable))) return;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LD_PRELOAD"))) return;
         try
         {
             _setHere = SetEnv(ThreadsVariable, Threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0) == 0;

@@ -21,7 +21,7 @@ public sealed class ClockWindowTests
     public ClockWindowTests(XDisplay display) => _display = display;
 
     /// <summary>libfaketime's library, from Debian's libfaketime (CI installs it).</summary>
-    private static string FakeTime()
+    internal static string FakeTime()
     {
         var found = Directory.Exists("/usr/lib")
             ? Directory.EnumerateFiles("/usr/lib", "libfaketime.so.1", SearchOption.AllDirectories).FirstOrDefault(f => f.Contains("/faketime/", StringComparison.Ordinal))
@@ -45,7 +45,8 @@ public sealed class ClockWindowTests
         using var run = App.Run(_display.Name, script,
             ["--data-dir", data, "--screen", "640x1136", "--dpi", "160", "--resources", ResourceLoader.LocateRoot(), "--mute", "--seed", "3"],
             env, standardArgs: false, timeoutSeconds: 90);
-        Assert.True(run.ExitCode == 0, run.Stderr);
+        // The exit code tells a crash (a signal's 128 + its number) from the game's own refusals.
+        Assert.True(run.ExitCode == 0, $"the game ended with {run.ExitCode}: {run.Stderr}");
         return dumps.Select(d => new SceneTree(run.PathOf(d))).ToArray();
     }
 

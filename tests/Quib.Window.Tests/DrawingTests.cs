@@ -185,15 +185,21 @@ public sealed class SoftwareRasterizerTests
     public SoftwareRasterizerTests(XDisplay display) => _display = display;
 
     [Theory]
-    [InlineData(null, null)]
-    [InlineData("5", null)]
-    [InlineData(null, "1440x2560")]
-    [InlineData("5", "1440x2560")]
-    public void The_software_rasterizer_runs_on_threads_for_the_screen_unless_the_player_says_otherwise(string? setting, string? screen)
+    [InlineData(null, null, false)]
+    [InlineData("5", null, false)]
+    [InlineData(null, "1440x2560", false)]
+    [InlineData("5", "1440x2560", false)]
+    [InlineData(null, null, true)]
+    public void The_software_rasterizer_runs_on_threads_for_the_screen_unless_the_player_says_otherwise(string? setting, string? screen, bool preloaded)
     {
         var env = new Dictionary<string, string>();
         if (setting != null) env[Quib.Engine.Desktop.SoftwareRasterizer.ThreadsVariable] = setting;
+        // A preloaded library (here libfaketime, passing the real time through) may read the
+        // environment on its own threads: the game then adds nothing to it, and Mesa keeps its own
+        // count, a thread a core up to its sixteen.
+        if (preloaded) env["LD_PRELOAD"] = ClockWindowTests.FakeTime();
         int threads = setting != null ? int.Parse(setting, System.Globalization.CultureInfo.InvariantCulture)
+            : preloaded ? Math.Min(Environment.ProcessorCount, 16)
             : screen == null ? Quib.Engine.Desktop.SoftwareRasterizer.Threads
             : Quib.Engine.Desktop.SoftwareRasterizer.ThreadsFor(1440, 2560, Environment.ProcessorCount);
         var app = App.Start(_display.Name, ["wait 4s", "quit"], extraArgs: screen != null ? ["--screen", screen] : null, env: env,
