@@ -82,7 +82,7 @@ public sealed class AppSettings
         if (seedText != null)
         {
             if (int.TryParse(seedText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)) seed = s;
-            else if (System.Numerics.BigInteger.TryParse(seedText, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+            else if (IsWholeNumber(seedText))
                 errors.Add($"{seedFrom} '{seedText}' is outside the seeds there are, {int.MinValue} to {int.MaxValue}");
             else errors.Add($"{seedFrom} '{seedText}' is not a whole number");
         }
@@ -120,6 +120,11 @@ public sealed class AppSettings
             Configuration = config,
         };
     }
+
+    /// <summary>Whether <paramref name="text"/> is a whole number of any size; a method of its own, so a start with a good seed never loads the big-number code.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool IsWholeNumber(string text) =>
+        System.Numerics.BigInteger.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _);
 
     /// <summary>
     /// The most the screen may span, in widths and heights of the machine, once the machine is fitted

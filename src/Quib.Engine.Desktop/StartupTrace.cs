@@ -75,6 +75,58 @@ public static class StartupTrace
         return double.NaN;
     }
 
+    /// <summary>
+    /// Milliseconds since the process started, from the kernel's own record of its start (/proc/self/stat,
+    /// in clock ticks since boot) and the time since boot: what <see cref="Process.StartTime"/> reads, without
+    /// loading the process classes into the memory the probe measures. NaN where the system does not say.
+    /// </summary>
+    private static double ProcAgeMs()
+    {
+        try
+        {
+            var stat = File.ReadAllText("/proc/self/stat");
+            // The command name in parentheses may hold spaces; the fields after it are plain numbers.
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // Field 22 of the line, the start time, is the 20th after the name.
+            long startTicks = long.Parse(fields[19], System.Globalization.CultureInfo.InvariantCulture);
+            long ticksPerSecond = SystemConfiguration(ClockTicksName);
+            if (ticksPerSecond <= 0 || GetClockTime(BootClock, out var sinceBoot) != 0) return double.NaN;
+            return (sinceBoot.Seconds + sinceBoot.Nanoseconds / 1e9 - startTicks / (double)ticksPerSecond) * 1000.0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException or ArgumentOutOfRangeException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            return double.NaN;
+        }
+    }
+
+    /// <summary>The same through the process classes, where there is no /proc.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static double ProcessAgeMs()
+    {
+        try
+        {
+            return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return double.NaN;
+        }
+    }
+
+    private const int BootClock = 7, ClockTicksName = 2; // Linux's CLOCK_BOOTTIME and sysconf's _SC_CLK_TCK
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int GetClockTime(int clock, out TimeSpec time);
+
+    [DllImport("libc", EntryPoint = "sysconf")]
+    private static extern long SystemConfiguration(int name);
+
     private const int ProcessUsage = 0, ThreadUsage = 1; // getrusage's RUSAGE_SELF and (Linux) RUSAGE_THREAD
 
     [StructLayout(LayoutKind.Sequential)]
@@ -115,15 +167,7 @@ public static class StartupTrace
     public static string Line()
     {
         long now = Stopwatch.GetTimestamp();
-        double total;
-        try
-        {
-            total = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
-        {
-            total = double.NaN;
-        }
+        double total = OperatingSystem.IsLinux() ? ProcAgeMs() : ProcessAgeMs();
         var sb = new System.Text.StringBuilder(LinePrefix);
         sb.Append(FormattableString.Invariant($"first-frame {total:0.0} ms"));
         lock (Marks)

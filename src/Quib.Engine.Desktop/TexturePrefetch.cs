@@ -114,6 +114,19 @@ public sealed class TexturePrefetch
         for (int i = 0; i < n.ChildCount; i++) Visit(n.GetChild(i));
     }
 
+    /// <summary>
+    /// A file the art tool did not write, through the general decoder: a method of its own, so a start
+    /// that reads only the art's own PNGs never loads that decoder (some 0.3 MB of code).
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static Pixels? DecodeOther(byte[] bytes)
+    {
+        var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+        if (image?.Data == null || image.Width <= 0 || image.Height <= 0) return null;
+        DefaultColorProcessors.PremultiplyAlpha(image.Data);
+        return new Pixels(image.Width, image.Height, image.Data);
+    }
+
     private static Pixels? Decode(string path)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -126,10 +139,7 @@ public sealed class TexturePrefetch
                 StartupTrace.Span("decode " + Path.GetFileName(path), start);
                 return new Pixels(banded);
             }
-            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            if (image?.Data == null || image.Width <= 0 || image.Height <= 0) return null;
-            DefaultColorProcessors.PremultiplyAlpha(image.Data);
-            return new Pixels(image.Width, image.Height, image.Data);
+            return DecodeOther(bytes);
         }
 #pragma warning disable CA1031 // Any failure here only means the renderer loads the file itself and reports why.
         catch (Exception)

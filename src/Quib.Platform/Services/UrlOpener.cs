@@ -24,16 +24,27 @@ public sealed class UrlOpener : IUrlOpener
     public const int MaxLength = 2048;
 
     private readonly ILog _log;
-    private readonly Func<ProcessStartInfo, bool> _start;
+    // Null for the real launcher: a delegate of it would load the process classes with the game's start
+    // (some 0.5 MB), though a link is opened only when the player taps one.
+    private readonly Func<ProcessStartInfo, bool>? _start;
     private readonly DesktopSystem _system;
 
+    /// <summary>The opener that starts the running system's launcher for real.</summary>
     /// <param name="log">Where refusals and launch failures are reported.</param>
-    /// <param name="start">Starts the process and tells whether it started; the default starts it for real.</param>
-    /// <param name="system">The system whose launcher is used; the default is the one running.</param>
-    public UrlOpener(ILog log, Func<ProcessStartInfo, bool>? start = null, DesktopSystem? system = null)
+    /// <remarks>Its signature names no process class: calling it does not load them.</remarks>
+    public UrlOpener(ILog log)
     {
         _log = log ?? throw new ArgumentNullException(nameof(log));
-        _start = start ?? StartProcess;
+        _system = CurrentSystem();
+    }
+
+    /// <param name="log">Where refusals and launch failures are reported.</param>
+    /// <param name="start">Starts the process and tells whether it started; null starts it for real.</param>
+    /// <param name="system">The system whose launcher is used; the default is the one running.</param>
+    public UrlOpener(ILog log, Func<ProcessStartInfo, bool>? start, DesktopSystem? system = null)
+        : this(log)
+    {
+        _start = start;
         _system = system ?? CurrentSystem();
     }
 
@@ -59,7 +70,7 @@ public sealed class UrlOpener : IUrlOpener
         var info = StartInfoFor(url, _system);
         try
         {
-            if (_start(info)) return true;
+            if (_start?.Invoke(info) ?? StartProcess(info)) return true;
             _log.Warning($"The browser did not start for {url}.");
         }
         catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or PlatformNotSupportedException or IOException)
