@@ -35,8 +35,8 @@ public static class Reminders
             IconFolder = resources.Root,
             // The game's window: while the player is in it, reminders do not pop up over it.
             QuietInForeground = true,
-            // The bus is asked once the first frames are up (the question about reminders waits for its answer).
-            ServiceProbeDelay = 1f,
+            // The bus is asked once the first frame is up (the question about reminders waits for its answer).
+            ProbeAfterFirstFrame = true,
         });
     }
 

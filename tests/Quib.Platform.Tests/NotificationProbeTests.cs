@@ -3,7 +3,7 @@ using Xunit;
 
 namespace Quib.Platform.Tests;
 
-/// <summary>The scheduler asks the bus for a notification service once the start's delay is over, and only once.</summary>
+/// <summary>The scheduler asks the bus for a notification service once, at once or, for a window, once its first frame is drawn.</summary>
 public sealed class NotificationProbeTests : IDisposable
 {
     private readonly StoreFolder _data = new();
@@ -26,11 +26,20 @@ public sealed class NotificationProbeTests : IDisposable
         public ValueTask DisposeAsync() => ValueTask.CompletedTask;
     }
 
-    [Theory]
-    [InlineData(0f)]
-    [InlineData(1f)]
-    [InlineData(2.5f)]
-    public async Task The_bus_is_asked_once_the_delay_is_over(float delay)
+    [Fact]
+    public async Task Without_the_window_rule_the_bus_is_asked_at_once()
+    {
+        var host = new HeadlessHost();
+        var notifier = new CountingNotifier();
+        using var scheduler = new LocalNotificationScheduler(host.Scene, _data.Path, new NotificationSchedulerOptions { Notifier = notifier, Zone = TimeZoneInfo.Utc });
+        await scheduler.Drain().WaitAsync(TimeSpan.FromSeconds(10));
+        host.Frames(1);
+        Assert.Equal(1, notifier.Asked);
+        Assert.True(scheduler.ServiceKnown);
+    }
+
+    [Fact]
+    public async Task A_window_s_scheduler_asks_the_bus_once_its_first_frame_is_drawn_and_only_once()
     {
         var host = new HeadlessHost();
         var notifier = new CountingNotifier();
@@ -38,23 +47,24 @@ public sealed class NotificationProbeTests : IDisposable
         {
             Notifier = notifier,
             Zone = TimeZoneInfo.Utc,
-            ServiceProbeDelay = delay,
+            ProbeAfterFirstFrame = true,
         });
-        if (delay > 0)
-        {
-            host.Seconds(delay - 0.1f);
-            await scheduler.Drain().WaitAsync(TimeSpan.FromSeconds(10));
-            Assert.Equal(0, notifier.Asked);
-            Assert.Null(scheduler.ServiceKnown);
-        }
+        // Frames run before the first one is drawn (the art still coming, say): the bus waits.
+        host.Frames(5);
+        await scheduler.Drain().WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(0, notifier.Asked);
+        Assert.Null(scheduler.ServiceKnown);
 
-        host.Seconds(0.2f);
+        // The window drew its first frame: the next frame asks.
+        host.Scene.Drawing.FramesDrawn = 1;
+        host.Frames(1);
         await scheduler.Drain().WaitAsync(TimeSpan.FromSeconds(10));
         host.Frames(1);
         Assert.Equal(1, notifier.Asked);
         Assert.True(scheduler.ServiceKnown);
 
-        host.Seconds(3);
+        host.Scene.Drawing.FramesDrawn = 40;
+        host.Seconds(2);
         await scheduler.Drain().WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(1, notifier.Asked);
     }

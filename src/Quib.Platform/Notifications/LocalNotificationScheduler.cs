@@ -27,13 +27,13 @@ public sealed class NotificationSchedulerOptions
     public bool QuietInForeground { get; init; }
 
     /// <summary>
-    /// Frame time, in seconds from the scene's start, before the bus is first asked whether a notification
-    /// service is there (until the answer <see cref="LocalNotificationScheduler.ServiceKnown"/> is null, as
-    /// while any answer is on its way). The game's window waits a second: starting the bus client (its
+    /// True: the bus is first asked whether a notification service is there only once the scene's first
+    /// frame has been drawn (until the answer <see cref="LocalNotificationScheduler.ServiceKnown"/> is null,
+    /// as while any answer is on its way). The game's window sets it: starting the bus client (its
     /// connection and the code compiled for it at run time, some 4 MB) would otherwise run beside the
-    /// making of the first frame, which needs none of it. 0 asks at once.
+    /// making of the first frame, which needs none of it. A scene that draws nothing must leave it off.
     /// </summary>
-    public float ServiceProbeDelay { get; init; }
+    public bool ProbeAfterFirstFrame { get; init; }
 }
 
 /// <summary>
@@ -79,7 +79,7 @@ public sealed class LocalNotificationScheduler : INotificationScheduler, IDispos
     private double _nextLockTry;
     private long _savedChanges;
     private bool? _serviceAvailable;
-    // The bus is asked once the start's delay is over (see NotificationSchedulerOptions.ServiceProbeDelay).
+    // The bus is asked once the first frame is drawn (see NotificationSchedulerOptions.ProbeAfterFirstFrame).
     private bool _probeWaiting;
     private NotificationPermission? _timerFor;
     private readonly List<NotificationPermissionRequest> _waiting = new();
@@ -106,7 +106,7 @@ public sealed class LocalNotificationScheduler : INotificationScheduler, IDispos
         _book = NotificationFile.Load(dataDir, scene.Log, out _canSave);
         _savedChanges = _writtenChanges = _book.Changes;
         if (_options.Notifier == null) _serviceAvailable = false;
-        else if (_options.ServiceProbeDelay <= 0) EnqueueDesktop(ProbeAsync);
+        else if (!_options.ProbeAfterFirstFrame) EnqueueDesktop(ProbeAsync);
         else _probeWaiting = true;
         scene.AddEndOfFrameHook(Tick);
     }
@@ -183,7 +183,7 @@ public sealed class LocalNotificationScheduler : INotificationScheduler, IDispos
     private void Tick()
     {
         if (_disposed) return;
-        if (_probeWaiting && _scene.Time.TimeSinceStart >= _options.ServiceProbeDelay)
+        if (_probeWaiting && _scene.Drawing.FramesDrawn > 0)
         {
             _probeWaiting = false;
             EnqueueDesktop(ProbeAsync);
