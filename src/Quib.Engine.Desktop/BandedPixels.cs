@@ -13,8 +13,9 @@ namespace Quib.Engine.Desktop;
 /// <remarks>
 /// Lifecycle: made by the decoder (<see cref="RgbaPng.TryDecodeBanded"/>), which writes it a row at
 /// a time (and premultiplies it, when asked, with <see cref="PremultiplyAlpha"/>); then <see cref="UploadTo"/> once, on the thread that owns
-/// the graphics device, which hands each band to the texture and frees it at once, so the device's
-/// copy grows as this one shrinks and a picture is never held twice over. <see cref="Dispose"/>
+/// the graphics device, which hands each band to the texture and frees it at once, so a picture is
+/// not held twice for longer than its upload (llvmpipe, the software driver, makes a texture's whole
+/// storage, zero-filled, when the texture is made; a GPU's driver keeps it on the GPU). <see cref="Dispose"/>
 /// frees whatever is left (a picture never uploaded); a finalizer does so too for one that was
 /// dropped. Why bands and not one array: the collector gives the memory of a large array back only
 /// after a full collection, long after the first frame that the peak is measured at, and freeing a
@@ -24,6 +25,9 @@ internal sealed unsafe class BandedPixels : RgbaPng.IRows, IDisposable
 {
     /// <summary>The size a band is made up to (whole rows, at least one).</summary>
     public const int BandBytes = 1 << 20;
+
+    /// <summary>The most one call of the upload carries (whole rows, at least one).</summary>
+    internal const int PieceBytes = 1 << 18;
 
     private readonly nint[] _bands;
     private readonly int _stride;
@@ -59,15 +63,22 @@ internal sealed unsafe class BandedPixels : RgbaPng.IRows, IDisposable
     /// </summary>
     public void UploadTo(Texture2D texture)
     {
-        var staging = ArrayPool<byte>.Shared.Rent(Math.Min(BandBytes, _rowsPerBand * _stride));
+        // A band goes in pieces of whole rows through one small pooled buffer: the pool keeps that
+        // buffer for good, and a band-sized one would be a megabyte held for the game's life.
+        int rowsPerPiece = Math.Max(1, Math.Min(_rowsPerBand, PieceBytes / _stride));
+        var staging = ArrayPool<byte>.Shared.Rent(rowsPerPiece * _stride);
         try
         {
             for (int b = 0; b < _bands.Length; b++)
             {
                 if (_bands[b] == 0) continue;
-                int rows = RowsOf(b), bytes = rows * _stride;
-                Band(b).CopyTo(staging);
-                texture.SetData(0, new Rectangle(0, b * _rowsPerBand, Width, rows), staging, 0, bytes);
+                var band = Band(b);
+                for (int row = 0, rows = RowsOf(b); row < rows; row += rowsPerPiece)
+                {
+                    int n = Math.Min(rowsPerPiece, rows - row), bytes = n * _stride;
+                    band.Slice(row * _stride, bytes).CopyTo(staging);
+                    texture.SetData(0, new Rectangle(0, b * _rowsPerBand + row, Width, n), staging, 0, bytes);
+                }
                 Free(b);
             }
         }
