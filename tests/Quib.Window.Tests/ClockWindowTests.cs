@@ -41,6 +41,11 @@ public sealed class ClockWindowTests
             // Only the wall clock moves: timers and frame pacing keep the real monotonic clock.
             env["FAKETIME_DONT_FAKE_MONOTONIC"] = "1";
         }
+        // The reminders' bus and user timer stay out of these runs: they are about the game's clocks, and
+        // a quit that waits for their workers does a timed wait, whose deadline libfaketime rewrites
+        // (with the clock set back, now and then into one that aborts the process in glibc).
+        env["QUIB_NOTIFICATIONS__BUS"] = "none";
+        env["QUIB_NOTIFICATIONS__SYSTEMCTL"] = "false";
         string[] script = ["wait 30f", .. steps, "quit"];
         using var run = App.Run(_display.Name, script,
             ["--data-dir", data, "--screen", "640x1136", "--dpi", "160", "--resources", ResourceLoader.LocateRoot(), "--mute", "--seed", "3"],
