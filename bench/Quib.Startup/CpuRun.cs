@@ -10,7 +10,9 @@ namespace Quib.Startup;
 /// glowing, a win's cells pulsing, the "Allow reminders?" question up, spinning without a break),
 /// against the bare MonoGame window drawing at 60 frames a second, in interleaved runs. Each state
 /// is reached by a script; the window of measurement starts once the script has set it up, and CPU
-/// is read from /proc/PID/stat (user and system time of all the process's threads).
+/// is read from /proc/PID/stat (user and system time of all the process's threads). The share of
+/// Mesa's software rasterizer threads (llvmpipe-N, from /proc/PID/task) is given beside it: it is
+/// the drawing's own cost, where the rest is the frame loop, the scene and the driver's front end.
 /// </summary>
 /// <remarks>
 /// The game asks its reminders question only where a session bus offers a notification service, so
@@ -70,8 +72,8 @@ internal static class CpuRun
             return 2;
         }
         string self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
-        var results = new Dictionary<string, List<double>> { ["bare window, 60 fps"] = new() };
-        foreach (var c in cases) results[c.Name] = new List<double>();
+        var results = new Dictionary<string, List<Cpu>> { ["bare window, 60 fps"] = new() };
+        foreach (var c in cases) results[c.Name] = new List<Cpu>();
         try
         {
             for (int round = 0; round < rounds; round++)
@@ -79,11 +81,12 @@ internal static class CpuRun
                 foreach (var c in cases)
                 {
                     // The bare window before each state, so load on the machine falls on both alike.
-                    double bare = Measure(self, ["bare", "--stay"], null, 2, seconds);
+                    var bare = Measure(self, ["bare", "--stay"], null, 2, seconds);
                     results["bare window, 60 fps"].Add(bare);
-                    double cpu = MeasureGame(game, c, seconds);
+                    var cpu = MeasureGame(game, c, seconds);
                     results[c.Name].Add(cpu);
-                    Console.WriteLine(FormattableString.Invariant($"round {round + 1}: bare {bare,6:0.0} %   {c.Name,-10} {cpu,6:0.0} %"));
+                    Console.WriteLine(FormattableString.Invariant(
+                        $"round {round + 1}: bare {bare.Total,6:0.0} %   {c.Name,-10} {cpu.Total,6:0.0} %  (rasterizer {cpu.Rasterizer:0.0} %)"));
                 }
             }
         }
@@ -94,13 +97,21 @@ internal static class CpuRun
         }
         Console.WriteLine();
         Console.WriteLine(FormattableString.Invariant($"process CPU in % of one core over {seconds:0} s windows, median (min-max) of {rounds} round(s):"));
-        double bareMedian = Median(results["bare window, 60 fps"]);
+        double bareMedian = Median(results["bare window, 60 fps"].Select(c => c.Total).ToList());
         foreach (var (name, list) in results)
-            Console.WriteLine(FormattableString.Invariant($"  {name,-20} {Median(list),6:0.0} %  ({list.Min():0.0}-{list.Max():0.0})   {Median(list) / bareMedian,5:0.00}x bare"));
+        {
+            var totals = list.Select(c => c.Total).ToList();
+            double median = Median(totals);
+            Console.WriteLine(FormattableString.Invariant(
+                $"  {name,-20} {median,6:0.0} %  ({totals.Min():0.0}-{totals.Max():0.0})   {median / bareMedian,5:0.00}x bare   rasterizer {Median(list.Select(c => c.Rasterizer).ToList()),5:0.0} %"));
+        }
         return 0;
     }
 
-    private static double MeasureGame(string game, Case c, double seconds)
+    /// <summary>CPU in % of one core: the whole process, and the software rasterizer's threads of it.</summary>
+    private readonly record struct Cpu(double Total, double Rasterizer);
+
+    private static Cpu MeasureGame(string game, Case c, double seconds)
     {
         var folder = Directory.CreateTempSubdirectory("quib-cpu-").FullName;
         var helpers = new List<Process>();
@@ -223,7 +234,7 @@ internal static class CpuRun
     }
 
     /// <summary>Starts a program, waits <paramref name="settle"/> seconds, then returns its CPU in % of one core over <paramref name="seconds"/>.</summary>
-    private static double Measure(string file, string[] args, Dictionary<string, string>? env, double settle, double seconds)
+    private static Cpu Measure(string file, string[] args, Dictionary<string, string>? env, double settle, double seconds)
     {
         var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -256,13 +267,19 @@ internal static class CpuRun
             Thread.Sleep(TimeSpan.FromSeconds(settle));
             ThrowIfEnded("before the measurement");
             long t0 = Ticks(p.Id);
+            var r0 = RasterizerTicks(p.Id);
             var start = Stopwatch.GetTimestamp();
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
             ThrowIfEnded("during the measurement");
             long t1 = Ticks(p.Id);
+            var r1 = RasterizerTicks(p.Id);
             double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
             ThrowIfEnded("during the measurement");
-            return (t1 - t0) / (double)TicksPerSecond / wall * 100;
+            // A thread counts only when it was there at both ends (the rasterizer's live as long as the GL context).
+            long rasterizer = 0;
+            foreach (var (tid, ticks) in r1)
+                if (r0.TryGetValue(tid, out long before)) rasterizer += ticks - before;
+            return new Cpu((t1 - t0) / (double)TicksPerSecond / wall * 100, rasterizer / (double)TicksPerSecond / wall * 100);
         }
         finally
         {
@@ -285,10 +302,45 @@ internal static class CpuRun
         {
             throw new InvalidOperationException($"process {pid} ended as its CPU was read");
         }
+        return StatTicks(stat);
+    }
+
+    /// <summary>User and system ticks of a /proc stat line (a process's or a thread's).</summary>
+    private static long StatTicks(string stat)
+    {
         // The command name may hold spaces; the fields after it are plain numbers.
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         // utime and stime: fields 14 and 15 of the line, 12 and 13 after the name and state.
         return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>User and system ticks of each of the process's software rasterizer threads (Mesa's llvmpipe-N), by thread id.</summary>
+    private static Dictionary<int, long> RasterizerTicks(int pid)
+    {
+        var ticks = new Dictionary<int, long>();
+        string[] tasks;
+        try
+        {
+            tasks = Directory.GetDirectories($"/proc/{pid}/task");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return ticks;
+        }
+        foreach (var task in tasks)
+        {
+            try
+            {
+                if (!File.ReadAllText(Path.Combine(task, "comm")).StartsWith("llvmpipe-", StringComparison.Ordinal)) continue;
+                if (int.TryParse(Path.GetFileName(task), NumberStyles.None, CultureInfo.InvariantCulture, out int tid))
+                    ticks[tid] = StatTicks(File.ReadAllText(Path.Combine(task, "stat")));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The thread ended as it was read.
+            }
+        }
+        return ticks;
     }
 
     private static double Median(List<double> values)
