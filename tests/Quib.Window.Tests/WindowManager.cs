@@ -13,7 +13,7 @@ namespace Quib.Window.Tests;
 public sealed class OpenboxDisplay : IDisposable
 {
     private readonly Process _xvfb;
-    private readonly Process? _openbox;
+    private Process? _openbox;
     private readonly int _number;
 
     public OpenboxDisplay()
@@ -31,18 +31,28 @@ public sealed class OpenboxDisplay : IDisposable
         Name = ":" + _number;
         try
         {
-            var wm = new ProcessStartInfo("openbox") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            wm.ArgumentList.Add("--sm-disable");
-            wm.Environment["DISPLAY"] = Name;
-            _openbox = XTools.Start(wm, "openbox");
-            _openbox.BeginErrorReadLine();
-            _openbox.BeginOutputReadLine();
-            // A window manager that runs sets this on the root window once it manages the screen.
-            var until = DateTime.UtcNow.AddSeconds(30);
-            while (!XTools.Run(Name, "xprop", "x11-utils", "-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id", StringComparison.Ordinal))
+            // Once, in a full run, openbox ended at once on its fresh display, with nothing else to
+            // show for it: a second start is tried, and its own words go into the failure.
+            string? firstEnd = null;
+            for (int attempt = 0; ; attempt++)
             {
-                if (DateTime.UtcNow > until || _openbox.HasExited) throw new InvalidOperationException($"openbox did not take display {Name} in 30 s");
-                Thread.Sleep(50);
+                _openbox = StartOpenbox(out var said);
+                // A window manager that runs sets this on the root window once it manages the screen.
+                var until = DateTime.UtcNow.AddSeconds(30);
+                while (!XTools.Run(Name, "xprop", "x11-utils", "-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id", StringComparison.Ordinal))
+                {
+                    if (_openbox.HasExited && attempt == 0)
+                    {
+                        firstEnd = Ended(_openbox, said);
+                        break;
+                    }
+                    if (DateTime.UtcNow > until || _openbox.HasExited)
+                        throw new InvalidOperationException($"openbox did not take display {Name} in 30 s: {(_openbox.HasExited ? Ended(_openbox, said) : "still running")}" +
+                            (firstEnd != null ? $"; a first start before it {firstEnd}" : ""));
+                    Thread.Sleep(50);
+                }
+                if (!_openbox.HasExited) break;
+                _openbox.Dispose();
             }
         }
         catch
@@ -50,6 +60,27 @@ public sealed class OpenboxDisplay : IDisposable
             Dispose();
             throw;
         }
+    }
+
+    private Process StartOpenbox(out System.Collections.Concurrent.ConcurrentQueue<string> said)
+    {
+        var wm = new ProcessStartInfo("openbox") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        wm.ArgumentList.Add("--sm-disable");
+        wm.Environment["DISPLAY"] = Name;
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var p = XTools.Start(wm, "openbox");
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        said = lines;
+        return p;
+    }
+
+    private static string Ended(Process p, System.Collections.Concurrent.ConcurrentQueue<string> said)
+    {
+        p.WaitForExit();
+        return $"it ended with {p.ExitCode}, saying: {string.Join(" | ", said.TakeLast(5))}";
     }
 
     public const int ScreenWidth = 1280, ScreenHeight = 1024;
